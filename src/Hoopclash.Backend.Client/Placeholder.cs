@@ -1,0 +1,1 @@
+namespace Hoopclash.Backend.Client; internal static class Placeholder { }

@@ -1,0 +1,1 @@
+namespace Hoopclash.Backend; internal static class Placeholder { }

@@ -1,0 +1,1 @@
+namespace Hoopclash.Engine.Raylib; internal static class Placeholder { }

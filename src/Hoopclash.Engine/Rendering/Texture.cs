@@ -1,0 +1,52 @@
+namespace Hoopclash.Engine;
+
+/// <summary>
+/// Pixels made by code (RGBA8, row 0 at the top). A renderer uploads it once per
+/// <see cref="Version"/>; call <see cref="MarkChanged"/> after editing <see cref="Pixels"/>.
+/// </summary>
+public sealed class Texture
+{
+    public Texture(int width, int height, string name = "texture")
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
+        Width = width; Height = height; Name = name;
+        Pixels = new byte[width * height * 4];
+    }
+
+    public string Name { get; }
+    public int Width { get; }
+    public int Height { get; }
+    public byte[] Pixels { get; }
+    public int Version { get; private set; }
+    /// <summary>Renderer-side cache slot (the GPU handle); the engine never reads it.</summary>
+    public object? RendererData { get; set; }
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
+        int i = (y * Width + x) * 4;
+        Pixels[i] = c.Rb; Pixels[i + 1] = c.Gb; Pixels[i + 2] = c.Bb; Pixels[i + 3] = c.Ab;
+    }
+
+    public Color GetPixel(int x, int y)
+    {
+        int i = (y * Width + x) * 4;
+        return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+    }
+
+    public void Fill(Color c)
+    {
+        for (int y = 0; y < Height; y++) for (int x = 0; x < Width; x++) SetPixel(x, y, c);
+        MarkChanged();
+    }
+
+    public void MarkChanged() => Version++;
+}
+
+/// <summary>A rectangle of a texture shown by UI images (whole texture when <see cref="Source"/> is null).</summary>
+public sealed record Sprite(Texture Texture, RectF? Source = null, string Name = "sprite")
+{
+    public float Width => Source?.Width ?? Texture.Width;
+    public float Height => Source?.Height ?? Texture.Height;
+    public float Aspect => Height <= 0 ? 1 : Width / Height;
+}

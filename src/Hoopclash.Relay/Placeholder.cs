@@ -1,0 +1,1 @@
+namespace Hoopclash.Relay; internal static class Placeholder { }

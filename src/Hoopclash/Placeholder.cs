@@ -1,0 +1,1 @@
+namespace Hoopclash; internal static class Placeholder { }

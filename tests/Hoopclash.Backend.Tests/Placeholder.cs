@@ -1,0 +1,1 @@
+namespace Hoopclash.Backend.Tests; internal static class Placeholder { }

@@ -1,0 +1,1 @@
+namespace Hoopclash.Engine.Tests; internal static class Placeholder { }

@@ -1,0 +1,1 @@
+namespace Hoopclash.Relay.Tests; internal static class Placeholder { }

@@ -1,0 +1,1 @@
+namespace Hoopclash.Tests; internal static class Placeholder { }
