@@ -22,6 +22,7 @@ public sealed class Routine
     internal readonly Stack<IEnumerator> Stack = new();
     internal object? Waiting;
     internal double ResumeAt;
+    internal int QueuedFrame;
 
     internal Routine(Component? owner, IEnumerator body)
     {
@@ -97,7 +98,9 @@ public sealed class RoutineRunner
         foreach (var r in _scratch)
         {
             if (r.IsDone) continue;
-            if (resumeAll || Ready(r)) { r.Waiting = null; Advance(r); }
+            // A routine never resumes in the frame it yielded in (next-frame means next frame).
+            if (!resumeAll && r.QueuedFrame == _host.Clock.FrameCount) list.Add(r);
+            else if (resumeAll || Ready(r)) { r.Waiting = null; Advance(r); }
             else list.Add(r);
         }
         _scratch.Clear();
@@ -132,6 +135,7 @@ public sealed class RoutineRunner
     /// <summary>Runs the routine until it yields something that is not ready yet.</summary>
     private void Advance(Routine r)
     {
+        r.QueuedFrame = _host.Clock.FrameCount;
         while (r.Stack.Count > 0)
         {
             if (r.Owner is { IsActiveAndEnabled: false }) { r.IsDone = true; r.Stack.Clear(); return; }

@@ -1,1 +1,0 @@
-namespace Hoopclash; internal static class Placeholder { }
