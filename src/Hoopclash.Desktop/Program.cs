@@ -1,1 +1,3 @@
-return 0;
+using Hoopclash.Desktop;
+
+return DesktopApp.Run(args);

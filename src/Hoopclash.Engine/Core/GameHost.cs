@@ -48,6 +48,9 @@ public sealed class GameHost : IDisposable
     {
         AddSystem(new InputSystem());
         AddSystem(new AudioSystem());
+        AddSystem(new PhysicsSystem());
+        AddSystem(new AnimationSystem());
+        AddSystem(new SpringBoneSystem());
     }
 
     public T AddSystem<T>(T system) where T : EngineSystem
@@ -122,7 +125,7 @@ public sealed class GameHost : IDisposable
 
         RunStarts();
         Snapshot();
-        foreach (var comp in _iter) if (comp.IsActiveAndEnabled) comp.Guard(comp.Update, "Update");
+        foreach (var comp in _iter) if (comp.IsActiveAndEnabled) CallUpdate(comp, 0);
 
         Routines.RunFrame();
 
@@ -134,7 +137,7 @@ public sealed class GameHost : IDisposable
             c.FixedTime += fixedDt * c.TimeScale;
             c.InFixedStep = true;
             Snapshot();
-            foreach (var comp in _iter) if (comp.IsActiveAndEnabled && comp.Started) comp.Guard(comp.FixedUpdate, "FixedUpdate");
+            foreach (var comp in _iter) if (comp.IsActiveAndEnabled && comp.Started) CallUpdate(comp, 1);
             foreach (var s in _systems) s.OnFixedStep(fixedDt * c.TimeScale);
             c.InFixedStep = false;
             Routines.RunAfterFixed();
@@ -143,7 +146,7 @@ public sealed class GameHost : IDisposable
         if (steps == 8) c.FixedTime = c.Time; // drop the backlog rather than spiral
 
         Snapshot();
-        foreach (var comp in _iter) if (comp.IsActiveAndEnabled && comp.Started) comp.Guard(comp.LateUpdate, "LateUpdate");
+        foreach (var comp in _iter) if (comp.IsActiveAndEnabled && comp.Started) CallUpdate(comp, 2);
 
         foreach (var s in _systems) s.OnTweens();
         foreach (var s in _systems) s.OnRender();
@@ -153,6 +156,21 @@ public sealed class GameHost : IDisposable
         FlushDestroyQueue();
         _iter.Clear();
         _inFrame = false;
+    }
+
+    // Called directly (no delegate) so a frame doesn't allocate per component.
+    private static void CallUpdate(Component comp, int which)
+    {
+        try
+        {
+            if (which == 0) comp.Update();
+            else if (which == 1) comp.FixedUpdate();
+            else comp.LateUpdate();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{comp.GetType().Name}.{(which == 0 ? "Update" : which == 1 ? "FixedUpdate" : "LateUpdate")} threw on {comp.Name}: {e}");
+        }
     }
 
     private void Snapshot()

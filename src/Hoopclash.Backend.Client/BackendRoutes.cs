@@ -1,0 +1,38 @@
+namespace Hoopclash.Backend.Client;
+
+/// <summary>Paths of the service, shared by the client and the service.</summary>
+public static class BackendRoutes
+{
+    public const string LoginDevice = "/api/client/login/device";
+    public const string LoginPlatform = "/api/client/login/platform";
+    public const string LoginSocial = "/api/client/login/social";
+    public const string CombinedInfo = "/api/client/combined-info";
+    public const string DisplayName = "/api/client/display-name";
+    public const string StatisticsUpdate = "/api/client/statistics/update";
+    public const string StatisticsGet = "/api/client/statistics/get";
+    public const string Leaderboard = "/api/client/leaderboard";
+    public const string LeaderboardAround = "/api/client/leaderboard/around-player";
+    public const string CurrencyAdd = "/api/client/currency/add";
+    public const string CurrencySubtract = "/api/client/currency/subtract";
+    public const string Inventory = "/api/client/inventory";
+    public const string Catalog = "/api/client/catalog";
+    public const string PurchaseItem = "/api/client/purchase-item";
+    public const string UnlockContainer = "/api/client/unlock-container";
+    public const string UserDataGet = "/api/client/user-data/get";
+    public const string UserDataUpdate = "/api/client/user-data/update";
+    public const string TitleData = "/api/client/title-data";
+    public const string ExecuteFunction = "/api/client/function";
+    public const string Time = "/api/client/time";
+    public const string MatchOpen = "/api/client/match/open";
+    public const string MatchPrize = "/api/client/match/prize";
+    public const string StoreRedeem = "/api/client/store/redeem";
+    public const string ServerCurrencyAdd = "/api/server/currency/add";
+    public const string ServerTime = "/api/server/time";
+    public const string StandinPlatformCode = "/api/standins/platform/code";
+    public const string StandinSocialToken = "/api/standins/social/token";
+    public const string StandinStorePurchase = "/api/standins/store/purchase";
+    public const string Health = "/health";
+
+    /// <summary>Header that carries the server credential on server-to-server calls.</summary>
+    public const string ServerKeyHeader = "X-Server-Key";
+}

@@ -1,1 +1,0 @@
-namespace Hoopclash.Backend.Client; internal static class Placeholder { }

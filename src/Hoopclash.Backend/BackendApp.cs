@@ -1,0 +1,179 @@
+using System.Net;
+using System.Text.Json;
+using System.Threading.RateLimiting;
+using Hoopclash.Backend.Api;
+using Hoopclash.Backend.Client;
+using Hoopclash.Backend.Content;
+using Hoopclash.Backend.Http;
+using Hoopclash.Backend.Services;
+using Hoopclash.Backend.Storage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Hoopclash.Backend;
+
+/// <summary>
+/// One backend node: opens the store (creating the schema and seeding the content on a new
+/// database), serves the API on the given address and stops cleanly. Hosted by the server
+/// executable and inside the desktop process.
+/// </summary>
+public sealed class BackendApp : IAsyncDisposable
+{
+    private readonly WebApplication _web;
+    private readonly IStore _store;
+    private readonly CancellationTokenSource _stopping = new();
+    private Task? _refresh;
+
+    private BackendApp(WebApplication web, IStore store, BackendContext context, string baseUrl)
+    {
+        _web = web; _store = store; Context = context; BaseUrl = baseUrl;
+    }
+
+    /// <summary>The address clients use, for example http://127.0.0.1:5123/.</summary>
+    public string BaseUrl { get; }
+    public BackendContext Context { get; }
+
+    public static async Task<BackendApp> StartAsync(BackendOptions options, CancellationToken ct = default)
+    {
+        IStore store = string.IsNullOrWhiteSpace(options.PostgresConnectionString)
+            ? new SqliteStore(options.SqlitePath)
+            : new PostgresStore(options.PostgresConnectionString);
+        try
+        {
+            await store.InitializeAsync(ct).ConfigureAwait(false);
+            await ContentFiles.SeedAsync(store, options.ContentFolder ?? ContentFiles.DefaultFolder, options.ImportContent, ct).ConfigureAwait(false);
+            var config = await ContentFiles.LoadAsync(store, ct).ConfigureAwait(false);
+
+            var builder = WebApplication.CreateSlimBuilder();
+            builder.Logging.ClearProviders();
+            builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
+            builder.Logging.SetMinimumLevel(LogLevel.Warning);
+            builder.Logging.AddFilter("Hoopclash.Backend", LogLevel.Information);
+            builder.WebHost.ConfigureKestrel(k =>
+            {
+                k.Listen(IPAddress.Parse(options.Host), options.Port);
+                k.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
+                k.AddServerHeader = false;
+            });
+            builder.Services.AddRateLimiter(o => ConfigureRateLimits(o, options));
+            var web = builder.Build();
+            var logger = web.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Hoopclash.Backend");
+            var context = new BackendContext(options, store, config, logger);
+
+            web.Use((ctx, next) => HandleErrorsAsync(ctx, next, logger));
+            web.UseRateLimiter();
+            web.MapGet(BackendRoutes.Health, () => Results.Json(new { status = "ok", store = store.Kind }));
+            LoginApi.Map(web, context);
+            PlayerApi.Map(web, context);
+            StatisticsApi.Map(web, context);
+            LeaderboardApi.Map(web, context);
+            CurrencyApi.Map(web, context);
+            CatalogApi.Map(web, context);
+            UserDataApi.Map(web, context);
+            TitleDataApi.Map(web, context);
+            FunctionApi.Map(web, context);
+            MatchApi.Map(web, context);
+            StoreApi.Map(web, context);
+            ServerApi.Map(web, context);
+            if (options.EnableStandins) StandinsApi.Map(web, context);
+            web.MapFallback(ctx => ErrorWriter.WriteAsync(ctx, 404, BackendErrorCode.InvalidRequest, "NotFound", $"No call {ctx.Request.Method} {ctx.Request.Path}."));
+
+            await web.StartAsync(ct).ConfigureAwait(false);
+            var address = web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            var app = new BackendApp(web, store, context, address.TrimEnd('/') + "/");
+            app._refresh = app.RefreshContentAsync();
+            logger.LogInformation("Backend listening on {Url} with {Store} storage", app.BaseUrl, store.Kind);
+            return app;
+        }
+        catch
+        {
+            await store.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    private static void ConfigureRateLimits(RateLimiterOptions o, BackendOptions options)
+    {
+        o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
+        {
+            var address = ctx.Connection.RemoteIpAddress?.ToString() ?? "?";
+            var path = ctx.Request.Path.Value ?? "";
+            var isLogin = path.StartsWith("/api/client/login/", StringComparison.Ordinal) || path.StartsWith("/api/standins/", StringComparison.Ordinal);
+            var ticket = ApiEndpoint.BearerTicket(ctx);
+            var (key, permits) = isLogin || ticket is null
+                ? ("a:" + address + (isLogin ? ":login" : ""), isLogin ? options.LoginRateLimitPermits : options.RateLimitPermits)
+                : ("t:" + Sessions.Hash(ticket), options.RateLimitPermits);
+            return RateLimitPartition.GetFixedWindowLimiter(key, _ => new FixedWindowRateLimiterOptions
+            {
+                PermitLimit = permits, Window = options.RateLimitWindow, QueueLimit = 0, AutoReplenishment = true,
+            });
+        });
+        o.OnRejected = (c, _) => new ValueTask(ErrorWriter.WriteAsync(c.HttpContext, 429, BackendErrorCode.RateLimited, "RateLimited", "Too many requests; wait a moment."));
+    }
+
+    private static async Task HandleErrorsAsync(HttpContext ctx, RequestDelegate next, ILogger logger)
+    {
+        try
+        {
+            await next(ctx).ConfigureAwait(false);
+        }
+        catch (ApiException e)
+        {
+            logger.LogInformation("Refused {Path}: {Code} {Error}", ctx.Request.Path, e.Code, e.Error);
+            await ErrorWriter.WriteAsync(ctx, e.Status, e.Code, e.Error, e.Message).ConfigureAwait(false);
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            await ErrorWriter.WriteAsync(ctx, 413, BackendErrorCode.RequestTooLarge, "RequestTooLarge", "The request body is too large.").ConfigureAwait(false);
+        }
+        catch (BadHttpRequestException e)
+        {
+            await ErrorWriter.WriteAsync(ctx, 400, BackendErrorCode.InvalidRequest, "InvalidRequest", e.Message).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
+        {
+            // The client went away; its transaction was rolled back.
+        }
+        catch (Exception e)
+        {
+            logger.LogError(e, "Failed {Path}", ctx.Request.Path);
+            await ErrorWriter.WriteAsync(ctx, 500, BackendErrorCode.Internal, "Internal", "The backend could not complete the call; nothing was changed.").ConfigureAwait(false);
+        }
+    }
+
+    private async Task RefreshContentAsync()
+    {
+        // Operators edit title data and configuration rows; every node picks them up in time.
+        using var timer = new PeriodicTimer(Context.Options.ContentRefresh);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_stopping.Token).ConfigureAwait(false))
+            {
+                try { await Context.ReloadConfigAsync(_stopping.Token).ConfigureAwait(false); }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    Context.Logger.LogError("Title configuration reload failed, keeping the previous one: {Error}", e.Message);
+                }
+            }
+        }
+        catch (OperationCanceledException) { }
+    }
+
+    public async Task StopAsync(CancellationToken ct = default)
+    {
+        if (_stopping.IsCancellationRequested) return;
+        _stopping.Cancel();
+        await _web.StopAsync(ct).ConfigureAwait(false);
+        if (_refresh != null) await _refresh.ConfigureAwait(false);
+        await _web.DisposeAsync().ConfigureAwait(false);
+        await _store.DisposeAsync().ConfigureAwait(false);
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+}

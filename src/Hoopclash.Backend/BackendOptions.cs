@@ -1,0 +1,63 @@
+namespace Hoopclash.Backend;
+
+/// <summary>
+/// Settings of one backend node. Secrets come from configuration or the environment
+/// (<see cref="FromEnvironment"/>) and are never logged.
+/// </summary>
+public sealed class BackendOptions
+{
+    public const string ServerKeyVariable = "HOOPCLASH_SERVER_KEY";
+    public const string StandinSecretVariable = "HOOPCLASH_STANDIN_SECRET";
+    public const string StoreSecretVariable = "HOOPCLASH_STORE_SECRET";
+    public const string PostgresVariable = "HOOPCLASH_BACKEND_PG";
+
+    /// <summary>Address to bind; loopback unless a server host opens it up.</summary>
+    public string Host { get; set; } = "127.0.0.1";
+    /// <summary>0 picks a free port.</summary>
+    public int Port { get; set; }
+
+    /// <summary>SQLite file, used when no PostgreSQL connection string is given.</summary>
+    public string SqlitePath { get; set; } = Path.Combine(
+        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Hoopclash", "backend.db");
+    public string? PostgresConnectionString { get; set; }
+
+    /// <summary>Folder of the content files; the copy next to the assembly by default.</summary>
+    public string? ContentFolder { get; set; }
+    /// <summary>Overwrite the title configuration in the database with the content files at start.</summary>
+    public bool ImportContent { get; set; }
+    /// <summary>How often a node re-reads the title configuration that operators may have edited.</summary>
+    public TimeSpan ContentRefresh { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Credential of server-to-server calls; without one those calls are refused.</summary>
+    public string? ServerKey { get; set; }
+    /// <summary>Signs the platform sign-in codes and social-network tokens of the stand-ins.</summary>
+    public string? StandinSecret { get; set; }
+    /// <summary>Signs the store stand-in's receipts.</summary>
+    public string? StoreSecret { get; set; }
+    /// <summary>Serve the stand-ins' issuing endpoints (platform codes, social tokens, store receipts).</summary>
+    public bool EnableStandins { get; set; } = true;
+
+    public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromHours(24);
+    public long MaxRequestBodyBytes { get; set; } = 64 * 1024;
+
+    /// <summary>Calls per client (session, or address before login) per window.</summary>
+    public int RateLimitPermits { get; set; } = 120;
+    /// <summary>Logins per address per window.</summary>
+    public int LoginRateLimitPermits { get; set; } = 30;
+    public TimeSpan RateLimitWindow { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>The clock; tests move it.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>Fills the secrets and the PostgreSQL connection string from the environment when unset.</summary>
+    public BackendOptions FromEnvironment()
+    {
+        ServerKey ??= NullIfEmpty(Environment.GetEnvironmentVariable(ServerKeyVariable));
+        StandinSecret ??= NullIfEmpty(Environment.GetEnvironmentVariable(StandinSecretVariable));
+        StoreSecret ??= NullIfEmpty(Environment.GetEnvironmentVariable(StoreSecretVariable));
+        PostgresConnectionString ??= NullIfEmpty(Environment.GetEnvironmentVariable(PostgresVariable));
+        return this;
+    }
+
+    private static string? NullIfEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
+}

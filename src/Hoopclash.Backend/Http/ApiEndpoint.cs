@@ -1,0 +1,67 @@
+using System.Text.Json;
+using Hoopclash.Backend.Client;
+using Hoopclash.Backend.Services;
+using Microsoft.AspNetCore.Http;
+
+namespace Hoopclash.Backend.Http;
+
+/// <summary>One call of a signed-in player: who it is and the shared context.</summary>
+public sealed record ClientCall(string PlayerId, BackendContext Backend, CancellationToken Aborted);
+
+/// <summary>
+/// Builds request handlers: the body read as JSON (a clear error when it is not), the session
+/// ticket checked for client calls, the server credential for server calls, the result written
+/// as JSON.
+/// </summary>
+public static class ApiEndpoint
+{
+    public static RequestDelegate Client<TReq, TRes>(BackendContext backend, Func<ClientCall, TReq, Task<TRes>> handle) => async ctx =>
+    {
+        var player = await backend.Sessions.ResolveAsync(BearerTicket(ctx), ctx.RequestAborted).ConfigureAwait(false)
+                     ?? throw ApiException.Unauthorized("The session ticket is missing, unknown or expired; log in again.");
+        var body = await ReadBodyAsync<TReq>(ctx).ConfigureAwait(false);
+        await WriteAsync(ctx, await handle(new ClientCall(player, backend, ctx.RequestAborted), body).ConfigureAwait(false)).ConfigureAwait(false);
+    };
+
+    public static RequestDelegate Anonymous<TReq, TRes>(Func<TReq, CancellationToken, Task<TRes>> handle) => async ctx =>
+    {
+        var body = await ReadBodyAsync<TReq>(ctx).ConfigureAwait(false);
+        await WriteAsync(ctx, await handle(body, ctx.RequestAborted).ConfigureAwait(false)).ConfigureAwait(false);
+    };
+
+    public static RequestDelegate Server<TReq, TRes>(BackendContext backend, Func<TReq, CancellationToken, Task<TRes>> handle) => async ctx =>
+    {
+        ServerCredential.Demand(ctx, backend.Options.ServerKey);
+        var body = await ReadBodyAsync<TReq>(ctx).ConfigureAwait(false);
+        await WriteAsync(ctx, await handle(body, ctx.RequestAborted).ConfigureAwait(false)).ConfigureAwait(false);
+    };
+
+    public static string? BearerTicket(HttpContext ctx)
+    {
+        var h = ctx.Request.Headers.Authorization.ToString();
+        return h.StartsWith("Bearer ", StringComparison.Ordinal) ? h[7..].Trim() : null;
+    }
+
+    private static async Task<T> ReadBodyAsync<T>(HttpContext ctx)
+    {
+        if (ctx.Request.ContentLength > ctx.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>()?.MaxRequestBodySize)
+            throw new ApiException(413, BackendErrorCode.RequestTooLarge, "RequestTooLarge", "The request body is too large.");
+        T? body;
+        try
+        {
+            body = await JsonSerializer.DeserializeAsync<T>(ctx.Request.Body, BackendJson.Options, ctx.RequestAborted).ConfigureAwait(false);
+        }
+        catch (JsonException e)
+        {
+            throw ApiException.Invalid($"The request body is not valid JSON for this call: {e.Message}");
+        }
+        return body ?? throw ApiException.Invalid("The request body is empty.");
+    }
+
+    private static Task WriteAsync<T>(HttpContext ctx, T result)
+    {
+        ctx.Response.StatusCode = 200;
+        ctx.Response.ContentType = "application/json";
+        return JsonSerializer.SerializeAsync(ctx.Response.Body, result, BackendJson.Options, ctx.RequestAborted);
+    }
+}

@@ -1,1 +1,0 @@
-namespace Hoopclash.Backend; internal static class Placeholder { }

@@ -1,0 +1,80 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Hoopclash.Backend.Client;
+using Hoopclash.Backend.Http;
+using Hoopclash.Backend.Storage;
+
+namespace Hoopclash.Backend.Services;
+
+/// <summary>Accounts reached by a device id, a platform user or a social user; logins and display names.</summary>
+public static class Accounts
+{
+    public const string DeviceKind = "device";
+    public const string PlatformKind = "platform";
+    public const string SocialKind = "social";
+
+    /// <summary>Device ids are credentials of guest accounts: only their hash is stored.</summary>
+    public static string DeviceKey(string deviceId) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes("device:" + deviceId)));
+
+    public static Task<LoginResult> LoginAsync(BackendContext b, string kind, string externalId, string? name, bool createAccount, InfoRequest? info, CancellationToken ct) =>
+        b.Store.WriteAsync(async s =>
+        {
+            var now = b.NowTicks;
+            var config = b.Config;
+            var playerId = await s.ScalarStringAsync("SELECT player_id FROM player_logins WHERE kind = @p0 AND external_id = @p1", kind, externalId).ConfigureAwait(false);
+            var created = false;
+            if (playerId is null)
+            {
+                if (!createAccount)
+                    throw ApiException.NotFound(BackendErrorCode.AccountNotFound, "AccountNotFound", "No account is linked to these credentials.");
+                playerId = Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
+                await s.ExecuteAsync("INSERT INTO players (id, created_ticks) VALUES (@p0, @p1)", playerId, now).ConfigureAwait(false);
+                await s.ExecuteAsync("INSERT INTO player_logins (kind, external_id, player_id, name) VALUES (@p0, @p1, @p2, @p3)", kind, externalId, playerId, name).ConfigureAwait(false);
+                foreach (var (code, c) in config.Economy.Currencies)
+                {
+                    await s.ExecuteAsync("INSERT INTO balances (player_id, currency, amount) VALUES (@p0, @p1, 0)", playerId, code).ConfigureAwait(false);
+                    if (c.Initial > 0) await Wallet.ChangeAsync(s, playerId, code, c.Initial, "initial", null, now).ConfigureAwait(false);
+                }
+                created = true;
+            }
+            else if (name is not null)
+            {
+                await s.ExecuteAsync("UPDATE player_logins SET name = @p2 WHERE kind = @p0 AND external_id = @p1", kind, externalId, name).ConfigureAwait(false);
+            }
+            var (ticket, expires) = await b.Sessions.CreateAsync(s, playerId).ConfigureAwait(false);
+            return new LoginResult
+            {
+                PlayerId = playerId, SessionTicket = ticket, SessionExpiresUtc = expires, NewlyCreated = created,
+                InfoResultPayload = await PlayerRecords.ReadAsync(s, config, playerId, info ?? new InfoRequest(), now).ConfigureAwait(false),
+            };
+        }, ct);
+
+    public const int MinNameLength = 4;
+    public const int MaxNameLength = 25;
+
+    public static void ValidateDisplayName(string? name)
+    {
+        var n = name ?? "";
+        var length = new StringInfo(n).LengthInTextElements;
+        if (length == 0) throw Bad("The display name is empty.");
+        if (length < MinNameLength) throw Bad($"The display name must have at least {MinNameLength} characters.");
+        if (length > MaxNameLength) throw Bad($"The display name must have at most {MaxNameLength} characters.");
+        if (n.Trim() != n || n.Any(char.IsControl)) throw Bad("The display name may not start or end with blanks or hold control characters.");
+        static ApiException Bad(string m) => ApiException.BadRequest(BackendErrorCode.InvalidDisplayName, "InvalidDisplayName", m);
+    }
+
+    public static Task<UpdateDisplayNameResult> UpdateDisplayNameAsync(ClientCall call, string? name)
+    {
+        ValidateDisplayName(name);
+        var key = name!.ToLowerInvariant();
+        return call.Backend.Store.WriteAsync(async s =>
+        {
+            var owner = await s.ScalarStringAsync("SELECT id FROM players WHERE display_name_key = @p0", key).ConfigureAwait(false);
+            if (owner is not null && owner != call.PlayerId)
+                throw ApiException.Conflict(BackendErrorCode.NameNotAvailable, "NameNotAvailable", "This display name is taken.");
+            await s.ExecuteAsync("UPDATE players SET display_name = @p1, display_name_key = @p2 WHERE id = @p0", call.PlayerId, name, key).ConfigureAwait(false);
+            return new UpdateDisplayNameResult(name);
+        }, call.Aborted);
+    }
+}

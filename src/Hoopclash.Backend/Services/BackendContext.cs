@@ -1,0 +1,26 @@
+using Hoopclash.Backend.Content;
+using Hoopclash.Backend.Standins;
+using Hoopclash.Backend.Storage;
+using Microsoft.Extensions.Logging;
+
+namespace Hoopclash.Backend.Services;
+
+/// <summary>What every endpoint shares: the store, the current title configuration, the stand-ins.</summary>
+public sealed class BackendContext(BackendOptions options, IStore store, TitleConfig config, ILogger logger)
+{
+    private volatile TitleConfig _config = config;
+
+    public BackendOptions Options { get; } = options;
+    public IStore Store { get; } = store;
+    public ILogger Logger { get; } = logger;
+    public TimeProvider Clock => Options.Clock;
+    public TitleConfig Config => _config;
+    public Sessions Sessions { get; } = new(store, options.Clock, options.SessionLifetime);
+    public PlatformSignInStandin Platform { get; } = new(new TokenSigner(options.StandinSecret), options.Clock);
+    public SocialNetworkStandin Social { get; } = new(new TokenSigner(options.StandinSecret), options.Clock);
+    public StoreStandin StoreStandin { get; } = new(new TokenSigner(options.StoreSecret), options.Clock);
+
+    public long NowTicks => Clock.GetUtcNow().UtcDateTime.Ticks;
+
+    public async Task ReloadConfigAsync(CancellationToken ct) => _config = await ContentFiles.LoadAsync(Store, ct).ConfigureAwait(false);
+}

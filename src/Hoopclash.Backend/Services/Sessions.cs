@@ -1,0 +1,46 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using System.Text;
+using Hoopclash.Backend.Storage;
+
+namespace Hoopclash.Backend.Services;
+
+/// <summary>
+/// Session tickets: random, handed to the client once, stored only as their SHA-256 hash, and
+/// expiring. Answers are cached briefly per node so a busy client does not cost a query a call.
+/// </summary>
+public sealed class Sessions(IStore store, TimeProvider clock, TimeSpan lifetime)
+{
+    private static readonly TimeSpan CacheFor = TimeSpan.FromSeconds(30);
+    private readonly ConcurrentDictionary<string, (string PlayerId, long ExpiresTicks, long CheckedTicks)> _cache = new();
+
+    public static string Hash(string ticket) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(ticket)));
+
+    /// <summary>Inside a login's transaction: a new ticket for the player.</summary>
+    public async Task<(string Ticket, DateTime Expires)> CreateAsync(StoreSession s, string playerId)
+    {
+        var now = clock.GetUtcNow().UtcDateTime;
+        var ticket = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        var expires = now + lifetime;
+        await s.ExecuteAsync("DELETE FROM sessions WHERE player_id = @p0 AND expires_ticks < @p1", playerId, now.Ticks).ConfigureAwait(false);
+        await s.ExecuteAsync("INSERT INTO sessions (ticket_hash, player_id, expires_ticks) VALUES (@p0, @p1, @p2)", Hash(ticket), playerId, expires.Ticks).ConfigureAwait(false);
+        return (ticket, expires);
+    }
+
+    /// <summary>The player of a valid ticket, or null for an unknown or expired one.</summary>
+    public async Task<string?> ResolveAsync(string? ticket, CancellationToken ct)
+    {
+        if (string.IsNullOrEmpty(ticket) || ticket.Length > 256) return null;
+        var hash = Hash(ticket);
+        var now = clock.GetUtcNow().UtcDateTime.Ticks;
+        if (_cache.TryGetValue(hash, out var hit) && hit.ExpiresTicks > now && now - hit.CheckedTicks < CacheFor.Ticks)
+            return hit.PlayerId;
+        var row = await store.ReadAsync(s => s.QuerySingleAsync(
+            "SELECT player_id, expires_ticks FROM sessions WHERE ticket_hash = @p0",
+            r => Tuple.Create(r.GetString(0), r.Long(1)), hash), ct).ConfigureAwait(false);
+        if (row is null || row.Item2 <= now) { _cache.TryRemove(hash, out _); return null; }
+        if (_cache.Count > 100_000) _cache.Clear();
+        _cache[hash] = (row.Item1, row.Item2, now);
+        return row.Item1;
+    }
+}

@@ -1,0 +1,32 @@
+namespace Hoopclash.Backend.Storage;
+
+/// <summary>
+/// The tables, in SQL both databases accept. Times are UTC ticks in BIGINT columns so that both
+/// read and compare them the same way. Balances carry a CHECK so no path can drive them below zero.
+/// </summary>
+public static class Schema
+{
+    public static IEnumerable<string> Statements(string autoId)
+    {
+        yield return "CREATE TABLE IF NOT EXISTS players (id TEXT PRIMARY KEY, created_ticks BIGINT NOT NULL, display_name TEXT NULL, display_name_key TEXT NULL UNIQUE, data_version BIGINT NOT NULL DEFAULT 0, social_bonus INTEGER NOT NULL DEFAULT 0)";
+        yield return "CREATE TABLE IF NOT EXISTS player_logins (kind TEXT NOT NULL, external_id TEXT NOT NULL, player_id TEXT NOT NULL, name TEXT NULL, PRIMARY KEY (kind, external_id))";
+        yield return "CREATE INDEX IF NOT EXISTS ix_player_logins_player ON player_logins (player_id)";
+        yield return "CREATE TABLE IF NOT EXISTS sessions (ticket_hash TEXT PRIMARY KEY, player_id TEXT NOT NULL, expires_ticks BIGINT NOT NULL)";
+        yield return "CREATE INDEX IF NOT EXISTS ix_sessions_expiry ON sessions (expires_ticks)";
+        yield return "CREATE TABLE IF NOT EXISTS balances (player_id TEXT NOT NULL, currency TEXT NOT NULL, amount BIGINT NOT NULL CHECK (amount >= 0), PRIMARY KEY (player_id, currency))";
+        yield return $"CREATE TABLE IF NOT EXISTS ledger (id {autoId}, player_id TEXT NOT NULL, currency TEXT NOT NULL, change BIGINT NOT NULL, balance BIGINT NOT NULL, reason TEXT NOT NULL, ref_id TEXT NULL, at_ticks BIGINT NOT NULL)";
+        yield return "CREATE INDEX IF NOT EXISTS ix_ledger_player ON ledger (player_id)";
+        yield return "CREATE TABLE IF NOT EXISTS statistics (player_id TEXT NOT NULL, name TEXT NOT NULL, value BIGINT NOT NULL, period TEXT NOT NULL, updated_ticks BIGINT NOT NULL, PRIMARY KEY (player_id, name))";
+        yield return "CREATE INDEX IF NOT EXISTS ix_statistics_rank ON statistics (name, period, value)";
+        yield return "CREATE TABLE IF NOT EXISTS inventory (instance_id TEXT PRIMARY KEY, player_id TEXT NOT NULL, item_id TEXT NOT NULL, item_class TEXT NULL, display_name TEXT NULL, catalog_version TEXT NOT NULL, purchased_ticks BIGINT NOT NULL, custom_data TEXT NULL)";
+        yield return "CREATE INDEX IF NOT EXISTS ix_inventory_player ON inventory (player_id)";
+        yield return $"CREATE TABLE IF NOT EXISTS purchases (id {autoId}, player_id TEXT NOT NULL, item_id TEXT NOT NULL, currency TEXT NOT NULL, price BIGINT NOT NULL, at_ticks BIGINT NOT NULL)";
+        yield return "CREATE INDEX IF NOT EXISTS ix_purchases_player_item ON purchases (player_id, item_id, at_ticks)";
+        yield return "CREATE TABLE IF NOT EXISTS user_data (player_id TEXT NOT NULL, data_key TEXT NOT NULL, value TEXT NOT NULL, updated_ticks BIGINT NOT NULL, PRIMARY KEY (player_id, data_key))";
+        yield return "CREATE TABLE IF NOT EXISTS idempotency (player_id TEXT NOT NULL, idem_key TEXT NOT NULL, request_hash TEXT NOT NULL, response TEXT NULL, at_ticks BIGINT NOT NULL, PRIMARY KEY (player_id, idem_key))";
+        yield return "CREATE TABLE IF NOT EXISTS match_tickets (id TEXT PRIMARY KEY, player_id TEXT NOT NULL, room_key TEXT NOT NULL, cost BIGINT NOT NULL, opened_ticks BIGINT NOT NULL, prize_paid INTEGER NOT NULL DEFAULT 0, prize BIGINT NOT NULL DEFAULT 0)";
+        yield return "CREATE TABLE IF NOT EXISTS receipts (receipt_id TEXT PRIMARY KEY, player_id TEXT NOT NULL, product_id TEXT NOT NULL, currency TEXT NOT NULL, amount BIGINT NOT NULL, at_ticks BIGINT NOT NULL)";
+        yield return "CREATE TABLE IF NOT EXISTS title_data (data_key TEXT PRIMARY KEY, value TEXT NOT NULL)";
+        yield return "CREATE TABLE IF NOT EXISTS title_config (config_key TEXT PRIMARY KEY, value TEXT NOT NULL)";
+    }
+}

@@ -1,0 +1,128 @@
+using System.Globalization;
+
+namespace Hoopclash.Desktop;
+
+/// <summary>The desktop executable's command line. <see cref="Parse"/> never throws: bad input comes back in <see cref="Error"/>.</summary>
+public sealed class DesktopOptions
+{
+    public const string Usage = """
+        Usage: Hoopclash.Desktop [options]
+          --headless              run the game loop without a window (no display needed)
+          --screenshot FILE       render, save the last frame as PNG, exit
+          --frames N              stop after N frames (default 60 with --screenshot)
+          --fast                  no frame pacing (headless: as fast as possible)
+          --bench-fps SECONDS     run uncapped and print frames per second
+          --profile NAME          device profile (a separate preferences folder)
+          --server HOST[:PORT]    play against this server instead of the built-in one
+          --quick MODE LEAGUE     start a quick match of MODE in LEAGUE
+          --size WIDTHxHEIGHT     window size (default 540x960)
+          --help                  show this text
+        """;
+
+    public bool Headless { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public int? Frames { get; private set; }
+    public bool Fast { get; private set; }
+    public float? BenchSeconds { get; private set; }
+    public string Profile { get; private set; } = "default";
+    public string? ServerHost { get; private set; }
+    public int? ServerPort { get; private set; }
+    public string? QuickMode { get; private set; }
+    public string? QuickLeague { get; private set; }
+    public int Width { get; private set; } = 540;
+    public int Height { get; private set; } = 960;
+    public bool ShowHelp { get; private set; }
+    /// <summary>Why the command line was refused, or null.</summary>
+    public string? Error { get; private set; }
+
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new DesktopOptions();
+        for (int i = 0; i < args.Count && o.Error == null; i++)
+        {
+            var a = args[i];
+            string? Next(string what)
+            {
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                o.Error = $"{a} needs {what}.";
+                return null;
+            }
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--fast": o.Fast = true; break;
+                case "--help" or "-h": o.ShowHelp = true; break;
+                case "--screenshot": o.ScreenshotPath = Next("a file name"); break;
+                case "--frames":
+                    if (Next("a frame count") is { } f)
+                    {
+                        if (int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0) o.Frames = n;
+                        else o.Error = $"--frames needs a positive whole number, not '{f}'.";
+                    }
+                    break;
+                case "--bench-fps":
+                    if (Next("a number of seconds") is { } s)
+                    {
+                        if (float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var sec) && sec > 0 && sec <= 3600) o.BenchSeconds = sec;
+                        else o.Error = $"--bench-fps needs seconds between 0 and 3600, not '{s}'.";
+                    }
+                    break;
+                case "--profile":
+                    if (Next("a profile name") is { } p)
+                    {
+                        // The profile names a folder: keep it to a plain name so it cannot leave the data folder.
+                        if (p.Length is > 0 and <= 40 && p.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '-' or '_')) o.Profile = p;
+                        else o.Error = $"--profile takes letters, digits, '-' and '_' (up to 40), not '{p}'.";
+                    }
+                    break;
+                case "--server":
+                    if (Next("HOST[:PORT]") is { } srv) o.ParseServer(srv);
+                    break;
+                case "--quick":
+                    o.QuickMode = Next("a mode and a league");
+                    if (o.Error == null) o.QuickLeague = Next("a league after the mode");
+                    break;
+                case "--size":
+                    if (Next("WIDTHxHEIGHT") is { } size) o.ParseSize(size);
+                    break;
+                default:
+                    o.Error = $"Unknown option '{a}'.";
+                    break;
+            }
+        }
+        if (o.Error == null && o.Headless && o.ScreenshotPath != null) o.Error = "--screenshot needs a window; leave out --headless.";
+        return o;
+    }
+
+    private void ParseServer(string s)
+    {
+        var host = s;
+        int colon = s.LastIndexOf(':');
+        // A bare IPv6 address has several colons; only [addr]:port carries a port then.
+        if (colon > 0 && (s.IndexOf(':') == colon || s.StartsWith('[')))
+        {
+            host = s[..colon].Trim('[', ']');
+            var port = s[(colon + 1)..];
+            if (!int.TryParse(port, NumberStyles.None, CultureInfo.InvariantCulture, out var p) || p is < 1 or > 65535)
+            {
+                Error = $"--server port must be 1-65535, not '{port}'.";
+                return;
+            }
+            ServerPort = p;
+        }
+        if (host.Length == 0 || Uri.CheckHostName(host) == UriHostNameType.Unknown)
+        {
+            Error = $"--server needs a host name or address, not '{s}'.";
+            return;
+        }
+        ServerHost = host;
+    }
+
+    private void ParseSize(string s)
+    {
+        var parts = s.Split('x', 'X');
+        if (parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w is >= 200 and <= 8192 && h is >= 200 and <= 8192)
+        { Width = w; Height = h; }
+        else Error = $"--size needs WIDTHxHEIGHT (200-8192 each), not '{s}'.";
+    }
+}

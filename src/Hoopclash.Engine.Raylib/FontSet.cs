@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Hoopclash.Engine.Raylib;
+
+/// <summary>
+/// The UI's TTF font (regular and bold) at a few atlas sizes, with the glyphs of English and
+/// Turkish. Falls back to raylib's built-in font when no TTF is found.
+/// </summary>
+public sealed class FontSet : ITextMeasurer, IDisposable
+{
+    private static readonly int[] AtlasSizes = { 20, 36, 64 };
+    private const string DebianRegular = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    private const string DebianBold = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+    private readonly Font[] _regular;
+    private readonly Font[] _bold;
+    private readonly bool _owned;
+
+    public FontSet()
+    {
+        var regular = FindFont("DejaVu Sans", DebianRegular);
+        var bold = FindFont("DejaVu Sans:bold", DebianBold) ?? regular;
+        if (regular == null)
+        {
+            Log.Warning("No TTF font found (fc-match \"DejaVu Sans\"); using the built-in font, which lacks Turkish letters");
+            _regular = _bold = new[] { RL.GetFontDefault() };
+            return;
+        }
+        var cps = Codepoints();
+        _regular = AtlasSizes.Select(s => Load(regular, s, cps)).ToArray();
+        _bold = bold == regular ? _regular : AtlasSizes.Select(s => Load(bold!, s, cps)).ToArray();
+        _owned = true;
+        FontPath = regular;
+    }
+
+    /// <summary>The TTF in use, or null for the built-in font.</summary>
+    public string? FontPath { get; }
+
+    /// <summary>ASCII, Latin-1 and the Turkish letters outside it, plus a few typographic marks the texts use.</summary>
+    public static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        foreach (var ch in "ğĞıİşŞ₺€…–—‘’“”•×✓") list.Add(ch);
+        return list.Distinct().ToArray();
+    }
+
+    private static Font Load(string path, int size, int[] cps)
+    {
+        var f = RL.LoadFontEx(path, size, cps, cps.Length);
+        RL.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        return f;
+    }
+
+    private static string? FindFont(string pattern, string debianPath)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match", new[] { "-f", "%{file}", pattern })
+            { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            using var p = Process.Start(psi);
+            if (p != null)
+            {
+                var path = p.StandardOutput.ReadToEnd().Trim();
+                p.WaitForExit(2000);
+                if (path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) && File.Exists(path)) return path;
+            }
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            // No fontconfig here; try the usual Debian place.
+        }
+        return File.Exists(debianPath) ? debianPath : null;
+    }
+
+    /// <summary>The atlas closest above the wanted size (crisp when scaled down).</summary>
+    public Font Pick(float size, bool bold)
+    {
+        var set = bold ? _bold : _regular;
+        foreach (var f in set) if (f.BaseSize >= size * 0.95f) return f;
+        return set[^1];
+    }
+
+    public Vector2 Measure(string text, float fontSize) => Measure(text, fontSize, false);
+
+    public Vector2 Measure(string text, float fontSize, bool bold)
+    {
+        if (string.IsNullOrEmpty(text)) return new Vector2(0, fontSize * LineHeight);
+        var v = RL.MeasureTextEx(Pick(fontSize, bold), text, fontSize, Spacing(fontSize));
+        return new Vector2(v.X, MathF.Max(v.Y, fontSize * LineHeight));
+    }
+
+    public const float LineHeight = 1.2f;
+    public static float Spacing(float size) => size * 0.02f;
+
+    public void Dispose()
+    {
+        if (!_owned) return;
+        foreach (var f in _regular) RL.UnloadFont(f);
+        if (_bold != _regular) foreach (var f in _bold) RL.UnloadFont(f);
+    }
+}

@@ -1,1 +1,0 @@
-namespace Hoopclash.Engine.Raylib; internal static class Placeholder { }

@@ -1,0 +1,19 @@
+namespace Hoopclash.Engine.Raylib;
+
+/// <summary>How the platform runs the loop: windowed or headless, for how long, and what it saves.</summary>
+public sealed class PlatformOptions
+{
+    public bool Headless { get; set; }
+    /// <summary>Saves the last frame here as PNG, then exits.</summary>
+    public string? ScreenshotPath { get; set; }
+    /// <summary>Stops after this many frames (default 60 with a screenshot, otherwise never).</summary>
+    public int? Frames { get; set; }
+    /// <summary>No pacing: frames as fast as they come.</summary>
+    public bool Fast { get; set; }
+    /// <summary>Runs uncapped for this long and prints the frame rate.</summary>
+    public float? BenchSeconds { get; set; }
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
+    public string Title { get; set; } = "Hoopclash";
+    public bool VSync { get; set; }
+}

@@ -1,0 +1,150 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Hoopclash.Engine.Raylib;
+
+/// <summary>
+/// Plays audio sources on the sound device. Clips become sounds on first use, with a few aliases
+/// each so one clip can sound from several sources at once; long looped clips stream as music.
+/// Without a device everything is accepted and nothing is heard.
+/// </summary>
+public sealed class RaylibAudio : IAudioBackend, IDisposable
+{
+    private const int AliasesPerClip = 4;
+    /// <summary>Looped clips at least this long stream instead of restarting a sound.</summary>
+    private const float MusicMinSeconds = 4f;
+
+    private readonly Dictionary<AudioClip, ClipVoices> _clips = new();
+    private readonly Dictionary<AudioSource, Voice> _playing = new();
+    private readonly List<AudioSource> _scratch = new();
+    private float _masterVolume = 1f;
+
+    private sealed class ClipVoices
+    {
+        public Sound Base;
+        public Sound[] Aliases = Array.Empty<Sound>();
+        public int Next;
+        public Music? Music;
+        public bool MusicInUse;
+    }
+
+    private readonly record struct Voice(ClipVoices Clip, int Alias, bool IsMusic);
+
+    public RaylibAudio()
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.InitAudioDevice();
+        IsReady = RL.IsAudioDeviceReady();
+        if (!IsReady) Log.Warning("No sound device; the game runs silently");
+    }
+
+    public bool IsReady { get; private set; }
+
+    public float MasterVolume
+    {
+        get => _masterVolume;
+        set { _masterVolume = Math.Clamp(value, 0f, 1f); if (IsReady) RL.SetMasterVolume(_masterVolume); }
+    }
+
+    public void Play(AudioSource source)
+    {
+        if (!IsReady || source.Clip == null) return;
+        Stop(source);
+        var cv = Voices(source.Clip);
+        if (cv.Music is { } music && source.Loop && !cv.MusicInUse)
+        {
+            cv.MusicInUse = true;
+            RL.SeekMusicStream(music, 0);
+            RL.SetMusicVolume(music, source.EffectiveVolume);
+            RL.SetMusicPitch(music, source.Pitch);
+            RL.PlayMusicStream(music);
+            _playing[source] = new Voice(cv, -1, true);
+            return;
+        }
+        // Take a free alias, or the next one in turn when all are busy (the oldest voice is cut).
+        int pick = -1;
+        for (int i = 0; i < cv.Aliases.Length; i++)
+        {
+            int k = (cv.Next + i) % cv.Aliases.Length;
+            if (!RL.IsSoundPlaying(cv.Aliases[k])) { pick = k; break; }
+        }
+        if (pick < 0) pick = cv.Next;
+        cv.Next = (pick + 1) % cv.Aliases.Length;
+        var s = cv.Aliases[pick];
+        foreach (var (other, v) in _playing)
+            if (!v.IsMusic && v.Clip == cv && v.Alias == pick) { _playing.Remove(other); break; }
+        RL.SetSoundVolume(s, source.EffectiveVolume);
+        RL.SetSoundPitch(s, source.Pitch);
+        RL.PlaySound(s);
+        _playing[source] = new Voice(cv, pick, false);
+    }
+
+    public void Stop(AudioSource source)
+    {
+        if (!IsReady || !_playing.Remove(source, out var v)) return;
+        if (v.IsMusic && v.Clip.Music is { } m) { RL.StopMusicStream(m); v.Clip.MusicInUse = false; }
+        else RL.StopSound(v.Clip.Aliases[v.Alias]);
+    }
+
+    public void SetVolume(AudioSource source)
+    {
+        if (!IsReady || !_playing.TryGetValue(source, out var v)) return;
+        if (v.IsMusic && v.Clip.Music is { } m) RL.SetMusicVolume(m, source.EffectiveVolume);
+        else RL.SetSoundVolume(v.Clip.Aliases[v.Alias], source.EffectiveVolume);
+    }
+
+    public void Update()
+    {
+        if (!IsReady || _playing.Count == 0) return;
+        _scratch.Clear();
+        foreach (var (src, v) in _playing)
+        {
+            if (v.IsMusic) { RL.UpdateMusicStream(v.Clip.Music!.Value); continue; }
+            var s = v.Clip.Aliases[v.Alias];
+            if (RL.IsSoundPlaying(s)) continue;
+            if (src.Loop && src.IsPlaying && !src.IsDestroyed) RL.PlaySound(s); // short loops restart here
+            else _scratch.Add(src);
+        }
+        foreach (var s in _scratch) _playing.Remove(s);
+    }
+
+    private unsafe ClipVoices Voices(AudioClip clip)
+    {
+        if (_clips.TryGetValue(clip, out var cv)) return cv;
+        var pcm = new short[clip.Samples.Length];
+        for (int i = 0; i < pcm.Length; i++) pcm[i] = (short)(Math.Clamp(clip.Samples[i], -1f, 1f) * short.MaxValue);
+        cv = new ClipVoices();
+        fixed (short* p = pcm)
+        {
+            var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = p };
+            cv.Base = RL.LoadSoundFromWave(wave);
+        }
+        cv.Aliases = new Sound[AliasesPerClip];
+        cv.Aliases[0] = cv.Base;
+        for (int i = 1; i < AliasesPerClip; i++) cv.Aliases[i] = RL.LoadSoundAlias(cv.Base);
+        if (clip.Length >= MusicMinSeconds)
+        {
+            var m = RL.LoadMusicStreamFromMemory(".wav", WavFile.Encode(pcm, clip.SampleRate));
+            m.Looping = true;
+            cv.Music = m;
+        }
+        clip.BackendData = cv;
+        _clips[clip] = cv;
+        return cv;
+    }
+
+    public void Dispose()
+    {
+        if (!IsReady) return;
+        foreach (var cv in _clips.Values)
+        {
+            for (int i = 1; i < cv.Aliases.Length; i++) RL.UnloadSoundAlias(cv.Aliases[i]);
+            RL.UnloadSound(cv.Base);
+            if (cv.Music is { } m) RL.UnloadMusicStream(m);
+        }
+        _clips.Clear();
+        _playing.Clear();
+        RL.CloseAudioDevice();
+        IsReady = false;
+    }
+}

@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using RL = Raylib_cs.Raylib;
+
+namespace Hoopclash.Engine.Raylib;
+
+/// <summary>
+/// Runs a host's loop in a window (drawing, pointer, keys, sound) or headless (the same frames,
+/// no window, no display needed). Returns the process exit code.
+/// </summary>
+public static class RaylibPlatform
+{
+    public const int ExitOk = 0;
+    public const int ExitNoDisplay = 2;
+    public const int ExitFailed = 1;
+
+    /// <summary>Builds the UI draw list a window shows over the world; set by whoever owns the UI.</summary>
+    public static Func<GameHost, int, int, UiDrawList?>? UiSource { get; set; }
+    /// <summary>Called once the window is open, before the first frame (fonts and measurer are ready).</summary>
+    public static event Action<GameHost, RaylibRenderer>? WindowReady;
+
+    public static int Run(GameHost host, PlatformOptions options)
+    {
+        if (options.Headless)
+        {
+            if (options.ScreenshotPath != null)
+            {
+                Console.Error.WriteLine("--screenshot needs a window; it cannot be combined with --headless.");
+                return ExitNoDisplay;
+            }
+            return RunHeadless(host, options);
+        }
+        if (!RaylibWindow.HasDisplay())
+        {
+            Console.Error.WriteLine("No display found (DISPLAY and WAYLAND_DISPLAY are unset). " +
+                "Run inside a desktop session or under xvfb-run, or pass --headless.");
+            return ExitNoDisplay;
+        }
+        return RunWindowed(host, options);
+    }
+
+    public static int RunHeadless(GameHost host, PlatformOptions options)
+    {
+        var clock = Stopwatch.StartNew();
+        long frames = 0;
+        const double step = 1.0 / 60.0;
+        while (!host.QuitRequested && (options.Frames == null || frames < options.Frames))
+        {
+            host.Frame();
+            frames++;
+            if (options.Fast) continue;
+            // Sleep to the next 60 Hz slot; a late frame does not make the next one early.
+            var next = frames * step;
+            var wait = next - clock.Elapsed.TotalSeconds;
+            if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            else if (wait < -0.25) clock.Restart();
+            if (wait < -0.25) frames = 0;
+        }
+        return ExitOk;
+    }
+
+    private static int RunWindowed(GameHost host, PlatformOptions options)
+    {
+        using var window = new RaylibWindow();
+        window.Open(options.Width, options.Height, options.Title, options.VSync && options.BenchSeconds == null);
+        bool uncapped = options.Fast || options.BenchSeconds != null;
+        RL.SetTargetFPS(uncapped ? 0 : 60);
+
+        using var fonts = new FontSet();
+        var input = host.RequireSystem<InputSystem>();
+        input.Source = new RaylibInput();
+        using var audio = new RaylibAudio();
+        var audioSystem = host.GetSystem<AudioSystem>();
+        if (audioSystem != null) audioSystem.Backend = audio;
+        var renderer = host.AddSystem(new RaylibRenderer(fonts));
+        if (UiSource != null) renderer.UiSource = (w, h) => UiSource(host, w, h);
+        WindowReady?.Invoke(host, renderer);
+
+        int frameLimit = options.Frames ?? (options.ScreenshotPath != null ? 60 : int.MaxValue);
+        int frame = 0;
+        var bench = options.BenchSeconds is { } secs ? new FrameRateMeter(secs) : null;
+        int exit = ExitOk;
+        try
+        {
+            while (!window.ShouldClose && !host.QuitRequested)
+            {
+                RL.BeginDrawing();
+                host.Frame();
+                frame++;
+                bool last = frame >= frameLimit;
+                if (last && options.ScreenshotPath != null)
+                {
+                    if (RaylibWindow.SavePng(options.ScreenshotPath)) Log.Info($"Screenshot saved to {Path.GetFullPath(options.ScreenshotPath)}");
+                    else { Log.Error($"Could not save the screenshot to {options.ScreenshotPath}"); exit = ExitFailed; }
+                }
+                RL.EndDrawing();
+                if (bench != null && bench.Tick(renderer.DrawCalls)) break;
+                if (last) break;
+            }
+        }
+        finally
+        {
+            if (audioSystem != null) audioSystem.Backend = null;
+            input.Source = new ScriptedInput();
+            foreach (var sys in host.Systems) if (sys == renderer) { renderer.Dispose(); break; }
+        }
+        return exit;
+    }
+}

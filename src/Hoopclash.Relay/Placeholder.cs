@@ -1,1 +1,0 @@
-namespace Hoopclash.Relay; internal static class Placeholder { }

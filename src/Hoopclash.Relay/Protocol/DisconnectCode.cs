@@ -1,0 +1,10 @@
+namespace Hoopclash.Relay.Protocol;
+
+/// <summary>First byte of the data a server attaches when it drops a peer; a text reason follows.</summary>
+internal enum DisconnectCode : byte
+{
+    Refused = 1,
+    ProtocolViolation = 2,
+    ServerShutdown = 3,
+    TooManyMessages = 4,
+}

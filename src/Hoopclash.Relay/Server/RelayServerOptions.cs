@@ -1,0 +1,39 @@
+namespace Hoopclash.Relay;
+
+/// <summary>Settings of a relay server. Every limit is here so operators can tune them.</summary>
+public sealed class RelayServerOptions
+{
+    public string Address { get; set; } = "127.0.0.1";
+    /// <summary>0 picks a free port; read the bound one from <see cref="RelayServer.Port"/>.</summary>
+    public int Port { get; set; }
+    /// <summary>Clients that present another application id are refused.</summary>
+    public string AppId { get; set; } = "hoopclash";
+
+    public int MaxPeers { get; set; } = 10000;
+    public int MaxRooms { get; set; } = 10000;
+    /// <summary>Rooms one peer may create within a minute.</summary>
+    public int MaxRoomsCreatedPerPeerPerMinute { get; set; } = 30;
+    public int MaxPlayersPerRoom { get; set; } = 16;
+    /// <summary>Largest single message accepted from a client, bytes.</summary>
+    public int MaxMessageBytes { get; set; } = 8 * 1024;
+    /// <summary>Encoded size limit of one room's or one player's whole property map, bytes.</summary>
+    public int MaxPropertyBytes { get; set; } = 4 * 1024;
+    public int MaxPropertyEntries { get; set; } = 64;
+    public int MaxNameLength { get; set; } = 128;
+    /// <summary>Instantiations and buffered calls a room keeps for late joiners.</summary>
+    public int MaxCachedEventsPerRoom { get; set; } = 2000;
+    /// <summary>Sustained messages per second a peer may send; a burst of twice this is tolerated.</summary>
+    public int MaxMessagesPerSecondPerPeer { get; set; } = 500;
+    /// <summary>Malformed messages tolerated before the peer is dropped (0: drop on the first).</summary>
+    public int MaxProtocolViolations { get; set; } = 0;
+    /// <summary>A connection that has not said hello by then is dropped.</summary>
+    public int HandshakeTimeoutMs { get; set; } = 5000;
+    public int MaxLobbyListEntries { get; set; } = 500;
+    /// <summary>Room list updates to lobby members are sent at most this often.</summary>
+    public int LobbyUpdateIntervalMs { get; set; } = 100;
+    /// <summary>UDP timeout of a silent peer.</summary>
+    public int DisconnectTimeoutMs { get; set; } = 5000;
+
+    /// <summary>Where the server's log lines go (reasons for refusals and drops, start and stop).</summary>
+    public Action<string>? Logger { get; set; }
+}

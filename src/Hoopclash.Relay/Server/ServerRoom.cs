@@ -1,0 +1,52 @@
+using Hoopclash.Relay.Protocol;
+
+namespace Hoopclash.Relay;
+
+/// <summary>A room on the server: players, master, properties and the cache late joiners receive.</summary>
+internal sealed class ServerRoom
+{
+    public ServerRoom(string name, string partition) { Name = name; Partition = partition; }
+
+    public string Name { get; }
+    public string Partition { get; }
+    public int MaxPlayers { get; set; }
+    public bool Open { get; set; } = true;
+    public bool Visible { get; set; } = true;
+    public bool CleanupCacheOnLeave { get; set; } = true;
+    public int PlayerTtlMs { get; set; }
+    public int EmptyRoomTtlMs { get; set; }
+    public HashSet<string> LobbyKeys { get; } = new(StringComparer.Ordinal);
+    public PropertyStore Properties { get; } = new();
+    public SortedDictionary<int, ServerPeer> Players { get; } = new();
+    /// <summary>Players who dropped and whose seat is held for <see cref="PlayerTtlMs"/>.</summary>
+    public List<InactivePlayer> Inactive { get; } = new();
+    public int MasterActor { get; set; }
+    public int NextActor { get; set; } = 1;
+    public long EmptySinceMs { get; set; } = -1;
+    /// <summary>Encoded server messages (instantiations, buffered calls) in the order they were made.</summary>
+    public List<CachedMessage> Cache { get; } = new();
+    public HashSet<int> Views { get; } = new();
+
+    public int SeatCount => Players.Count + Inactive.Count;
+    public bool IsFull => MaxPlayers > 0 && SeatCount >= MaxPlayers;
+    public bool Listed => Open && Visible;
+
+    /// <summary>The player after <paramref name="actor"/> in actor order, wrapping round; 0 when none.</summary>
+    public int NextAfter(int actor)
+    {
+        foreach (var a in Players.Keys) if (a > actor) return a;
+        foreach (var a in Players.Keys) return a;
+        return 0;
+    }
+}
+
+internal sealed record CachedMessage(int ViewId, int SenderActor, bool IsInstantiation, byte[] Message);
+
+internal sealed class InactivePlayer
+{
+    public required int Actor { get; init; }
+    public required string UserId { get; init; }
+    public required string NickName { get; init; }
+    public required PropertyStore Properties { get; init; }
+    public required long ExpiresAtMs { get; init; }
+}

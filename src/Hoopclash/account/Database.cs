@@ -1,0 +1,260 @@
+using System.Text.Json;
+using Hoopclash.Backend.Client;
+using Hoopclash.Engine;
+
+namespace Hoopclash;
+
+/// <summary>
+/// The signed-in player's record as this run knows it: the sign-in answer, balances, statistics,
+/// experience and level, and the services sign-in and data loading use.
+/// </summary>
+public static class Database
+{
+    public const string currencyGold = "GO";
+    public const string currencyDiamond = "DI";
+    public const string functionGetTime = "getTime";
+
+    private static readonly string[] StatisticNames = { "basket", "earnings", "experience", "shootingrace", "win", "totalplayed", "monthly" };
+
+    public static PlayerInfoProvider localPlayerInfo;
+    public static GameData gameData;
+    public static Authentication authentication;
+
+    /// <summary>Raised after every successful currency refresh.</summary>
+    public static event Action? OnCurrenciesUpdated;
+
+    /// <summary>The first successful sign-in of this run; null before.</summary>
+    public static LoginResult? User { get; set; }
+
+    public static CatalogResult? CatalogItems { get; set; }
+
+    public static int experience;
+
+    /// <summary>The match ticket the current match's stake opened (the prize names it).</summary>
+    public static MatchTicketResult? CurrentMatchTicket { get; private set; }
+
+    static Database()
+    {
+        gameData = new GameData();
+        authentication = new Authentication();
+        localPlayerInfo = new PlayerInfoProvider();
+    }
+
+    private static IGameBackend Backend => PlatformServices.Backend;
+
+    /// <summary>Level index: floor(sqrt(E) * 0.1) in single precision; screens show it plus one.</summary>
+    public static int GetLevel => LevelOf(experience);
+
+    public static int LevelOf(int exp) => (int)(MathF.Sqrt(exp) * 0.1f);
+
+    public static int GetNextLevelExperience() => NextLevelExperienceOf(experience);
+
+    public static int NextLevelExperienceOf(int exp)
+    {
+        var next = (LevelOf(exp) + 1) / 0.1f;
+        return (int)(next * next);
+    }
+
+    /// <summary>Balance of a currency in the stored sign-in copy (0 before sign-in).</summary>
+    public static int Balance(string code) =>
+        User?.InfoResultPayload.Balances is { } b && b.TryGetValue(code, out var v) ? v : 0;
+
+    public static string DisplayName => User?.InfoResultPayload.Profile?.DisplayName ?? "";
+
+    public static void SetBackendUser(LoginResult result)
+    {
+        if (User != null)
+        {
+            Log.Info("Database.cs already authenticated returning");
+            return;
+        }
+        User = result;
+        var payload = result.InfoResultPayload;
+        if (result.NewlyCreated)
+        {
+            if (payload.AccountInfo?.SocialLink != null)
+            {
+                Backend.AddUserVirtualCurrency(currencyDiamond, 15, _ => { }, e => Log.Error("Database.cs " + e.Report + " method id : " + nameof(SetBackendUser)));
+                UpdateCurrencies();
+            }
+            if (payload.Profile == null || string.IsNullOrEmpty(payload.Profile.DisplayName))
+            {
+                var profile = payload.Profile ?? new PlayerProfile { PlayerId = result.PlayerId };
+                profile.DisplayName = "hoopclash-" + Random.Shared.Next(1000000, 9999999);
+                payload = payload with { Profile = profile };
+                Backend.UpdateUserTitleDisplayName(profile.DisplayName, _ => { }, e => Log.Error("Database.cs " + e.Report + " method id : " + nameof(SetBackendUser)));
+            }
+            if (payload.Statistics == null || payload.Statistics.Count == 0)
+            {
+                payload = payload with { Statistics = GetDefaultStatistics().Select(s => new StatisticValue(s.Name, s.Value)).ToList() };
+                Backend.UpdatePlayerStatistics(GetStatisticsUpdate(0, 0, 0, 0, 0, 0, 0),
+                    _ => Log.Info("Database.cs default statistics stored"),
+                    e => Log.Error("Database.cs " + e.Report + " method id : " + nameof(SetBackendUser)));
+            }
+            User = result with { InfoResultPayload = payload };
+        }
+        if (payload.Statistics is { Count: > 0 } stats)
+        {
+            var exp = stats.FirstOrDefault(s => s.Name == "experience");
+            if (exp != null) experience = exp.Value;
+        }
+        LocalNicknameChanged?.Invoke(DisplayName);
+    }
+
+    /// <summary>The relay adapter listens and sets the local nickname shown to the opponent.</summary>
+    public static event Action<string>? LocalNicknameChanged;
+
+    public static void SetCatalogItems(CatalogResult catalogItems) => CatalogItems = catalogItems;
+
+    public static List<StatisticUpdate> GetDefaultStatistics() =>
+        StatisticNames.Take(6).Select(n => new StatisticUpdate(n, 0)).ToList();
+
+    public static List<StatisticUpdate> GetStatisticsUpdate(int basket, int earning, int experience, int shootingRaceScore, int win, int totalPlayed, int monthly) =>
+        new()
+        {
+            new("basket", basket), new("earnings", earning), new("experience", experience),
+            new("shootingrace", shootingRaceScore), new("win", win), new("totalplayed", totalPlayed), new("monthly", monthly),
+        };
+
+    public static List<string> GetStatisticsName() => StatisticNames.ToList();
+
+    public static InfoRequest GetCurrencyRequest() => InfoRequest.BalancesOnly;
+
+    public static void UpdateCurrencies()
+    {
+        Backend.GetPlayerCombinedInfo(GetCurrencyRequest(), info =>
+        {
+            if (User != null && info.Balances != null)
+                User = User with { InfoResultPayload = User.InfoResultPayload with { Balances = new Dictionary<string, int>(info.Balances) } };
+            OnCurrenciesUpdated?.Invoke();
+        }, e => Log.Error("Database.cs " + e.Report + " method id : " + nameof(UpdateCurrencies)));
+    }
+
+    public static void UpdateInventory(bool forceToWait, Action? onUpdated)
+    {
+        var hide = forceToWait ? PlatformServices.Loading() : null;
+        Backend.GetUserInventory(result =>
+        {
+            if (User != null)
+                User = User with { InfoResultPayload = User.InfoResultPayload with { Inventory = result.Inventory } };
+            onUpdated?.Invoke();
+            hide?.Invoke();
+        }, e =>
+        {
+            Log.Error("Database.cs " + e.Report + " method id : " + nameof(UpdateInventory));
+            hide?.Invoke();
+            PlatformServices.FatalError(e.Report);
+        });
+    }
+
+    public static void GetServerTime(Action<DateTime> onFetch, Action<BackendError> onError)
+    {
+        Backend.ExecuteCloudFunction(functionGetTime, result =>
+        {
+            var text = result.FunctionResult.ValueKind == JsonValueKind.String ? result.FunctionResult.GetString() ?? "" : result.FunctionResult.GetRawText();
+            Log.Info("Result " + text);
+            if (!TryReadTicks(result.FunctionResult, out var ticks))
+            {
+                Log.Error("Database.cs " + "json object parse error" + " method id : Start");
+                onError(new BackendError { Code = BackendErrorCode.UnexpectedAnswer, Error = "ParseError", ErrorMessage = "json object parse error" });
+                return;
+            }
+            onFetch(new DateTime(ticks, DateTimeKind.Utc));
+        }, e =>
+        {
+            Log.Error("Database.cs " + e.Report + " method id : Start");
+            onError(e);
+        });
+    }
+
+    /// <summary>Reads {"time":"&lt;ticks&gt;"} (also when the function answered it as JSON text).</summary>
+    internal static bool TryReadTicks(JsonElement value, out long ticks)
+    {
+        ticks = 0;
+        try
+        {
+            var obj = value;
+            if (value.ValueKind == JsonValueKind.String)
+                obj = JsonDocument.Parse(value.GetString() ?? "").RootElement;
+            if (obj.ValueKind != JsonValueKind.Object || !obj.TryGetProperty("time", out var t) || t.ValueKind != JsonValueKind.String)
+                return false;
+            return long.TryParse(t.GetString(), System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out ticks)
+                && ticks >= DateTime.MinValue.Ticks && ticks <= DateTime.MaxValue.Ticks;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
+    // ---- stake and prize ------------------------------------------------------------------
+
+    /// <summary>
+    /// Takes the stake of a room: the backend subtracts the cost and opens a ticket for this
+    /// match, which is what the prize later names.
+    /// </summary>
+    public static void TakeStake(RoomProperties room, Action? onDone = null)
+    {
+        CurrentMatchTicket = null;
+        if (string.IsNullOrEmpty(room.league) || room.cost <= 0)
+        {
+            // Friend matches have no stake and pay no prize.
+            onDone?.Invoke();
+            return;
+        }
+        Backend.OpenMatchTicket(room.Parameter, ticket =>
+        {
+            CurrentMatchTicket = ticket;
+            Log.Info(string.Format("Subtracted virtual currency from user {0}", ticket));
+            UpdateCurrencies();
+            onDone?.Invoke();
+        }, e =>
+        {
+            Log.Error(nameof(GameManager) + ".cs " + e.Report + " method id : " + nameof(TakeStake));
+            onDone?.Invoke();
+        });
+    }
+
+    /// <summary>Pays the match's earning against its ticket (sent for every result; 0 on a loss).</summary>
+    public static void GrantMatchPrize(int earning, Action? onDone = null)
+    {
+        var ticket = CurrentMatchTicket;
+        if (ticket == null)
+        {
+            if (earning > 0) Log.Error(nameof(GameManager) + ".cs no match ticket for the prize of " + earning + " method id : " + nameof(GrantMatchPrize));
+            onDone?.Invoke();
+            return;
+        }
+        Backend.GrantMatchPrize(ticket.TicketId, earning, r =>
+        {
+            CurrentMatchTicket = null;
+            Log.Info(string.Format("Balance added to user {0}", r));
+            UpdateCurrencies();
+            onDone?.Invoke();
+        }, e =>
+        {
+            Log.Error(nameof(GameManager) + ".cs " + e.Report + " method id : " + nameof(GrantMatchPrize));
+            onDone?.Invoke();
+        });
+    }
+
+    public static void ReportStatistics(List<StatisticUpdate> update)
+    {
+        Backend.UpdatePlayerStatistics(update,
+            r => Log.Info("Statistics updated " + string.Join(", ", update.Select(s => s.Name + "=" + s.Value))),
+            e => Log.Error("Database.cs " + e.Report + " method id : " + nameof(SetBackendUser)));
+    }
+
+    /// <summary>Forgets the run's sign-in (tests start each case from a fresh run).</summary>
+    internal static void ResetForTests()
+    {
+        User = null;
+        CatalogItems = null;
+        experience = 0;
+        CurrentMatchTicket = null;
+        gameData = new GameData();
+        localPlayerInfo = new PlayerInfoProvider();
+        OnCurrenciesUpdated = null;
+        LocalNicknameChanged = null;
+    }
+}

@@ -1,0 +1,154 @@
+using Hoopclash.Engine;
+
+namespace Hoopclash;
+
+/// <summary>
+/// The cosmetic catalogue for the whole run: every cloth, ball and accessory with its icon and
+/// material. Arrays are in catalogue order; the first entry of each is the category's default.
+/// </summary>
+public sealed class Cosmetics : Component
+{
+    public Cloth[] shoes = Array.Empty<Cloth>();
+    public Cloth[] skins = Array.Empty<Cloth>();
+    public Cloth[] bottoms = Array.Empty<Cloth>();
+    public Cloth[] tops = Array.Empty<Cloth>();
+    public Cloth[] bandanas = Array.Empty<Cloth>();
+    public Ball[] balls = Array.Empty<Ball>();
+    public Accessory[] accessories = Array.Empty<Accessory>();
+    public Cloth[] allCloths = Array.Empty<Cloth>();
+
+    private static Cosmetics? instance;
+
+    public static Cosmetics? Instance => instance != null && !instance.IsDestroyed ? instance : null;
+
+    /// <summary>The running catalogue, made with the configured records when no scene has one yet.</summary>
+    public static Cosmetics Ensure()
+    {
+        if (Instance != null) return Instance;
+        var go = new GameObject("Cosmetics");
+        var c = go.AddComponent<Cosmetics>();
+        return c;
+    }
+
+    protected override void Awake()
+    {
+        if (Instance != null && !ReferenceEquals(instance, this))
+        {
+            GameObject.Destroy(GameObject);
+            return;
+        }
+        instance = this;
+        GameObject.DontDestroyOnLoad(GameObject);
+        if (shoes.Length + skins.Length + bottoms.Length + tops.Length + bandanas.Length + balls.Length + accessories.Length == 0)
+        {
+            shoes = CosmeticCatalogue.Shoes();
+            skins = CosmeticCatalogue.Skins();
+            bottoms = CosmeticCatalogue.Bottoms();
+            tops = CosmeticCatalogue.Tops();
+            bandanas = CosmeticCatalogue.Bandanas();
+            balls = CosmeticCatalogue.Balls();
+            accessories = CosmeticCatalogue.Accessories();
+        }
+        BuildAllCloths();
+        foreach (var c in allCloths) MakeArt(c);
+        foreach (var b in balls) MakeArt(b);
+        foreach (var a in accessories) a.sprIcon ??= new Sprite(CosmeticArt.Icon(a.type, a.look), null, a.GetItemId);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    /// <summary>shoes, skins, bottoms, tops, bandanas, one block after the other.</summary>
+    public void BuildAllCloths()
+    {
+        allCloths = new Cloth[shoes.Length + skins.Length + bottoms.Length + tops.Length + bandanas.Length];
+        shoes.CopyTo(allCloths, 0);
+        skins.CopyTo(allCloths, shoes.Length);
+        bottoms.CopyTo(allCloths, shoes.Length + skins.Length);
+        tops.CopyTo(allCloths, shoes.Length + skins.Length + bottoms.Length);
+        bandanas.CopyTo(allCloths, shoes.Length + skins.Length + bottoms.Length + tops.Length);
+    }
+
+    public Cloth[]? TagToCloth(string tag) => tag switch
+    {
+        PlayerCosmetic.tagTop => tops,
+        PlayerCosmetic.tagSkin => skins,
+        PlayerCosmetic.tagBottom => bottoms,
+        PlayerCosmetic.tagShoes => shoes,
+        PlayerCosmetic.tagBandana => bandanas,
+        _ => null,
+    };
+
+    public Cloth? GetCloth(string tag, string itemId)
+    {
+        var list = TagToCloth(tag);
+        if (list == null)
+        {
+            Log.Error(nameof(Cosmetics) + ".cs method id : GetCloth");
+            return null;
+        }
+        foreach (var c in list) if (c.GetItemId == itemId) return c;
+        return null;
+    }
+
+    public Cloth? GetCloth(string id)
+    {
+        foreach (var c in allCloths) if (c.GetItemId == id) return c;
+        Log.Error("GetCloh(string) returns null reference.");
+        return null;
+    }
+
+    public Accessory? GetAccessory(string itemId)
+    {
+        foreach (var a in accessories) if (a.GetItemId == itemId) return a;
+        return null;
+    }
+
+    public Ball? GetBall(string itemId)
+    {
+        foreach (var b in balls) if (b.GetItemId == itemId) return b;
+        return null;
+    }
+
+    /// <summary>Any item of the catalogue by id (granted-item tiles, the customise page).</summary>
+    public CosmeticItem? GetItem(string itemId)
+    {
+        foreach (var c in allCloths) if (c.GetItemId == itemId) return c;
+        return (CosmeticItem?)GetBall(itemId) ?? GetAccessory(itemId);
+    }
+
+    /// <summary>The default item id of a category (its first entry).</summary>
+    public string DefaultId(string tag)
+    {
+        if (tag == PlayerCosmetic.tagBall) return balls.Length > 0 ? balls[0].GetItemId : "";
+        if (tag == PlayerCosmetic.tagAccessory) return accessories.Length > 0 ? accessories[0].GetItemId : CosmeticCatalogue.NoAccessory;
+        var list = TagToCloth(tag);
+        return list is { Length: > 0 } ? list[0].GetItemId : "";
+    }
+
+    private static void MakeArt(Cloth c)
+    {
+        c.material ??= MaterialFor(c);
+        c.sprIcon ??= new Sprite(CosmeticArt.Icon(c.type, c.look), null, c.GetItemId);
+    }
+
+    private static void MakeArt(Ball b)
+    {
+        if (b.material == null)
+        {
+            b.material = new Material(Color.White, CosmeticArt.Pattern(b.look, 128, 64, b.GetItemId)) { Name = b.GetItemId, Specular = 0.25f };
+        }
+        b.mesh ??= Mesh.Primitive(PrimitiveType.Sphere);
+        b.sprIcon ??= new Sprite(CosmeticArt.Icon(b.type, b.look), null, b.GetItemId);
+    }
+
+    private static Material MaterialFor(Cloth c)
+    {
+        // Skin is plain colour; garments carry their pattern as a texture.
+        if (c.look.pattern == CosmeticPattern.Solid)
+            return new Material(c.look.primary) { Name = c.GetItemId, Specular = c.type == PlayerCosmetic.tagSkin ? 0.2f : 0.08f };
+        return new Material(Color.White, CosmeticArt.Pattern(c.look, 64, 64, c.GetItemId)) { Name = c.GetItemId, Specular = 0.08f };
+    }
+}

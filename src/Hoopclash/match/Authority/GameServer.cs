@@ -1,0 +1,365 @@
+using System.Numerics;
+using Hoopclash.Engine;
+
+namespace Hoopclash;
+
+/// <summary>
+/// The attack/defend authority, on the relay's master client. Inputs from both sides come here,
+/// are replayed as remote procedures on the acting avatar, and the master alone decides outcomes,
+/// possession (event 101) and the result (event 102). Every client receives the match events here.
+/// </summary>
+public sealed class GameServer : Singleton<GameServer>
+{
+    public const string keyGameOver = "gameover";
+    public const string ballTemplate = "BallBehaviour";
+    /// <summary>Possession changes land this long after they are decided, on both clients.</summary>
+    public const float switchDelay = 0.5f;
+
+    public float turnTime = 10;
+    public bool bSendNow;
+    public BallBehaviour? ball;
+    public BallNetworking? ballNetworking;
+    public HudImage? imgBlueTurn;
+    public HudImage? imgRedTurn;
+    public GameObject? goPowerBar;
+    public HCPlayer? playerAttacker;
+    public HCPlayer? playerDefender;
+    public GameplayFX? gameplayFX;
+    public TurnTimer? turnTimer;
+
+    private readonly GameEventHandler onMatched;
+    private readonly GameEventHandler onWhistleBegin;
+    private readonly GameEventHandler onWhistleCompleted;
+    private readonly GameEventHandler onLeftRoom;
+
+    public GameServer()
+    {
+        onMatched = OnMatched;
+        onWhistleBegin = OnWhistleBegin;
+        onWhistleCompleted = OnWhistleCompleted;
+        onLeftRoom = OnLeftRoom;
+    }
+
+    public static GameMode Mode => GameManager.Mode;
+
+    /// <summary>The score that wins attack/defend; 12 without a matchmaker's room.</summary>
+    public static int GetWinScore => GameManager.roomProperties?.rule is int r and > 0 ? r : 12;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (!IsRegisteredInstance) return;
+        turnTimer ??= GetComponent<TurnTimer>() ?? GameObject.AddComponent<TurnTimer>();
+        GameEvents.Register(Game_Events.OnMatched, onMatched);
+        GameEvents.Register(Game_Events.OnWhistleBegin, onWhistleBegin);
+        GameEvents.Register(Game_Events.OnWhistleCompleted, onWhistleCompleted);
+        GameEvents.Register(Game_Events.OnLeftRoom, onLeftRoom);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (IsRegisteredInstance)
+        {
+            GameEvents.Unregister(Game_Events.OnMatched, onMatched);
+            GameEvents.Unregister(Game_Events.OnWhistleBegin, onWhistleBegin);
+            GameEvents.Unregister(Game_Events.OnWhistleCompleted, onWhistleCompleted);
+            GameEvents.Unregister(Game_Events.OnLeftRoom, onLeftRoom);
+        }
+        base.OnDestroy();
+    }
+
+    protected override void OnEnable() => MatchRelay.EventReceived += OnEvent;
+
+    protected override void OnDisable() => MatchRelay.EventReceived -= OnEvent;
+
+    // ---- set-up ---------------------------------------------------------------------------
+
+    private void OnMatched(object? sender, object? args)
+    {
+        if (Mode != GameMode.AttackDefend || !MatchRelay.IsMasterClient || MatchRelay.Current == null) return;
+        var go = MatchRelay.Current.InstantiateRoomObject(ballTemplate, Vector3.Zero, Quaternion.Identity);
+        ball = go.GetComponent<BallBehaviour>();
+        if (ball == null) { Log.Error("GameServer.cs the ball template has no BallBehaviour method id : OnMatched"); return; }
+        ball.Set(false);
+        ballNetworking = go.GetComponent<BallNetworking>() ?? go.AddComponent<BallNetworking>();
+        MatchViews.InitializeNetworking(ballNetworking, go);
+    }
+
+    private void OnWhistleBegin(object? sender, object? args)
+    {
+        if (Mode != GameMode.AttackDefend || !MatchRelay.IsMasterClient) return;
+        MatchRelay.TryGetRoomProperty(RoomTimer.key, out var raw);
+        var start = raw == null ? MatchRelay.ServerTime : Convert.ToDouble(raw);
+        turnTimer!.Constructor((float)start, turnTime, ball?.inAir, OnRangOnce, OnRangTwice);
+        playerAttacker = GameManager.Instance?.GetPlayer(Team.blue);
+        RaiseTurnChange(Team.blue, "");
+        SetTurn(Team.blue);
+    }
+
+    private void OnWhistleCompleted(object? sender, object? args)
+    {
+        if (Mode != GameMode.AttackDefend || !MatchRelay.IsMasterClient) return;
+        turnTimer!.SetTimer();
+    }
+
+    // ---- inputs ---------------------------------------------------------------------------
+
+    /// <summary>The one entry of every action: replayed at once on the master, sent to it elsewhere.</summary>
+    public void SendInput(Team team, byte eventCode, float accuracy)
+    {
+        if (MatchRelay.IsMasterClient)
+        {
+            ProcessInput(team, eventCode, accuracy);
+            return;
+        }
+        var local = GameManager.Instance?.GetPlayer(Owner.Local);
+        var localTeam = local?.team ?? team;
+        MatchRelay.Current?.RaiseEvent(eventCode, new object[] { (byte)localTeam, accuracy }, MatchReceivers.MasterClient, true);
+    }
+
+    /// <summary>Master: validates an input and replays it on every client.</summary>
+    public void ProcessInput(Team team, byte code, float accuracy)
+    {
+        var player = GameManager.Instance?.GetPlayer(team);
+        if (player == null)
+        {
+            Log.Error("Local Player is null.");
+            return;
+        }
+        string? procedure = code switch
+        {
+            EventCode.Shoot => RPCName.Shoot,
+            EventCode.Block => RPCName.Block,
+            EventCode.Steal => RPCName.Steal,
+            EventCode.Fake => RPCName.Fake,
+            EventCode.SRight when player.currentLane <= 0 && MatchViews.IsIdle(player) => RPCName.SRight,
+            EventCode.SLeft when player.currentLane >= 0 && MatchViews.IsIdle(player) => RPCName.SLeft,
+            _ => null,
+        };
+        if (procedure == null) return;
+        if (procedure == RPCName.Shoot) Call(player, procedure, accuracy);
+        else Call(player, procedure);
+    }
+
+    private static void Call(HCPlayer player, string procedure, params object[] args)
+    {
+        if (MatchRelay.Current != null) MatchRelay.Current.CallOnAll(player, procedure, args);
+        else MatchViews.RunLocally(player, procedure, args);
+    }
+
+    // ---- turns ----------------------------------------------------------------------------
+
+    /// <summary>Gives the ball to <paramref name="attacker"/> on this client.</summary>
+    public void SetTurn(Team attacker, float lag = 0)
+    {
+        var gm = GameManager.Instance;
+        if (MatchRelay.IsMasterClient) ball?.ChangeOwner(attacker);
+        playerAttacker = gm?.GetPlayer(attacker);
+        playerDefender = gm?.GetPlayer(attacker == Team.blue ? Team.red : Team.blue);
+        playerAttacker?.SwitchTurn(true);
+        playerDefender?.SwitchTurn(false);
+        imgBlueTurn?.SetFill(1);
+        imgRedTurn?.SetFill(1);
+        var local = gm?.GetPlayer(Owner.Local);
+        goPowerBar?.SetActive(local != null && local.team == attacker);
+        if (ball == null)
+        {
+            Log.Info("Ball is null assigning the ball.");
+            ball = GameObject.FindObjectOfType<BallBehaviour>(true);
+        }
+        if (playerAttacker != null && ball != null) MatchViews.DressBall(ball, playerAttacker);
+        local?.controller?.Active(true);
+        if (!MatchRelay.IsMasterClient)
+        {
+            var img = attacker == Team.blue ? imgBlueTurn : imgRedTurn;
+            img?.FillOver(1, 0, turnTime);
+        }
+        Log.Info("Current turn belongs to " + attacker);
+    }
+
+    protected override void Update()
+    {
+        if (!MatchRelay.IsMasterClient || playerAttacker == null || turnTimer == null || turnTime <= 0) return;
+        var img = playerAttacker.team == Team.blue ? imgBlueTurn : imgRedTurn;
+        img?.SetFill(Math.Clamp(turnTimer.RemainingTime / turnTime, 0, 1));
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!bSendNow) return;
+        bSendNow = false;
+        MatchRelay.Current?.SendOutgoingNow();
+    }
+
+    private void OnRangOnce()
+    {
+        var next = (playerAttacker?.team ?? Team.red).Next();
+        MatchNotice.Show("timeout");
+        DeactivateLocalController();
+        RaiseTurnChange(next, "timeout");
+    }
+
+    private void OnRangTwice()
+    {
+        var next = (playerAttacker?.team ?? Team.red).Next();
+        turnTimer?.SetTimer();
+        SetTurn(next);
+    }
+
+    // ---- outcomes (master) ----------------------------------------------------------------
+
+    /// <summary>The release moment of a shot: the match ball leaves the shooter's hand.</summary>
+    public void OnShoot(HCPlayer player)
+    {
+        if (ball == null) return;
+        ball.ChangeOwner(player.team);
+        if (ballNetworking != null) ballNetworking.animatedBall = player.animatedBall;
+        ball.Set(true);
+        var hand = player.animatedBall;
+        hand?.SetActive(false);
+        if (hand != null) ball.Transform.Position = hand.Transform.Position;
+        ball.Shoot(player.accuracy);
+        MatchViews.FollowBall(GameManager.Instance?.GetPlayer(Owner.Local), ball);
+    }
+
+    public void OnSteal(HCPlayer player)
+    {
+        if (ReferenceEquals(player, playerAttacker)) { Log.Error("We steal from ourselves!"); return; }
+        if (playerAttacker == null || player.currentLane != playerAttacker.currentLane || (ball?.inAir.Value ?? false)) return;
+        Log.Info($"Defender stole the ball {player.team} {player.Name} from attack {playerAttacker.team} {playerAttacker.Name}");
+        Outcome("steal", player.team);
+    }
+
+    public void OnBlock(HCPlayer player)
+    {
+        if (ReferenceEquals(player, playerAttacker)) { Log.Error("We block ourselves!"); return; }
+        Log.Info($"Defender block the ball {player.team} {player.Name} from attack {playerAttacker?.team} {playerAttacker?.Name}");
+        Outcome("block", player.team);
+    }
+
+    public void OnMiss(HCPlayer player)
+    {
+        if (!ReferenceEquals(player, playerAttacker)) { Log.Error("Missed shot is not belong to attacker!"); return; }
+        Log.Info($"{player.Name} {player.team} is miss the shot.");
+        Outcome("miss", player.team.Next());
+    }
+
+    public void OnScore(HCPlayer player)
+    {
+        if (!ReferenceEquals(player, playerAttacker)) { Log.Error("Scored team is not attacker!"); return; }
+        gameplayFX?.Test();
+        GameManager.Instance?.OnScore(null, new ArgsTeam(player.team));
+        Log.Info($"{player.Name} {player.team} is scored.");
+        player.score += 3;
+        var next = player.team.Next();
+        if (player.score < GetWinScore)
+        {
+            Outcome("basket", next);
+            return;
+        }
+        MatchNotice.Show("basket");
+        turnTimer?.IncrementTimer();
+        DeactivateLocalController();
+        MatchRelay.Current?.SetRoomProperties(new Dictionary<string, object> { [keyGameOver] = true });
+        var blue = GameManager.Instance?.GetPlayer(Team.blue);
+        var red = GameManager.Instance?.GetPlayer(Team.red);
+        int blueScore = blue?.score ?? 0, redScore = red?.score ?? 0;
+        GameManager.Instance?.DeclareResults(player.team == Team.blue ? Result.Win : Result.Lose, blueScore, redScore);
+        turnTimer?.DestroyTimer();
+        MatchRelay.Current?.RaiseEvent(EventCode.MatchResult,
+            new object[] { (byte)(player.team == Team.blue ? Result.Lose : Result.Win), blueScore, redScore },
+            MatchReceivers.Others, true);
+        bSendNow = true;
+    }
+
+    private void Outcome(string reason, Team newAttacker)
+    {
+        MatchNotice.Show(reason);
+        turnTimer?.IncrementTimer();
+        DeactivateLocalController();
+        RaiseTurnChange(newAttacker, reason);
+        Delay(switchDelay, () => SetTurn(newAttacker));
+    }
+
+    private static void RaiseTurnChange(Team attacker, string reason)
+    {
+        MatchRelay.Current?.RaiseEvent(EventCode.TurnChange,
+            new object[] { (byte)attacker, (float)MatchRelay.ServerTime, reason }, MatchReceivers.Others, true);
+    }
+
+    private void Delay(float seconds, Action action)
+    {
+        if (TimeKeeper.Instance != null) TimeKeeper.Instance.Task(seconds, action);
+        else StartRoutine(DelayRoutine(seconds, action));
+    }
+
+    private static System.Collections.IEnumerator DelayRoutine(float seconds, Action action)
+    {
+        if (seconds > 0) yield return new WaitForSeconds(seconds);
+        action();
+    }
+
+    private static void DeactivateLocalController() => GameManager.Instance?.GetPlayer(Owner.Local)?.controller?.Active(false);
+
+    // ---- relay events ---------------------------------------------------------------------
+
+    /// <summary>Every match event arriving from the relay.</summary>
+    public void OnEvent(byte code, object[] content, double sentTime)
+    {
+        if (!EventCode.Contains(code) && code != EventCode.TurnChange && code != EventCode.MatchResult) return;
+        Log.Info("Received event is " + MatchViews.Describe(code, content));
+        switch (code)
+        {
+            case EventCode.MatchResult:
+                GameManager.Instance?.DeclareResults((Result)Convert.ToByte(content[0]),
+                    Convert.ToInt32(content[2]), Convert.ToInt32(content[1]));
+                break;
+            case EventCode.TurnChange:
+                {
+                    var attacker = (Team)Convert.ToByte(content[0]);
+                    var sent = Convert.ToSingle(content[1]);
+                    var reason = content.Length > 2 ? content[2] as string ?? "" : "";
+                    if (reason.Length > 0) MatchNotice.Show(reason);
+                    DeactivateLocalController();
+                    var delay = switchDelay - ((float)MatchRelay.ServerTime - sent);
+                    // A late message switches at once rather than waiting a negative time.
+                    Delay(Math.Max(0, delay), () => SetTurn(attacker));
+                    if (reason == "basket")
+                    {
+                        var scorer = attacker.Next();
+                        GameManager.Instance?.OnScore(null, new ArgsTeam(scorer));
+                        var p = GameManager.Instance?.GetPlayer(scorer);
+                        if (p != null) p.score += 3;
+                    }
+                    break;
+                }
+            default:
+                {
+                    var team = (Team)Convert.ToByte(content[0]);
+                    var accuracy = content.Length > 1 ? Convert.ToSingle(content[1]) : 0f;
+                    ProcessInput(team, code, accuracy);
+                    break;
+                }
+        }
+    }
+
+    // ---- room left ------------------------------------------------------------------------
+
+    private void OnLeftRoom(object? sender, object? args)
+    {
+        if (ballNetworking != null && !ballNetworking.IsDestroyed) MatchRelay.Current?.Destroy(ballNetworking.GameObject);
+        var anyBall = GameObject.FindObjectOfType<BallBehaviour>(true);
+        if (anyBall != null && anyBall.GetComponentInParent<HCPlayer>() == null)
+        {
+            if (MatchRelay.Current != null) MatchRelay.Current.Destroy(anyBall.GameObject);
+            else GameObject.Destroy(anyBall.GameObject);
+        }
+        ball = null;
+        ballNetworking = null;
+        playerAttacker = null;
+        playerDefender = null;
+        goPowerBar?.SetActive(true);
+        MatchNotice.Close();
+        turnTimer?.DestroyTimer();
+    }
+}

@@ -1,0 +1,80 @@
+using Hoopclash.Engine;
+
+namespace Hoopclash;
+
+/// <summary>
+/// The possession clock of attack/defend, on the master. Measures from the round's start instant,
+/// warns half a second before expiry and never rings while the ball flies.
+/// </summary>
+public sealed class TurnTimer : Component
+{
+    public float syncTime;
+    public float countdown;
+    public float target;
+    public bool bIsRunning;
+    public bool bIsRangForOnce;
+    public Action? onRangForOnce;
+    public Action? onRangForTwice;
+    public Ref<bool>? inAir;
+
+    public void Constructor(float syncTime, float countdown, Ref<bool>? inAir, Action onRangForOnce, Action onRangForTwice)
+    {
+        this.syncTime = syncTime;
+        this.countdown = countdown;
+        this.inAir = inAir;
+        this.onRangForOnce = onRangForOnce;
+        this.onRangForTwice = onRangForTwice;
+    }
+
+    /// <summary>Starts the next turn one full turn after the previous expiry point.</summary>
+    public void SetTimer()
+    {
+        bIsRunning = true;
+        target += countdown;
+    }
+
+    /// <summary>Leaves exactly one full turn from now.</summary>
+    public void IncrementTimer()
+    {
+        if (!bIsRunning)
+        {
+            Log.Error("Increment timer is called. But timer is rang. Something has to be wrong!");
+            return;
+        }
+        target += countdown - RemainingTime;
+    }
+
+    public void DestroyTimer()
+    {
+        syncTime = 0;
+        countdown = 0;
+        target = 0;
+        onRangForOnce = null;
+        onRangForTwice = null;
+        inAir = null;
+        bIsRunning = false;
+        bIsRangForOnce = false;
+    }
+
+    public float RemainingTime => target - ((float)MatchRelay.ServerTime - syncTime);
+
+    protected override void Update() => Tick();
+
+    /// <summary>One frame of the clock.</summary>
+    public void Tick()
+    {
+        if (!bIsRunning || (inAir?.Value ?? false)) return;
+        var d = (float)MatchRelay.ServerTime - syncTime;
+        if (d > target - 0.5f && !bIsRangForOnce)
+        {
+            bIsRangForOnce = true;
+            onRangForOnce?.Invoke();
+        }
+        if (d > target)
+        {
+            bIsRunning = false;
+            bIsRangForOnce = false;
+            onRangForTwice?.Invoke();
+        }
+    }
+}

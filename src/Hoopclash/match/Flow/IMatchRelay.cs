@@ -1,0 +1,63 @@
+using System.Numerics;
+using Hoopclash.Engine;
+
+namespace Hoopclash;
+
+/// <summary>Who receives a raised match event.</summary>
+public enum MatchReceivers : byte
+{
+    Others = 0,
+    MasterClient = 1,
+}
+
+/// <summary>
+/// What the match parts need from the relay room they play in. Kept this narrow so the flow,
+/// clocks, authority and placement read like the protocol they speak; the adapter over the relay
+/// client lives beside it.
+/// </summary>
+public interface IMatchRelay
+{
+    bool IsConnected { get; }
+    bool InRoom { get; }
+    bool IsMasterClient { get; }
+
+    /// <summary>Relay server time in seconds, shared by every client of the room.</summary>
+    double ServerTime { get; }
+
+    /// <summary>The local player's user id (compared with a leaving player's).</summary>
+    string? LocalUserId { get; }
+
+    bool TryGetRoomProperty(string key, out object? value);
+
+    /// <summary>Merges the given keys into the room properties (no expected values).</summary>
+    void SetRoomProperties(IReadOnlyDictionary<string, object> properties);
+
+    void RaiseEvent(byte code, object[] content, MatchReceivers receivers, bool reliable);
+
+    /// <summary>Sends the outgoing queue now.</summary>
+    void SendOutgoingNow();
+
+    /// <summary>Runs the named remote procedure on the avatar's (or room object's) view on every client.</summary>
+    void CallOnAll(Component networked, string procedure, params object[] args);
+
+    /// <summary>Networked creation of a template owned by this client; every client of the room builds it.</summary>
+    GameObject Instantiate(string template, Vector3 position, Quaternion rotation);
+
+    /// <summary>Networked creation of a room object (kept by the room, controlled by the master).</summary>
+    GameObject InstantiateRoomObject(string template, Vector3 position, Quaternion rotation);
+
+    /// <summary>Networked destroy of an object created through this relay.</summary>
+    void Destroy(GameObject networked);
+
+    void LeaveRoom();
+    void Disconnect();
+
+    /// <summary>A raised event arrived: code, content, the sender's server time at sending.</summary>
+    event Action<byte, object[], double>? EventReceived;
+
+    /// <summary>Room properties changed; the argument holds the changed keys and their values.</summary>
+    event Action<IReadOnlyDictionary<string, object>>? RoomPropertiesChanged;
+
+    /// <summary>Another player left the room; the argument is its user id.</summary>
+    event Action<string?>? PlayerLeftRoom;
+}

@@ -1,0 +1,12 @@
+using Hoopclash.Engine;
+
+namespace Hoopclash;
+
+/// <summary>One result panel: the win one or the lose one.</summary>
+public sealed class ResultTable
+{
+    public GameObject? gameObj;
+    public HudText? labelResult;
+    public HudText? labelLocalScore;
+    public HudText? labelRemoteScore;
+}

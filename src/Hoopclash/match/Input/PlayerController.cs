@@ -1,0 +1,173 @@
+using System.Collections;
+using System.Numerics;
+using Hoopclash.Engine;
+
+namespace Hoopclash;
+
+/// <summary>
+/// All match input is one swipe: up for a shot whose length sets the power, short flicks for the
+/// attack/defend actions. Reads the pointer of the engine's input each frame; the gesture is
+/// evaluated at the end of the frame, after that frame's input.
+/// </summary>
+public sealed class PlayerController : Component
+{
+    public float total;
+    public float percentage;
+    public Action<float>? Shoot;
+    public HudSlider? slider;
+    public HudImage? threshold;
+    public HudImage? image;
+    public bool bIsAttacker;
+    public bool bPointerUp;
+    /// <summary>Fires press and release while active (the event trigger of the touch surface).</summary>
+    public bool eventTriggerEnabled;
+
+    private StopTask? pendingRelease;
+    private Vector2 pressPosition;
+
+    protected override void Awake() => Active(false);
+
+    public void Active(bool value)
+    {
+        StopAllRoutines();
+        bPointerUp = false;
+        if (image != null) image.raycastTarget = value;
+        eventTriggerEnabled = value;
+    }
+
+    public bool IsActive => eventTriggerEnabled;
+
+    public void SetFill(float f) { if (threshold != null) threshold.fillAmount = f; }
+    public void PerfectShot(float f) { if (slider != null) slider.value = f; }
+    public void SliderValue(float value) { if (slider != null) slider.value = value; }
+
+    protected override void Update()
+    {
+        if (!eventTriggerEnabled) return;
+        if (Input.GetMouseButtonDown(0)) OnPress(Input.mousePosition);
+        else if (Input.GetMouseButtonUp(0)) OnRelease();
+    }
+
+    public void OnPress(Vector2 position)
+    {
+        bPointerUp = false;
+        pressPosition = position;
+        StartRoutine(Gesture());
+    }
+
+    public void OnRelease()
+    {
+        bPointerUp = true;
+        StartRoutine(StopAtEndOfFrame());
+    }
+
+    private IEnumerator StopAtEndOfFrame()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        StopAllRoutines();
+    }
+
+    private static Vector2 ScreenSize()
+    {
+        var input = GameHost.Current?.GetSystem<InputSystem>();
+        return new Vector2(input?.WindowWidth ?? 540, input?.WindowHeight ?? 960);
+    }
+
+    private IEnumerator Gesture()
+    {
+        float duration = 0, best = 0;
+        bool shooting = false;
+        while (true)
+        {
+            yield return WaitForEndOfFrame.Instance;
+            var screen = ScreenSize();
+            var now = Input.mousePosition;
+            var dx = pressPosition.X - now.X;
+            var dy = pressPosition.Y - now.Y;
+            var m = new Vector2(MathF.Abs(dx), MathF.Abs(dy)).Length();
+            var l = 0.1f * screen.X;
+            var mode = GameManager.Mode;
+            if (!shooting)
+            {
+                if (mode == GameMode.ShootingRace) shooting = m > l;
+                else shooting = m > l && dy < 0 && MathF.Abs(dy) > MathF.Abs(dx) && bIsAttacker;
+            }
+            if (!shooting)
+            {
+                if (mode == GameMode.AttackDefend && bPointerUp && m > l)
+                {
+                    var code = Classify(dx, dy, bIsAttacker);
+                    bPointerUp = false;
+                    if (code is byte c)
+                    {
+                        var team = GameManager.Instance?.GetPlayer(Owner.Local)?.team ?? Team.none;
+                        GameServer.Instance?.SendInput(team, c, 0);
+                    }
+                    yield break;
+                }
+                continue;
+            }
+            duration += Time.deltaTime;
+            if (dy < 0) best = MathF.Max(best, MathF.Min(-2 * dy / screen.Y, 1));
+            SetFill(best);
+            if (duration >= 1 || bPointerUp)
+            {
+                var accuracy = best - (slider?.value ?? 0);
+                if (mode == GameMode.AttackDefend)
+                {
+                    var team = GameManager.Instance?.GetPlayer(Owner.Local)?.team ?? Team.none;
+                    GameServer.Instance?.SendInput(team, EventCode.Shoot, accuracy);
+                }
+                else Shoot?.Invoke(accuracy);
+                Log.Info($"{bPointerUp} {duration} Shooting with swipe accuracy {accuracy}");
+                bPointerUp = false;
+                yield break;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The flick table: the strictly larger axis wins, equal components give nothing; lane codes are
+    /// mirrored between the roles. dx, dy are press minus current (dy &lt; 0: the finger went up).
+    /// </summary>
+    public static byte? Classify(float dx, float dy, bool attacker)
+    {
+        var ax = MathF.Abs(dx);
+        var ay = MathF.Abs(dy);
+        if (ax > ay) return dx >= 0 ? (attacker ? EventCode.SRight : EventCode.SLeft) : (attacker ? EventCode.SLeft : EventCode.SRight);
+        if (ay > ax) return dy >= 0 ? (attacker ? EventCode.Fake : EventCode.Steal) : (attacker ? null : EventCode.Block);
+        return null;
+    }
+
+    // ---- alternative drag handlers (no match flow binds them) -------------------------------
+
+    public void OnDrag(float deltaY)
+    {
+        if (deltaY < 0) return;
+        total += deltaY;
+        percentage = MathF.Min(total * 2 / ScreenSize().Y, 1);
+        SetFill(percentage);
+    }
+
+    public void OnPointerDown()
+    {
+        SetFill(percentage);
+        pendingRelease = TimeKeeper.Instance?.Task(1f, ResetSlider);
+    }
+
+    public void OnPointerUp()
+    {
+        if (pendingRelease == null) return;
+        TimeKeeper.Instance?.StopTask(pendingRelease);
+        ResetSlider();
+    }
+
+    public void ResetSlider()
+    {
+        pendingRelease = null;
+        Shoot?.Invoke(percentage - (slider?.value ?? 0));
+        Active(false);
+        total = 0;
+        percentage = 0;
+    }
+}

@@ -1,0 +1,7 @@
+namespace Hoopclash;
+
+public enum GameMode : byte
+{
+    ShootingRace = 0,
+    AttackDefend = 1,
+}

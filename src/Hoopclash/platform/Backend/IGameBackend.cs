@@ -1,0 +1,64 @@
+using Hoopclash.Backend.Client;
+
+namespace Hoopclash;
+
+/// <summary>
+/// The game backend as the game's parts call it. Every operation answers through exactly one of
+/// its two callbacks, on the frame thread; nothing is retried. Errors carry a numeric code
+/// (<see cref="BackendErrorCode"/>, for example 1018 for a container the player does not own) and
+/// a printable <see cref="BackendError.Report"/>.
+/// </summary>
+public interface IGameBackend
+{
+    /// <summary>True once a login succeeded in this run (the "already logged in" query).</summary>
+    bool IsClientLoggedIn { get; }
+
+    /// <summary>The signed-in player's backend id, or null before a login.</summary>
+    string? PlayerId { get; }
+
+    // Sign-in: each login can create the account and answers with the combined information.
+    void LoginWithDeviceId(string deviceId, bool createAccount, InfoRequest infoRequest, Action<LoginResult> onSuccess, Action<BackendError> onError);
+    void LoginWithPlatformCode(string serverAuthCode, bool createAccount, InfoRequest infoRequest, Action<LoginResult> onSuccess, Action<BackendError> onError);
+    void LoginWithSocialToken(string accessToken, bool createAccount, InfoRequest infoRequest, Action<LoginResult> onSuccess, Action<BackendError> onError);
+
+    // Player record
+    void GetPlayerCombinedInfo(InfoRequest infoRequest, Action<CombinedInfo> onSuccess, Action<BackendError> onError);
+    /// <summary>Refused (error) when empty, shorter than 4 or longer than 25 characters, or taken.</summary>
+    void UpdateUserTitleDisplayName(string displayName, Action<UpdateDisplayNameResult> onSuccess, Action<BackendError> onError);
+    /// <summary>Sends the values of one event; the backend combines them per statistic.</summary>
+    void UpdatePlayerStatistics(List<StatisticUpdate> statistics, Action<UpdateStatisticsResult> onSuccess, Action<BackendError> onError);
+    void GetPlayerStatistics(List<string> statisticNames, Action<GetStatisticsResult> onSuccess, Action<BackendError> onError);
+    void GetLeaderboard(string statisticName, int maxResultsCount, Action<LeaderboardResult> onSuccess, Action<BackendError> onError);
+    void GetLeaderboardAroundPlayer(string statisticName, int maxResultsCount, Action<LeaderboardResult> onSuccess, Action<BackendError> onError);
+
+    // Currencies ("GO", "DI"). The client add is limited to the grants the backend allows a
+    // client (the one-time social-link bonus); prizes and store packs go through the calls below.
+    void AddUserVirtualCurrency(string currency, int amount, Action<ModifyCurrencyResult> onSuccess, Action<BackendError> onError);
+    void SubtractUserVirtualCurrency(string currency, int amount, Action<ModifyCurrencyResult> onSuccess, Action<BackendError> onError);
+
+    // Stake and prize of a match: the stake opens a ticket, the prize names it (once, at most twice the cost).
+    void OpenMatchTicket(string roomKey, Action<MatchTicketResult> onSuccess, Action<BackendError> onError);
+    void GrantMatchPrize(string ticketId, int amount, Action<ModifyCurrencyResult> onSuccess, Action<BackendError> onError);
+
+    /// <summary>Credits a store pack against the store's signed receipt; a receipt is credited once.</summary>
+    void RedeemStoreReceipt(string receipt, Action<RedeemReceiptResult> onSuccess, Action<BackendError> onError);
+
+    // Items
+    void GetUserInventory(Action<InventoryResult> onSuccess, Action<BackendError> onError);
+    void GetCatalogItems(string catalogVersion, Action<CatalogResult> onSuccess, Action<BackendError> onError);
+    /// <summary>Price and currency must match the catalogue; all or nothing.</summary>
+    void PurchaseItem(string catalogVersion, string itemId, int price, string currency, Action<PurchaseItemResult> onSuccess, Action<BackendError> onError);
+    void UnlockContainerInstance(string catalogVersion, string containerItemInstanceId, Action<UnlockContainerResult> onSuccess, Action<BackendError> onError);
+
+    // Data
+    void GetUserData(List<string> keys, Action<UserDataResult> onSuccess, Action<BackendError> onError);
+    void UpdateUserData(Dictionary<string, string> data, Action<UpdateUserDataResult> onSuccess, Action<BackendError> onError);
+    /// <summary>All title data keys ("shooting_race", "attack_defend", "custom", "shop").</summary>
+    void GetTitleData(Action<TitleDataResult> onSuccess, Action<BackendError> onError);
+
+    /// <summary>Runs a backend function; "getTime" answers {"time":"&lt;ticks since 0001-01-01&gt;"}.</summary>
+    void ExecuteCloudFunction(string functionName, Action<ExecuteFunctionResult> onSuccess, Action<BackendError> onError);
+
+    /// <summary>The backend's clock (UTC).</summary>
+    void GetTime(Action<DateTime> onSuccess, Action<BackendError> onError);
+}

@@ -1,0 +1,86 @@
+using Hoopclash.Engine;
+using Hoopclash.Relay;
+
+namespace Hoopclash;
+
+/// <summary>A remote call handler: the call's arguments and who sent it when.</summary>
+public delegate void RpcHandler(object?[] args, MessageInfo info);
+
+/// <summary>
+/// The relay identity of a networked object: its view id and owner, the remote calls it answers (only
+/// registered names are ever invoked) and, when observed, its state stream.
+/// </summary>
+public sealed class NetworkView : Component
+{
+    private readonly Dictionary<string, RpcHandler> _rpcs = new(StringComparer.Ordinal);
+    private RelayAdapter? _relay;
+    private StreamHandler? _observed;
+
+    public int ViewId { get; private set; }
+    /// <summary>The owning actor; 0 for room objects (the master controls them).</summary>
+    public int OwnerActorNumber => ViewIds.OwnerActor(ViewId);
+    public bool IsRoomView => ViewIds.IsRoomView(ViewId);
+    public object?[]? InstantiationData { get; internal set; }
+    public string? TemplateName { get; internal set; }
+
+    public RelayPlayer? Owner => _relay?.CurrentRoom?.GetPlayer(OwnerActorNumber);
+
+    /// <summary>This client controls the view: it owns it, or it is a room view and this client is the master (or offline).</summary>
+    public bool IsMine => _relay == null || _relay.Controls(ViewId);
+
+    /// <summary>Gives the view an id (the computer opponent's avatar takes one from the room's range).</summary>
+    public void SetViewId(int viewId)
+    {
+        var relay = _relay ?? (RelayNetwork.HasRelay ? RelayNetwork.Current as RelayAdapter : null);
+        relay?.Unregister(this);
+        ViewId = viewId;
+        _relay = relay;
+        relay?.Register(this);
+        if (_observed != null) relay?.Client.RegisterStream(ViewId, _observed);
+    }
+
+    internal void Attach(RelayAdapter relay, int viewId)
+    {
+        _relay = relay;
+        ViewId = viewId;
+        relay.Register(this);
+    }
+
+    /// <summary>Answers remote calls named <paramref name="method"/> on this view.</summary>
+    public void RegisterRpc(string method, RpcHandler handler) => _rpcs[method] = handler;
+
+    public void RPC(string method, RpcTarget target, params object?[] args)
+    {
+        if (_relay == null) { Dispatch(method, args, new MessageInfo(null, 0, 0, ViewId)); return; }
+        _relay.Client.Rpc(ViewId, method, target, args);
+    }
+
+    internal void Dispatch(string method, object?[] args, MessageInfo info)
+    {
+        if (!_rpcs.TryGetValue(method, out var handler))
+        {
+            Log.Error($"NetworkView.cs no handler for remote call '{method}' on view {ViewId} method id : Dispatch");
+            return;
+        }
+        handler(args, info);
+    }
+
+    /// <summary>
+    /// Streams this view: on the controller the handler writes at every serialization tick (unreliably);
+    /// on the others it reads, never older than the last applied. Null stops observing.
+    /// </summary>
+    public void Observe(StreamHandler? handler)
+    {
+        _observed = handler;
+        if (_relay == null || ViewId == 0) return;
+        if (handler == null) _relay.Client.UnregisterStream(ViewId);
+        else _relay.Client.RegisterStream(ViewId, handler);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_relay == null) return;
+        _relay.Client.UnregisterStream(ViewId);
+        _relay.Unregister(this);
+    }
+}

@@ -1,0 +1,195 @@
+using System.Numerics;
+using Hoopclash.Engine;
+
+namespace Hoopclash;
+
+/// <summary>
+/// Builds the match scene in code: a painted half court facing a hoop with glass backboard
+/// ("Board"), rim ("Ring"), scoring trigger ("Score") and a spring-bone net; the shoot lines of
+/// both teams, the attack/defend positions, the camera anchor, lights and the backdrop.
+/// </summary>
+public static class MatchSceneBuilder
+{
+    public const string TagBoard = "Board";
+    public const string TagRing = "Ring";
+    public const string TagScore = "Score";
+    public const string LayerRed = "red";
+    public const string LayerBlue = "blue";
+    public const int LayerRedIndex = 8;
+    public const int LayerBlueIndex = 9;
+
+    public const float CourtWidth = 15f;
+    public const float CourtDepth = 14f;
+    public const float RimHeight = 3.05f;
+    public const float RimRadius = 0.225f;
+    /// <summary>Baseline at +Z; the rim's centre 1.575 m in front of it.</summary>
+    public const float BaselineZ = 7f;
+    public static readonly Vector3 HoopPosition = new(0, RimHeight, BaselineZ - 1.575f);
+
+    /// <summary>Blue has more lines than red; the red count bounds the line cursor of both.</summary>
+    public static readonly (float angle, float distance)[] BlueLines = { (-50, 4.6f), (-20, 5.2f), (-35, 3.8f), (-65, 5.4f), (-10, 4.2f) };
+    public static readonly (float angle, float distance)[] RedLines = { (50, 4.6f), (20, 5.2f), (35, 3.8f) };
+
+    /// <summary>Names the ball layers (one per team) so the two shooting-race balls pass through each other.</summary>
+    public static void ConfigureLayers()
+    {
+        LayerMask.SetLayerName(LayerRedIndex, LayerRed);
+        LayerMask.SetLayerName(LayerBlueIndex, LayerBlue);
+        Physics.IgnoreLayerCollision(LayerRedIndex, LayerBlueIndex, true);
+    }
+
+    /// <summary>Builds everything under a new root object of the active scene.</summary>
+    public static MatchSceneRefs Build(Transform? parent = null)
+    {
+        ConfigureLayers();
+        var root = new GameObject("MatchScene", parent);
+        var refs = root.AddComponent<MatchSceneRefs>();
+        refs.root = root;
+
+        BuildLighting(root.Transform);
+        BuildCourt(root.Transform);
+        BuildHoop(root.Transform, refs);
+        BuildLines(root.Transform, refs);
+
+        var spawn = new GameObject("BallSpawn", root.Transform);
+        spawn.Transform.Position = new Vector3(0, 1.2f, 0);
+        refs.ballSpawn = spawn.Transform;
+
+        var anchor = new GameObject("CameraAnchor", root.Transform);
+        anchor.Transform.Position = new Vector3(0, 4.3f, HoopPosition.Z - 3.6f);
+        refs.cameraAnchor = anchor.Transform;
+
+        var camGo = new GameObject("SceneCamera", root.Transform);
+        camGo.Transform.Position = new Vector3(0, 3.6f, -3.5f);
+        camGo.Transform.LookAt(new Vector3(0, 1.6f, HoopPosition.Z - 1.5f));
+        refs.sceneCamera = camGo.AddComponent<Camera>();
+        refs.sceneCamera.ClearColor = Color.FromHex("#0E1328");
+        refs.sceneCamera.Depth = -10;
+
+        var fxGo = new GameObject("GameplayFX", root.Transform);
+        var fx = new GameplayFX { tfCameraAnima = refs.cameraAnchor, springBonesOfHoop = refs.net.chains.ToArray() };
+        fxGo.AddComponent(fx);
+        refs.gameplayFX = fx;
+        return refs;
+    }
+
+    private static void BuildLighting(Transform root)
+    {
+        RenderSettings.AmbientColor = new Color(0.52f, 0.52f, 0.58f);
+        RenderSettings.AmbientGroundColor = new Color(0.36f, 0.3f, 0.26f);
+        RenderSettings.ShadowPlaneY = 0.005f;
+        var sun = new GameObject("KeyLight", root);
+        sun.Transform.Rotation = MathUtil.FromEuler(new Vector3(55, 20, 0));
+        var l = sun.AddComponent<Light>();
+        l.Color = new Color(1f, 0.96f, 0.9f);
+        l.Intensity = 1.05f;
+    }
+
+    private static void BuildCourt(Transform root)
+    {
+        float rimFromBaseline = BaselineZ - HoopPosition.Z;
+        var courtMat = new Material(Color.White, CourtTextures.HalfCourt(CourtWidth, CourtDepth, rimFromBaseline)) { Name = "court", Specular = 0.3f };
+        var court = MeshRenderer.Create("Court", PrimitiveType.Plane, courtMat, root);
+        court.Transform.LocalScale = new Vector3(CourtWidth, 1, CourtDepth);
+        court.Transform.Position = new Vector3(0, 0, BaselineZ - CourtDepth / 2f);
+        court.GameObject.AddComponent(new BoxCollider { Size = new Vector3(1, 0.02f, 1), Center = new Vector3(0, -0.01f, 0), Material = new PhysicsMaterial("floor", 0.72f, 0.5f) });
+
+        var apron = MeshRenderer.Create("Apron", PrimitiveType.Plane, new Material(Color.FromHex("#6B2D2D")) { Specular = 0.05f }, root);
+        apron.Transform.LocalScale = new Vector3(40, 1, 40);
+        apron.Transform.Position = new Vector3(0, -0.01f, 2);
+        apron.GameObject.AddComponent(new BoxCollider { Size = new Vector3(1, 0.02f, 1), Center = new Vector3(0, -0.01f, 0) });
+
+        var crowd = new Material(Color.White, CourtTextures.Crowd()) { Unlit = true, Name = "crowd" };
+        var back = MeshRenderer.Create("Stands", PrimitiveType.Box, crowd, root);
+        back.Transform.LocalScale = new Vector3(34, 12, 0.2f);
+        back.Transform.Position = new Vector3(0, 5.5f, BaselineZ + 4.5f);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var wall = MeshRenderer.Create("SideStands", PrimitiveType.Box, crowd, root);
+            wall.Transform.LocalScale = new Vector3(0.2f, 12, 26);
+            wall.Transform.Position = new Vector3(side * 11.5f, 5.5f, 0);
+        }
+        var banner = MeshRenderer.Create("Banner", PrimitiveType.Box, new Material(Color.FromHex("#F05A28")) { Emissive = new Color(0.25f, 0.08f, 0.02f) }, root);
+        banner.Transform.LocalScale = new Vector3(34, 0.6f, 0.25f);
+        banner.Transform.Position = new Vector3(0, 0.3f, BaselineZ + 4.3f);
+    }
+
+    private static void BuildHoop(Transform root, MatchSceneRefs refs)
+    {
+        var hoopRoot = new GameObject("Hoop", root);
+        var metal = new Material(Color.FromHex("#2E3440")) { Specular = 0.5f };
+        var padding = new Material(Color.FromHex("#1E4FBF")) { Specular = 0.1f };
+        var rimMat = new Material(Color.FromHex("#F05A28")) { Specular = 0.6f, Emissive = new Color(0.08f, 0.02f, 0f) };
+
+        // Stanchion behind the baseline and the arm that carries the board.
+        var pole = MeshRenderer.Create("Pole", PrimitiveType.Box, padding, hoopRoot.Transform);
+        pole.Transform.LocalScale = new Vector3(0.35f, 3.4f, 0.35f);
+        pole.Transform.Position = new Vector3(0, 1.7f, BaselineZ + 1.3f);
+        pole.CastShadow = true;
+        var arm = MeshRenderer.Create("Arm", PrimitiveType.Box, metal, hoopRoot.Transform);
+        arm.Transform.LocalScale = new Vector3(0.18f, 0.18f, 1.6f);
+        arm.Transform.Position = new Vector3(0, 3.45f, BaselineZ + 0.45f);
+
+        // The rim's centre sits 0.375 m in front of the board face.
+        float boardFaceZ = HoopPosition.Z + 0.375f;
+        var board = new GameObject("Board", hoopRoot.Transform) { Tag = TagBoard };
+        board.Transform.Position = new Vector3(0, RimHeight + 0.4f, boardFaceZ + 0.025f);
+        board.AddComponent(new BoxCollider { Size = new Vector3(1.8f, 1.05f, 0.05f), Material = new PhysicsMaterial("board", 0.6f, 0.3f) });
+        var glass = new Material(Color.White, CourtTextures.Backboard()) { Name = "glass", DoubleSided = true, Specular = 0.8f };
+        var boardMesh = MeshRenderer.Create("Glass", PrimitiveType.Box, glass, board.Transform);
+        boardMesh.Transform.LocalScale = new Vector3(1.8f, 1.05f, 0.05f);
+        refs.board = board;
+
+        // Rim: the engine's ring collider, its centre the aim point of every shot.
+        var ring = new GameObject("Ring", hoopRoot.Transform) { Tag = TagRing };
+        ring.Transform.Position = HoopPosition;
+        ring.AddComponent(new RingCollider { Radius = RimRadius, TubeRadius = 0.012f, Material = new PhysicsMaterial("rim", 0.5f, 0.3f) });
+        var rimMesh = MeshRenderer.Create("RimMesh", PrimitiveType.Torus, rimMat, ring.Transform);
+        rimMesh.Transform.LocalScale = new Vector3(RimRadius * 2f, RimRadius * 2f, RimRadius * 2f);
+        var bracket = MeshRenderer.Create("Bracket", PrimitiveType.Box, rimMat, ring.Transform);
+        bracket.Transform.LocalScale = new Vector3(0.12f, 0.03f, 0.16f);
+        bracket.Transform.LocalPosition = new Vector3(0, 0, RimRadius + 0.07f);
+        refs.ring = ring;
+        refs.hoop = ring.Transform;
+
+        // Scoring trigger just under the rim: only a ball that came down through the ring reaches it.
+        var score = new GameObject("Score", hoopRoot.Transform) { Tag = TagScore };
+        score.Transform.Position = HoopPosition - new Vector3(0, 0.25f, 0);
+        score.AddComponent(new BoxCollider { Size = new Vector3(0.26f, 0.1f, 0.26f), IsTrigger = true });
+        refs.scoreTrigger = score;
+
+        var netGo = new GameObject("Net", ring.Transform);
+        refs.net = netGo.AddComponent<HoopNet>();
+        refs.net.Build(RimRadius);
+    }
+
+    private static void BuildLines(Transform root, MatchSceneRefs refs)
+    {
+        var lines = new GameObject("ShootLines", root);
+        refs.shootLineBlue = MakeLines(lines.Transform, "Blue", BlueLines);
+        refs.shootLineRed = MakeLines(lines.Transform, "Red", RedLines);
+        refs.posAttacker = MakeLine(lines.Transform, "Attacker", 0, 4.9f);
+        refs.posDefender = MakeLine(lines.Transform, "Defender", 0, 3.9f);
+    }
+
+    private static ShootLine[] MakeLines(Transform parent, string name, (float angle, float distance)[] spots)
+    {
+        var list = new ShootLine[spots.Length];
+        for (int i = 0; i < spots.Length; i++) list[i] = MakeLine(parent, $"{name}{i}", spots[i].angle, spots[i].distance);
+        return list;
+    }
+
+    /// <summary>A line <paramref name="distance"/> metres from the rim, <paramref name="angle"/> degrees off the court's axis.</summary>
+    public static ShootLine MakeLine(Transform parent, string name, float angle, float distance)
+    {
+        float a = angle * MathUtil.Deg2Rad;
+        var pos = new Vector3(HoopPosition.X + MathF.Sin(a) * distance, 0, HoopPosition.Z - MathF.Cos(a) * distance);
+        var player = new GameObject(name, parent);
+        player.Transform.Position = pos;
+        var towardsHoop = new Vector3(HoopPosition.X, 0, HoopPosition.Z) - pos;
+        player.Transform.Rotation = MathUtil.LookRotation(towardsHoop, Vector3.UnitY);
+        var cam = new GameObject(name + "Camera", player.Transform);
+        cam.Transform.LocalPosition = new Vector3(0, 2.9f, -4.2f);
+        return new ShootLine { playerTransform = player.Transform, cameraTransform = cam.Transform };
+    }
+}

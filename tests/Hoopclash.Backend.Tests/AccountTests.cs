@@ -1,0 +1,120 @@
+using Hoopclash.Backend.Client;
+
+namespace Hoopclash.Backend.Tests;
+
+public abstract class AccountTests(StoreKind kind) : BackendTestBase(kind)
+{
+    [SkippableFact]
+    public async Task DeviceLoginCreatesAccountAndAnswersWithTheCombinedRecord()
+    {
+        await using var b = await StartAsync();
+        var c = b.NewClient();
+        var device = Guid.NewGuid().ToString();
+
+        var first = await c.LoginWithDeviceIdAsync(new LoginWithDeviceIdRequest(device, true, InfoRequest.All));
+        Assert.True(first.NewlyCreated);
+        Assert.False(string.IsNullOrEmpty(first.SessionTicket));
+        var info = first.InfoResultPayload;
+        Assert.Empty(info.Inventory!);
+        Assert.Equal(first.PlayerId, info.Profile!.PlayerId);
+        Assert.Null(info.Profile.DisplayName);
+        Assert.Empty(info.Statistics!);
+        Assert.Equal(new Dictionary<string, int> { ["GO"] = 500, ["DI"] = 10 }, info.Balances);
+        Assert.Equal(["attack_defend", "custom", "shooting_race", "shop"], info.TitleData!.Keys.Order());
+        Assert.True(info.AccountInfo!.HasDevice);
+        Assert.Null(info.AccountInfo.SocialLink);
+
+        var again = await b.NewClient().LoginWithDeviceIdAsync(new LoginWithDeviceIdRequest(device, true, InfoRequest.All));
+        Assert.False(again.NewlyCreated);
+        Assert.Equal(first.PlayerId, again.PlayerId);
+        Assert.NotEqual(first.SessionTicket, again.SessionTicket);
+
+        var unknown = await ErrorOf(() => b.NewClient().LoginWithDeviceIdAsync(new LoginWithDeviceIdRequest("nobody", false, null)));
+        Assert.Equal(BackendErrorCode.AccountNotFound, unknown.Code);
+    }
+
+    [SkippableFact]
+    public async Task SocialAndPlatformLoginsAcceptOnlyTokensTheirStandinsIssued()
+    {
+        await using var b = await StartAsync();
+        var standins = b.NewStandins();
+        var token = (await standins.GetSocialTokenAsync("fb-1001", "Ayla")).AccessToken;
+        var social = await b.NewClient().LoginWithSocialTokenAsync(new LoginWithSocialTokenRequest(token, true, InfoRequest.All));
+        Assert.True(social.NewlyCreated);
+        Assert.Equal(new SocialLink("fb-1001", "Ayla"), social.InfoResultPayload.AccountInfo!.SocialLink);
+
+        var code = (await standins.GetPlatformCodeAsync("gp-77")).ServerAuthCode;
+        var platform = await b.NewClient().LoginWithPlatformCodeAsync(new LoginWithPlatformCodeRequest(code, true, InfoRequest.All));
+        Assert.Equal("gp-77", platform.InfoResultPayload.AccountInfo!.PlatformLink!.PlatformUserId);
+
+        // A token whose claims were changed, or signed with another secret, is refused.
+        var forged = token[..^4] + (token.EndsWith("AAAA") ? "BBBB" : "AAAA");
+        foreach (var bad in new[] { forged, "not-a-token", "" })
+        {
+            var e = await ErrorOf(() => b.NewClient().LoginWithSocialTokenAsync(new LoginWithSocialTokenRequest(bad, true, null)));
+            Assert.Equal(BackendErrorCode.InvalidCredentials, e.Code);
+        }
+        var e2 = await ErrorOf(() => b.NewClient().LoginWithPlatformCodeAsync(new LoginWithPlatformCodeRequest(token, true, null)));
+        Assert.Equal(BackendErrorCode.InvalidCredentials, e2.Code);
+    }
+
+    [SkippableFact]
+    public async Task CallsWithoutAValidTicketAre401AndChangeNothing()
+    {
+        await using var b = await StartAsync();
+        var anonymous = b.NewClient();
+        var e = await ErrorOf(() => anonymous.SubtractUserVirtualCurrencyAsync(new ModifyCurrencyRequest("GO", 10)));
+        Assert.Equal((401, BackendErrorCode.NotAuthenticated), (e.HttpStatus, e.Code));
+
+        var (c, _) = await b.NewPlayerAsync();
+        b.Clock.Advance(TimeSpan.FromHours(25));
+        var expired = await ErrorOf(() => c.SubtractUserVirtualCurrencyAsync(new ModifyCurrencyRequest("GO", 10)));
+        Assert.Equal((401, BackendErrorCode.NotAuthenticated), (expired.HttpStatus, expired.Code));
+        b.Clock.Advance(TimeSpan.FromHours(-25));
+        Assert.Equal(500, (await c.GetUserInventoryAsync()).VirtualCurrency["GO"]);
+    }
+
+    [SkippableTheory]
+    [InlineData("", BackendErrorCode.InvalidDisplayName)]
+    [InlineData("abc", BackendErrorCode.InvalidDisplayName)]
+    [InlineData("abcd", 0)]
+    [InlineData("a name of 25 characters!!", 0)]
+    [InlineData("a name of 26 characters!!!", BackendErrorCode.InvalidDisplayName)]
+    [InlineData(" padded", BackendErrorCode.InvalidDisplayName)]
+    [InlineData("TAKEN name", BackendErrorCode.NameNotAvailable)]
+    public async Task DisplayNameRules(string name, int expectedCode)
+    {
+        await using var b = await StartAsync();
+        var (other, _) = await b.NewPlayerAsync();
+        await other.UpdateUserTitleDisplayNameAsync("taken name");
+        var (c, _) = await b.NewPlayerAsync();
+        await c.UpdateUserTitleDisplayNameAsync("before");
+        if (expectedCode == 0)
+        {
+            Assert.Equal(name, (await c.UpdateUserTitleDisplayNameAsync(name)).DisplayName);
+        }
+        else
+        {
+            Assert.Equal(expectedCode, (await ErrorOf(() => c.UpdateUserTitleDisplayNameAsync(name))).Code);
+        }
+        var profile = (await c.GetPlayerCombinedInfoAsync(new InfoRequest { GetProfile = true })).Profile!;
+        Assert.Equal(expectedCode == 0 ? name : "before", profile.DisplayName);
+    }
+
+    [SkippableFact]
+    public async Task CombinedInfoCarriesOnlyTheRequestedSections()
+    {
+        await using var b = await StartAsync();
+        var (c, _) = await b.NewPlayerAsync();
+        var info = await c.GetPlayerCombinedInfoAsync(InfoRequest.BalancesOnly);
+        Assert.NotNull(info.Balances);
+        Assert.Null(info.Inventory);
+        Assert.Null(info.Statistics);
+        Assert.Null(info.TitleData);
+        Assert.Null(info.Profile);
+        Assert.Null(info.AccountInfo);
+    }
+}
+
+public sealed class AccountTestsOnSqlite() : AccountTests(StoreKind.Sqlite);
+public sealed class AccountTestsOnPostgres() : AccountTests(StoreKind.Postgres);

@@ -1,1 +1,0 @@
-namespace Hoopclash.Backend.Tests; internal static class Placeholder { }

@@ -1,0 +1,122 @@
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using Hoopclash.Backend.Client;
+
+namespace Hoopclash.Backend.Tests;
+
+public abstract class ServiceTests(StoreKind kind) : BackendTestBase(kind)
+{
+    [SkippableFact]
+    public async Task GetTimeAnswersTicksSinceYearOneAsADecimalString()
+    {
+        await using var b = await StartAsync();
+        var (c, _) = await b.NewPlayerAsync();
+        var result = await c.ExecuteFunctionAsync(new ExecuteFunctionRequest("getTime"));
+        var time = result.FunctionResult.GetProperty("time");
+        Assert.Equal(JsonValueKind.String, time.ValueKind);
+        Assert.Matches("^[0-9]+$", time.GetString());
+        Assert.Equal(b.Clock.GetUtcNow().UtcDateTime, new DateTime(long.Parse(time.GetString()!), DateTimeKind.Utc));
+        Assert.Equal(BackendErrorCode.UnknownFunction, (await ErrorOf(() => c.ExecuteFunctionAsync(new ExecuteFunctionRequest("dropTables")))).Code);
+    }
+
+    [SkippableFact]
+    public async Task TitleDataHoldsEveryRoomAndTheSwitches()
+    {
+        await using var b = await StartAsync();
+        var (c, _) = await b.NewPlayerAsync();
+        var data = (await c.GetTitleDataAsync()).Data;
+        foreach (var mode in new[] { "shooting_race", "attack_defend" })
+        {
+            using var rooms = JsonDocument.Parse(data[mode]);
+            Assert.Equal(["beginner", "amateur", "pro", "elite", "stars"], rooms.RootElement.EnumerateObject().Select(p => p.Name));
+            foreach (var room in rooms.RootElement.EnumerateObject())
+                foreach (var member in new[] { "cost", "rule", "winxp", "losexp", "drawxp" })
+                    Assert.True(room.Value.GetProperty(member).GetInt32() > 0, $"{mode}/{room.Name}.{member}");
+        }
+        using var custom = JsonDocument.Parse(data["custom"]);
+        Assert.Equal(2, custom.RootElement.GetProperty("version").GetInt32());
+        Assert.True(custom.RootElement.GetProperty("friend_mm").GetBoolean());
+        using var shop = JsonDocument.Parse(data["shop"]);
+        Assert.Equal(4, shop.RootElement.GetProperty("points").EnumerateObject().Count());
+        Assert.Equal(4, shop.RootElement.GetProperty("tickets").EnumerateObject().Count());
+
+        var catalog = (await c.GetCatalogItemsAsync("01")).Catalog;
+        Assert.Contains(catalog, i => i.ItemClass == "bag" && i.CustomData!.ContainsKey("time") && i.Container is not null);
+        Assert.All(new[] { "vc_dg", "dg_x1", "dg_x2", "dg_x3", "dg_x4" }, id => Assert.True(int.TryParse(catalog.Single(i => i.ItemId == id).ItemClass, out _)));
+        Assert.Equal(6, catalog.Count(i => i.ItemClass == "ball"));
+    }
+
+    [SkippableFact]
+    public async Task UserDataKeepsKeysAndAnswersTheAskedOnes()
+    {
+        await using var b = await StartAsync();
+        var (c, _) = await b.NewPlayerAsync();
+        Assert.Empty((await c.GetUserDataAsync(["slots"])).Data);
+        await c.UpdateUserDataAsync(new UpdateUserDataRequest(new() { ["slots"] = "[{\"state\":1}]", ["other"] = "x" }));
+        await c.UpdateUserDataAsync(new UpdateUserDataRequest(new() { ["slots"] = "[{\"state\":2}]" }));
+        var data = (await c.GetUserDataAsync(["slots"])).Data;
+        Assert.Equal("[{\"state\":2}]", data.Single().Value.Value);
+        Assert.Equal(2, (await c.GetUserDataAsync(null)).Data.Count);
+    }
+
+    [SkippableTheory]
+    [InlineData("{\"virtualCurrency\":\"GO\",", 400, BackendErrorCode.InvalidRequest)]
+    [InlineData("[1,2,3]", 400, BackendErrorCode.InvalidRequest)]
+    [InlineData("{\"virtualCurrency\":\"GO\",\"amount\":\"lots\"}", 400, BackendErrorCode.InvalidRequest)]
+    [InlineData("BIG", 413, BackendErrorCode.RequestTooLarge)]
+    public async Task BadBodiesGetAClearErrorAndChangeNothing(string body, int status, int code)
+    {
+        await using var b = await StartAsync();
+        var (c, _) = await b.NewPlayerAsync();
+        if (body == "BIG") body = "{\"virtualCurrency\":\"GO\",\"amount\":1,\"idempotencyKey\":\"" + new string('x', 200_000) + "\"}";
+        using var http = new HttpClient { BaseAddress = b.BaseUrl };
+        using var request = new HttpRequestMessage(HttpMethod.Post, BackendRoutes.CurrencySubtract) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+        request.Headers.Authorization = new("Bearer", c.SessionTicket);
+        using var response = await http.SendAsync(request);
+        Assert.Equal(status, (int)response.StatusCode);
+        var error = JsonSerializer.Deserialize<BackendError>(await response.Content.ReadAsStringAsync(), BackendJson.Options)!;
+        Assert.Equal(code, error.Code);
+        Assert.False(string.IsNullOrEmpty(error.ErrorMessage));
+        Assert.Equal(500, (await c.GetUserInventoryAsync()).VirtualCurrency["GO"]);
+    }
+
+    [SkippableFact]
+    public async Task CallsBeyondTheRateLimitAreRefusedWith429()
+    {
+        await using var b = await StartAsync(o => { o.RateLimitPermits = 5; o.RateLimitWindow = TimeSpan.FromMinutes(5); });
+        var (c, _) = await b.NewPlayerAsync();
+        var codes = new List<int>();
+        for (var i = 0; i < 8; i++)
+        {
+            try { await c.GetTitleDataAsync(); codes.Add(0); }
+            catch (BackendException e) { codes.Add(e.Error.Code); Assert.Equal((int)HttpStatusCode.TooManyRequests, e.Error.HttpStatus); }
+        }
+        Assert.Equal([0, 0, 0, 0, 0, BackendErrorCode.RateLimited, BackendErrorCode.RateLimited, BackendErrorCode.RateLimited], codes);
+        // Another client has its own allowance.
+        var (other, _) = await b.NewPlayerAsync();
+        await other.GetTitleDataAsync();
+    }
+
+    [SkippableFact]
+    public async Task CallbacksArriveThroughTheChosenDispatcherExactlyOnce()
+    {
+        await using var b = await StartAsync();
+        var (c, _) = await b.NewPlayerAsync();
+        var queue = new System.Collections.Concurrent.BlockingCollection<Action>();
+        c.Dispatcher = queue.Add;
+        var outcomes = new List<string>();
+        c.GetTitleData(null, r => outcomes.Add("ok " + r.Data.Count), e => outcomes.Add("error " + e.Code));
+        c.UnlockContainerInstance(new UnlockContainerRequest("01", "missing"), _ => outcomes.Add("ok"), e => outcomes.Add("error " + e.Code));
+        // Nothing runs until the "frame thread" drains the queue.
+        var taken = new List<Action>();
+        for (var i = 0; i < 2; i++) { Assert.True(queue.TryTake(out var a, TimeSpan.FromSeconds(30)), "no answer"); taken.Add(a!); }
+        Assert.Empty(outcomes);
+        foreach (var a in taken) a();
+        Assert.Equal(["error 1018", "ok 4"], outcomes.Order());
+        Assert.False(queue.TryTake(out _, TimeSpan.FromMilliseconds(200)));
+    }
+}
+
+public sealed class ServiceTestsOnSqlite() : ServiceTests(StoreKind.Sqlite);
+public sealed class ServiceTestsOnPostgres() : ServiceTests(StoreKind.Postgres);

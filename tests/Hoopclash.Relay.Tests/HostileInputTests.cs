@@ -1,0 +1,91 @@
+namespace Hoopclash.Relay.Tests;
+
+public class HostileInputTests
+{
+    /// <summary>A raw peer on the in-memory network that can send anything.</summary>
+    private sealed class RawPeer : ITransportEvents
+    {
+        public readonly IClientTransport Transport;
+        public volatile bool Closed;
+        public RawPeer(InMemoryNetwork net, int port) { Transport = net.CreateClientTransport(); Transport.Connect("x", port, this); }
+        public void OnConnected(int connection) { }
+        public void OnReceived(int connection, ReadOnlySpan<byte> data, Delivery delivery) { }
+        public void OnDisconnected(int connection, TransportCloseReason reason, ReadOnlySpan<byte> data) => Closed = true;
+    }
+
+    private static byte[] Hello()
+    {
+        var w = new ValueWriter();
+        w.WriteByte(1); w.WriteString(RelayHarness.AppId); w.WriteString("v1"); w.WriteString("evil"); w.WriteString(""); w.WriteStringMap(null);
+        return w.ToArray();
+    }
+
+    public static TheoryData<string, byte[]> Garbage => new()
+    {
+        { "empty", [] },
+        { "truncated create", [1] },
+        { "oversized", new byte[20_000] },
+        { "truncated after hello", Hello()[..5] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Garbage))]
+    public void Garbage_gets_the_sender_dropped_with_a_logged_reason_and_other_rooms_carry_on(string what, byte[] packet)
+    {
+        using var h = new RelayHarness();
+        var a = h.InNewRoom("a", "safe");
+        var b = h.Joined("b", "safe");
+        var evil = new RawPeer(h.Network!, h.Server.Port);
+        if (what != "truncated after hello") evil.Transport.Send(Hello(), Delivery.Reliable);
+        evil.Transport.Send(packet, Delivery.Reliable);
+        h.Until(() => evil.Closed, $"{what}: evil peer dropped");
+        lock (h.Log) Assert.Contains(h.Log, l => l.StartsWith("Dropped peer") || l.StartsWith("Refused"));
+
+        var got = 0;
+        b.EventReceived += _ => got++;
+        a.RaiseEvent(1, ["still here"]);
+        h.Until(() => got == 1, "room still works");
+        Assert.True(h.Server.IsRunning);
+    }
+
+    [Fact]
+    public void Oversized_property_maps_are_refused_and_change_nothing()
+    {
+        using var h = new RelayHarness(configure: o => { o.MaxPropertyBytes = 256; o.MaxPropertyEntries = 8; });
+        var a = h.InNewRoom("a", "big");
+        var failures = new List<OperationFailure>();
+        a.OperationFailed += f => failures.Add(f);
+        a.CurrentRoom!.SetCustomProperties(new Dictionary<string, object?> { ["blob"] = new byte[1000] });
+        var many = Enumerable.Range(0, 20).ToDictionary(i => "k" + i, i => (object?)i);
+        a.CurrentRoom.SetCustomProperties(many);
+        h.Until(() => failures.Count == 2, "both refused");
+        Assert.All(failures, f => Assert.Equal(RelayErrorCode.TooLarge, f.Code));
+        Assert.Empty(a.CurrentRoom.CustomProperties);
+        Assert.True(a.InRoom);
+    }
+
+    [Fact]
+    public void Flooding_and_room_spam_are_cut_off_by_the_limits()
+    {
+        using var h = new RelayHarness(configure: o => { o.MaxMessagesPerSecondPerPeer = 50; o.MaxRooms = 3; });
+        var a = h.InNewRoom("a", "r1");
+        h.InNewRoom("b", "r2");
+        h.InNewRoom("c", "r3");
+        var d = h.Connected("d");
+        RelayErrorCode? refused = null;
+        d.CreateRoomFailed += (code, _) => refused = code;
+        d.CreateRoom("r4");
+        h.Until(() => refused != null, "fourth room refused");
+        Assert.Equal(RelayErrorCode.LimitReached, refused);
+
+        var flood = h.Connected("flood");
+        flood.CreateRoom("flood-room");
+        h.Until(() => flood.InRoom || refused == RelayErrorCode.LimitReached, "flood settled");
+        for (int i = 0; i < 500; i++) flood.LocalPlayer.SetCustomProperties(new Dictionary<string, object?> { ["n"] = i });
+        flood.SendOutgoingCommands();
+        h.Until(() => flood.State == ClientState.Disconnected, "flooder dropped");
+        Assert.Equal(DisconnectCause.DroppedByServer, flood.DisconnectCause);
+        lock (h.Log) Assert.Contains(h.Log, l => l.Contains("messages per second"));
+        Assert.True(a.InRoom);
+    }
+}

@@ -1,1 +1,0 @@
-namespace Hoopclash.Relay.Tests; internal static class Placeholder { }

@@ -1,0 +1,85 @@
+using System.Diagnostics;
+
+namespace Hoopclash.Relay.Tests;
+
+/// <summary>A real relay server with clients over an in-memory loopback or real UDP on 127.0.0.1.</summary>
+public sealed class RelayHarness : IDisposable
+{
+    public const string AppId = "hoopclash-test";
+    private readonly List<RelayClient> _clients = new();
+    private readonly InMemoryNetwork? _network;
+
+    public RelayHarness(bool udp = false, Action<RelayServerOptions>? configure = null)
+    {
+        var options = new RelayServerOptions { AppId = AppId, Port = 0, Logger = line => { lock (Log) Log.Add(line); } };
+        configure?.Invoke(options);
+        if (!udp) _network = new InMemoryNetwork();
+        Server = new RelayServer(options, _network?.CreateServerTransport());
+        Server.Start();
+    }
+
+    public RelayServer Server { get; }
+    public InMemoryNetwork? Network => _network;
+    public List<string> Log { get; } = new();
+
+    public RelayClient NewClient(string nick = "player")
+    {
+        var c = new RelayClient(_network != null ? _network.CreateClientTransport : null) { NickName = nick, UserId = nick + "-id", SendRate = 100, SerializationRate = 30 };
+        _clients.Add(c);
+        return c;
+    }
+
+    public RelayClient Connected(string nick = "player", string version = "v1")
+    {
+        var c = NewClient(nick);
+        c.Connect("127.0.0.1", Server.Port, AppId, version);
+        Until(() => c.State == ClientState.ConnectedToMaster, $"{nick} connected");
+        return c;
+    }
+
+    public RelayClient InNewRoom(string nick, string? room = null, RoomOptions? options = null)
+    {
+        var c = Connected(nick);
+        c.CreateRoom(room, options);
+        Until(() => c.InRoom, $"{nick} created a room");
+        return c;
+    }
+
+    public RelayClient Joined(string nick, string room)
+    {
+        var c = Connected(nick);
+        c.JoinRoom(room);
+        Until(() => c.InRoom, $"{nick} joined {room}");
+        return c;
+    }
+
+    /// <summary>Services every client until the condition holds; generous timeout for loaded CI machines.</summary>
+    public void Until(Func<bool> condition, string what, double seconds = 15)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"Timed out waiting for: {what}");
+            Pump();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Services every client for a while (to show something does not happen).</summary>
+    public void PumpFor(double seconds)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < seconds) { Pump(); Thread.Sleep(1); }
+    }
+
+    public void Pump()
+    {
+        foreach (var c in _clients.ToArray()) c.Service();
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in _clients) c.Dispose();
+        Server.Dispose();
+    }
+}

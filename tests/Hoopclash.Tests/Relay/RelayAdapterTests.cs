@@ -1,0 +1,118 @@
+using System.Numerics;
+using Hoopclash.Engine;
+using Hoopclash.Relay;
+
+namespace Hoopclash.Tests.Relay;
+
+/// <summary>Two game hosts, each with its relay adapter, meeting through a real relay server on UDP loopback.</summary>
+public sealed class RelayAdapterTests : IDisposable
+{
+    private readonly RelayServer _server;
+    private readonly GameHost _hostA, _hostB;
+    private readonly RelayAdapter _a, _b;
+
+    private sealed class Marker : NetBehaviour
+    {
+        public readonly List<string> Calls = new();
+        public MessageInfo? Arrival;
+        public override void OnNetworkInstantiate(MessageInfo info)
+        {
+            Arrival = info;
+            View.RegisterRpc("RPC_Shoot", (args, i) => Calls.Add($"shoot {args[0]} from {i.SenderActor}"));
+        }
+    }
+
+    public RelayAdapterTests()
+    {
+        _server = new RelayServer(new RelayServerOptions { AppId = "hoopclash-test" });
+        _server.Start();
+        var settings = new RelaySettings { Host = "127.0.0.1", Port = _server.Port, AppId = "hoopclash-test" };
+        _hostA = new GameHost();
+        _a = new RelayAdapter(_hostA, settings) { NickName = "blue", SendRate = 60 };
+        _hostB = new GameHost();
+        _b = new RelayAdapter(_hostB, settings) { NickName = "red", SendRate = 60 };
+        Templates.Register("Marker", () => { var go = new GameObject("Marker"); go.AddComponent<Marker>(); return go; });
+    }
+
+    /// <summary>Steps both hosts (real time passes between frames) until the condition holds.</summary>
+    private void Until(Func<bool> condition, string what)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.Elapsed.TotalSeconds > 15) throw new TimeoutException(what);
+            _hostA.MakeCurrent(); _hostA.Step();
+            _hostB.MakeCurrent(); _hostB.Step();
+            Thread.Sleep(2);
+        }
+    }
+
+    [Fact]
+    public void Two_games_meet_see_each_others_objects_and_calls_on_the_frame_thread()
+    {
+        var frameThread = Environment.CurrentManagedThreadId;
+        var callbackThreads = new HashSet<int>();
+        _a.JoinedRoom += () => callbackThreads.Add(Environment.CurrentManagedThreadId);
+        _b.PlayerEnteredRoom += _ => callbackThreads.Add(Environment.CurrentManagedThreadId);
+
+        _a.ConnectUsingSettings();
+        _b.ConnectUsingSettings();
+        Until(() => _a.IsConnectedAndReady && _b.IsConnectedAndReady, "both connected");
+        _a.CreateRoom("adapter", new RoomOptions { MaxPlayers = 2 });
+        Until(() => _a.InRoom, "a in room");
+        _b.JoinRoom("adapter");
+        Until(() => _b.InRoom && _a.CurrentRoom!.PlayerCount == 2, "b joined");
+        Assert.True(_a.IsMasterClient);
+        Assert.Equal("red", _a.GetNextPlayer()!.NickName);
+
+        _hostA.MakeCurrent();
+        var mine = _a.Instantiate("Marker", new Vector3(1, 0, 0), Quaternion.Identity);
+        var localMarker = mine.GetComponent<Marker>()!;
+        Assert.True(localMarker.IsMine);
+        Assert.Equal("blue", localMarker.Arrival!.Value.Sender!.NickName);
+
+        Until(() => _b.FindView(localMarker.View.ViewId) != null, "b built the marker");
+        var remote = _b.FindView(localMarker.View.ViewId)!.GetComponent<Marker>()!;
+        Assert.False(remote.IsMine);
+        Assert.Equal(localMarker.View.ViewId, remote.View.ViewId);
+        Assert.Equal(new Vector3(1, 0, 0), remote.Transform.Position);
+
+        localMarker.View.RPC("RPC_Shoot", RpcTarget.All, 0.5f);
+        Until(() => remote.Calls.Count == 1, "call reached b");
+        Assert.Equal(["shoot 0.5 from 1"], localMarker.Calls);
+        Assert.Equal(localMarker.Calls, remote.Calls);
+        Assert.Equal([frameThread], callbackThreads);
+
+        _a.Destroy(mine);
+        Until(() => remote.IsDestroyed, "destroy reached b");
+    }
+
+    [Fact]
+    public void A_bot_player_stays_local_and_offline_play_has_a_local_actor()
+    {
+        var bot = RelayNetwork.CreateBotPlayer("hoopclash-12345", new Dictionary<string, object?> { ["team"] = (byte)1 });
+        Assert.Equal((-1, true, false), (bot.ActorNumber, bot.IsBot, bot.IsLocal));
+        bot.SetCustomProperties(new Dictionary<string, object?> { ["team"] = (byte)2 });
+        Assert.Equal((byte)2, bot.CustomProperties["team"]);
+
+        _hostA.MakeCurrent();
+        _a.SetLocalActorNumber(3);
+        var go = _a.Instantiate("Marker", Vector3.Zero, Quaternion.Identity);
+        var view = go.GetComponent<NetworkView>()!;
+        Assert.Equal(3, view.OwnerActorNumber);
+        Assert.True(view.IsMine);
+        view.SetViewId(57);
+        Assert.True(view.IsRoomView);
+        Assert.True(view.IsMine);
+    }
+
+    public void Dispose()
+    {
+        _a.Dispose();
+        _b.Dispose();
+        _hostA.Dispose();
+        _hostB.Dispose();
+        _server.Dispose();
+        Templates.Clear();
+    }
+}
