@@ -19,6 +19,7 @@ public static class DesktopApp
         }
 
         using var host = new GameHost();
+        if (host.GetSystem<UiSystem>() == null) host.AddSystem(new UiSystem());
         var demo = DemoCourt.Build();
         DemoHud.Build(demo.Ball);
         var platform = new PlatformOptions

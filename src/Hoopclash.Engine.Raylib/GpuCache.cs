@@ -3,6 +3,7 @@ using RL = Raylib_cs.Raylib;
 using EngineMesh = Hoopclash.Engine.Mesh;
 using EngineTexture = Hoopclash.Engine.Texture;
 using RMesh = Raylib_cs.Mesh;
+using RImage = Raylib_cs.Image;
 
 namespace Hoopclash.Engine.Raylib;
 
@@ -76,7 +77,7 @@ internal sealed class GpuCache : IDisposable
         Texture2D t;
         fixed (byte* p = tex.Pixels)
         {
-            var img = new Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new RImage { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             t = RL.LoadTextureFromImage(img);
         }
         if (mipmaps && tex.Width >= 16 && tex.Height >= 16)

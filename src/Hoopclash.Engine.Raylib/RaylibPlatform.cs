@@ -13,8 +13,6 @@ public static class RaylibPlatform
     public const int ExitNoDisplay = 2;
     public const int ExitFailed = 1;
 
-    /// <summary>Builds the UI draw list a window shows over the world; set by whoever owns the UI.</summary>
-    public static Func<GameHost, int, int, UiDrawList?>? UiSource { get; set; }
     /// <summary>Called once the window is open, before the first frame (fonts and measurer are ready).</summary>
     public static event Action<GameHost, RaylibRenderer>? WindowReady;
 
@@ -72,7 +70,13 @@ public static class RaylibPlatform
         var audioSystem = host.GetSystem<AudioSystem>();
         if (audioSystem != null) audioSystem.Backend = audio;
         var renderer = host.AddSystem(new RaylibRenderer(fonts));
-        if (UiSource != null) renderer.UiSource = (w, h) => UiSource(host, w, h);
+        var ui = host.GetSystem<UiSystem>();
+        ITextMeasurer? headlessMeasurer = ui?.TextMeasurer;
+        if (ui != null)
+        {
+            ui.TextMeasurer = fonts;
+            renderer.UiSource = ui.BuildDrawList;
+        }
         WindowReady?.Invoke(host, renderer);
 
         int frameLimit = options.Frames ?? (options.ScreenshotPath != null ? 60 : int.MaxValue);
@@ -101,6 +105,7 @@ public static class RaylibPlatform
         {
             if (audioSystem != null) audioSystem.Backend = null;
             input.Source = new ScriptedInput();
+            if (ui != null && headlessMeasurer != null) ui.TextMeasurer = headlessMeasurer;
             foreach (var sys in host.Systems) if (sys == renderer) { renderer.Dispose(); break; }
         }
         return exit;

@@ -13,6 +13,7 @@ namespace Hoopclash.Engine.Raylib;
 public sealed class RaylibRenderer : EngineSystem, IDisposable
 {
     private readonly GpuCache _gpu = new();
+    private bool _disposed;
     private readonly LitShader _shader;
     private readonly UiPainter _ui;
     private RMaterial _material;
@@ -38,6 +39,7 @@ public sealed class RaylibRenderer : EngineSystem, IDisposable
 
     public override void OnRender()
     {
+        if (_disposed) return;
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
         var world = RenderWorld.Of(Host);
         var cam = Camera.Main;
@@ -191,8 +193,11 @@ public sealed class RaylibRenderer : EngineSystem, IDisposable
 
     public override void OnShutdown() => Dispose();
 
+    /// <summary>Frees the GPU copies; must run while the window is still open, and only once.</summary>
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         _gpu.Dispose();
         _shader.Dispose();
     }

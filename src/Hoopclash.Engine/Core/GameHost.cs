@@ -47,6 +47,9 @@ public sealed class GameHost : IDisposable
     private void CreateBuiltInSystems()
     {
         AddSystem(new InputSystem());
+        AddSystem(new UiSystem());
+        AddSystem(new TweenSystem());
+        AddSystem(new PrefsSystem());
         AddSystem(new AudioSystem());
         AddSystem(new PhysicsSystem());
         AddSystem(new AnimationSystem());

@@ -12,9 +12,6 @@ public static class DataPaths
     private static string _profile = DefaultProfile;
     private static string? _baseOverride;
 
-    /// <summary>Raised after the profile or base folder changed (preferences reload from the new folder).</summary>
-    internal static event Action? Changed;
-
     public static string Profile { get { lock (Gate) return _profile; } }
 
     /// <summary>The folder that holds every profile's folder.</summary>
@@ -44,12 +41,14 @@ public static class DataPaths
     public static void Configure(string profile, string? baseFolder)
     {
         ValidateProfile(profile);
+        // Pending preferences belong to the folder they were read from.
+        PlayerPrefs.OnPathsChanged();
         lock (Gate)
         {
             _profile = profile;
             _baseOverride = baseFolder;
         }
-        Changed?.Invoke();
+        SystemInfo.OnPathsChanged();
     }
 
     /// <summary>Throws <see cref="ArgumentException"/> unless the name is safe as one folder name.</summary>

@@ -37,7 +37,7 @@ public sealed class LocalizationTests : ServicesHost
 
         Assert.Equal(expected, localization.language);
         Assert.Equal((int)expected, PlayerPrefs.GetInt("#language", -1));
-        Assert.Equal(loading, localization.GetText("loading"));
+        Assert.Equal(loading, Localization.GetText("loading"));
     }
 
     [Fact]
@@ -57,16 +57,16 @@ public sealed class LocalizationTests : ServicesHost
         DeviceLanguage.Override = SystemLanguage.English;
         var localization = CreateLocalization();
 
-        localization.Switch();
+        Localization.Switch();
         Assert.Equal(SystemLanguage.Turkish, localization.language);
-        Assert.Equal("Kazandın!", localization.GetText("you_win"));
+        Assert.Equal("Kazandın!", Localization.GetText("you_win"));
 
         Restart();
         var afterRestart = CreateLocalization();
         Assert.Equal(SystemLanguage.Turkish, afterRestart.language);
-        Assert.Equal("Kazandın!", afterRestart.GetText("you_win"));
+        Assert.Equal("Kazandın!", Localization.GetText("you_win"));
 
-        afterRestart.Switch();
+        Localization.Switch();
         Restart();
         Assert.Equal(SystemLanguage.English, CreateLocalization().language);
     }
@@ -84,13 +84,13 @@ public sealed class LocalizationTests : ServicesHost
 
         GameObject.Destroy(gone.GameObject);
         Step();
-        localization.Switch();
+        Localization.Switch();
 
         Assert.Equal("Oyna", play.text);
         Assert.Equal("KİLİDİ AÇ", unlock.text);
         Assert.Equal(2, localization.localizedText.Count);
 
-        localization.Switch();
+        Localization.Switch();
         Assert.Equal("Play", play.text);
         Assert.Equal("UNLOCK", unlock.text);
     }
@@ -106,7 +106,7 @@ public sealed class LocalizationTests : ServicesHost
         Step();
 
         Host.Scenes.LoadSceneImmediate("b");
-        Localization.Instance!.Switch();
+        Localization.Switch();
 
         Assert.Equal("Kabul Et", kept.text);
     }
@@ -120,7 +120,7 @@ public sealed class LocalizationTests : ServicesHost
         Log.AddSink(sink);
         try
         {
-            Assert.Equal("#ERROR", localization.GetText("no_such_key"));
+            Assert.Equal("#ERROR", Localization.GetText("no_such_key"));
             var label = CreateLabel("no_such_key");
             Step();
             Assert.Equal("#ERROR", label.text);

@@ -26,7 +26,6 @@ public abstract class ServicesHost : IDisposable
     {
         Host.Dispose();
         DataPaths.Configure("services-tests");
-        PlayerPrefs.Reload();
         GlobalSettings.Load();
         Host = new GameHost();
     }

@@ -114,8 +114,8 @@ public sealed class DesktopNotificationFacility : ILocalNotificationFacility
         host.AddSystem(new NotificationPump(this));
     }
 
-    /// <summary>The engine's data folder of this profile, or the user's data folder when the engine has none.</summary>
-    public static string DataFolder() => PlayerPrefs.DataFolder;
+    /// <summary>This profile's data folder (the one its preferences live in).</summary>
+    public static string DataFolder() => DataPaths.ProfileFolder;
 
     private static string ToHex(Color c) =>
         $"#{Byte(c.R):X2}{Byte(c.G):X2}{Byte(c.B):X2}{Byte(c.A):X2}";

@@ -47,7 +47,7 @@ public sealed class LText : Component
         live.Add(this);
         var localization = Localization.Instance;
         if (localization == null) return;
-        OnLanguageUpdated(localization.GetText(id));
+        OnLanguageUpdated(Localization.GetText(id));
         localization.Register(this);
         _registered = true;
     }
@@ -63,7 +63,7 @@ public sealed class LText : Component
     {
         _registered = true;
         localization.Register(this);
-        OnLanguageUpdated(localization.GetText(id));
+        OnLanguageUpdated(Localization.GetText(id));
     }
 
     /// <summary>Shows another key (a label reused for a different message).</summary>
@@ -71,13 +71,13 @@ public sealed class LText : Component
     {
         id = key;
         var localization = Localization.Instance;
-        if (localization != null && _started) OnLanguageUpdated(localization.GetText(id));
+        if (localization != null && _started) OnLanguageUpdated(Localization.GetText(id));
     }
 
     /// <summary>Shows <paramref name="text"/> in this label's case style.</summary>
     public void OnLanguageUpdated(string text)
     {
-        var language = Localization.Instance?.language ?? SystemLanguage.English;
+        var language = Localization.CurrentLanguage;
         Label.Value = Apply(caseStyle, text, language);
     }
 

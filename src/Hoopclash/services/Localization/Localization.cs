@@ -58,21 +58,54 @@ public sealed class Localization : Component
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
-    /// <summary>The text of <paramref name="id"/> in the current language, or "#ERROR".</summary>
-    public string GetText(string id)
+    /// <summary>
+    /// The text of <paramref name="id"/> in the current language, or "#ERROR". Without a live
+    /// component (a scene that shows no labels, a test of match code) the stored language is used.
+    /// </summary>
+    public static string GetText(string id)
     {
-        if (id != null && pairLanguages.TryGetValue(id, out var text)) return text;
+        var table = Instance?.pairLanguages ?? FallbackTable();
+        if (id != null && table.TryGetValue(id, out var text)) return text;
         Log.Error("Localization.cs requested id " + id + " is missed.");
         return MissingText;
     }
 
     /// <summary>Turkish becomes English and anything else Turkish; every registered label follows.</summary>
-    public void Switch()
+    public static void Switch()
+    {
+        var live = Instance;
+        if (live == null)
+        {
+            Log.Error("Localization.cs there is no live Localization to switch method id : Switch()");
+            return;
+        }
+        live.ISwitch();
+    }
+
+    private void ISwitch()
     {
         language = language == SystemLanguage.Turkish ? SystemLanguage.English : SystemLanguage.Turkish;
         pairLanguages = Parse(LanguageAsset.Get(language));
         UpdateLanguage(true);
         LanguageChanged?.Invoke(language);
+    }
+
+    /// <summary>The language shown: the live component's, else the stored choice, else English.</summary>
+    public static SystemLanguage CurrentLanguage =>
+        Instance?.language ?? (SystemLanguage)PlayerPrefs.GetInt(prefsKey, (int)SystemLanguage.English);
+
+    private static SystemLanguage fallbackLanguage = SystemLanguage.Unknown;
+    private static Dictionary<string, string>? fallbackTable;
+
+    private static Dictionary<string, string> FallbackTable()
+    {
+        var language = CurrentLanguage == SystemLanguage.Turkish ? SystemLanguage.Turkish : SystemLanguage.English;
+        if (fallbackTable == null || fallbackLanguage != language)
+        {
+            fallbackTable = Parse(LanguageAsset.Get(language));
+            fallbackLanguage = language;
+        }
+        return fallbackTable;
     }
 
     /// <summary>Stores the current language; with <paramref name="callbacks"/>, refreshes every registered label.</summary>
@@ -94,9 +127,9 @@ public sealed class Localization : Component
     public static string GetPath(SystemLanguage code) => code == SystemLanguage.Turkish ? "tr" : "en";
 
     /// <summary>Upper case in the shown language's rules (for texts shown in capitals, like "loading").</summary>
-    public static string ToUpper(string text) => TextCase.ToUpper(text, Instance?.language ?? SystemLanguage.English);
+    public static string ToUpper(string text) => TextCase.ToUpper(text, CurrentLanguage);
 
-    public static string ToLower(string text) => TextCase.ToLower(text, Instance?.language ?? SystemLanguage.English);
+    public static string ToLower(string text) => TextCase.ToLower(text, CurrentLanguage);
 
     private static Dictionary<string, string> Parse(string json)
     {

@@ -33,7 +33,22 @@ public sealed class InGameNotification : Component
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
-    public void Notify(string message)
+    /// <summary>Shows <paramref name="message"/> on the live notice (nothing happens without one).</summary>
+    public static void Notify(string message)
+    {
+        var notice = Instance;
+        if (notice == null)
+        {
+            Log.Warning("InGameNotification.cs no notice to show \"" + message + "\"");
+            return;
+        }
+        notice.INotify(message);
+    }
+
+    /// <summary>Takes the live notice off the screen at once (the match has been left).</summary>
+    public static void Close() => Instance?.IClose();
+
+    public void INotify(string message)
     {
         if (labelNotification != null)
         {
@@ -50,8 +65,7 @@ public sealed class InGameNotification : Component
 
     public void OnComplete() => gameObj?.SetActive(false);
 
-    /// <summary>Takes the notice off the screen at once (the match has been left).</summary>
-    public void Close()
+    public void IClose()
     {
         if (_slide.IsActive) _slide.Cancel();
         gameObj?.SetActive(false);
