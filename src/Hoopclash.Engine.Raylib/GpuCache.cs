@@ -17,19 +17,21 @@ internal sealed class GpuCache : IDisposable
     {
         public int Version;
         public RMesh[] Parts = Array.Empty<RMesh>();
+        public EngineMesh Owner = null!;
     }
 
     internal sealed class GpuTexture
     {
         public int Version;
         public Texture2D Texture;
+        public EngineTexture Owner = null!;
     }
 
     public RMesh[] Get(EngineMesh mesh)
     {
         if (mesh.RendererData is GpuMesh g && g.Version == mesh.Version) return g.Parts;
         if (mesh.RendererData is GpuMesh old) { foreach (var p in old.Parts) RL.UnloadMesh(p); _meshes.Remove(old); }
-        var gm = new GpuMesh { Version = mesh.Version, Parts = new RMesh[mesh.SubMeshCount] };
+        var gm = new GpuMesh { Version = mesh.Version, Parts = new RMesh[mesh.SubMeshCount], Owner = mesh };
         for (int i = 0; i < mesh.SubMeshCount; i++) gm.Parts[i] = Upload(mesh, mesh.SubMeshes[i]);
         mesh.RendererData = gm;
         _meshes.Add(gm);
@@ -87,7 +89,7 @@ internal sealed class GpuCache : IDisposable
         }
         else RL.SetTextureFilter(t, TextureFilter.Bilinear);
         RL.SetTextureWrap(t, TextureWrap.Repeat);
-        var gt = new GpuTexture { Version = tex.Version, Texture = t };
+        var gt = new GpuTexture { Version = tex.Version, Texture = t, Owner = tex };
         tex.RendererData = gt;
         _textures.Add(gt);
         return t;
@@ -95,8 +97,9 @@ internal sealed class GpuCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var m in _meshes) foreach (var p in m.Parts) RL.UnloadMesh(p);
-        foreach (var t in _textures) RL.UnloadTexture(t.Texture);
+        // Forget the handles on the engine side too, so a later window uploads afresh.
+        foreach (var m in _meshes) { foreach (var p in m.Parts) RL.UnloadMesh(p); if (m.Owner.RendererData == m) m.Owner.RendererData = null; }
+        foreach (var t in _textures) { RL.UnloadTexture(t.Texture); if (t.Owner.RendererData == t) t.Owner.RendererData = null; }
         _meshes.Clear(); _textures.Clear();
     }
 }

@@ -59,10 +59,12 @@ internal sealed class BallThrower : Component, ITriggerHandler, ICollisionHandle
         var p = Transform.Position;
         var target = Target + new Vector3(aim * 2.5f, 0, 0);
         const float g = 9.81f;
-        float apex = MathF.Max(p.Y, target.Y) + 1.3f;
+        float apex = MathF.Max(p.Y, target.Y) + 2.4f; // a steep drop clears both sides of the ring
         float vy = MathF.Sqrt(2 * g * (apex - p.Y));
         float t = vy / g + MathF.Sqrt(2 * (apex - target.Y) / g);
         var flat = new Vector3(target.X - p.X, 0, target.Z - p.Z) / t;
+        // The fixed step applies gravity before moving, which loses g*dt/2 of lift; give it back.
+        vy += g * Host.Clock.FixedDeltaTime / 2;
         // Weak or strong swipes fall short or long, but not absurdly so.
         float k = 0.82f + 0.18f * Math.Clamp(strength, 0.2f, 2.2f);
         _body.IsKinematic = false;

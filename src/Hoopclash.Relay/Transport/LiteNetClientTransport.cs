@@ -57,7 +57,8 @@ public sealed class LiteNetClientTransport : IClientTransport, INetEventListener
     {
         if (!_manual || _manager == null) return;
         var now = _clock.ElapsedMilliseconds;
-        _manager.ManualUpdate(now - _lastPollMs);
+        _manager.PollEvents(); // in manual mode this is the socket receive
+        _manager?.ManualUpdate(now - _lastPollMs);
         _lastPollMs = now;
     }
 

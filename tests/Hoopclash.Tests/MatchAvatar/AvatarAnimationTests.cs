@@ -87,7 +87,7 @@ public sealed class AvatarAnimationTests : MatchSceneHost
     }
 
     [Fact]
-    public void AttackDefendAvatarsTakeTheirSetAndTheBotStaysDefender()
+    public void TheBlockColliderIsTaggedBlockAndStartsOff()
     {
         var avatar = Templates.Instantiate(PlayerTemplate.PlayerName, Vector3.Zero, Quaternion.Identity);
         var events = avatar.GetComponentInChildren<CharacterAnimationEvents>()!;

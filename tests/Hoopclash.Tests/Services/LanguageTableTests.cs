@@ -61,6 +61,26 @@ public class LanguageTableTests
         Assert.Empty(missing);
     }
 
+    [Fact]
+    public void EveryBagOfTheBackendCatalogueHasItsDescriptionAndContentTexts()
+    {
+        var catalogue = Path.Combine(RepoRoot(), "src", "Hoopclash.Backend", "Content", "catalog_01.json");
+        using var doc = JsonDocument.Parse(File.ReadAllText(catalogue));
+        var bags = doc.RootElement.GetProperty("Items").EnumerateArray()
+            .Where(item => item.GetProperty("ItemClass").GetString() == "bag")
+            .Select(item => item.GetProperty("ItemId").GetString()!)
+            .ToList();
+        Assert.NotEmpty(bags);
+
+        foreach (var language in new[] { SystemLanguage.English, SystemLanguage.Turkish })
+        {
+            var table = Table(language);
+            foreach (var bag in bags)
+                foreach (var suffix in new[] { "desc", "points", "tickets" })
+                    Assert.True(table.ContainsKey(bag + suffix), $"{bag}{suffix} missing in {language}");
+        }
+    }
+
     internal static string RepoRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)

@@ -45,11 +45,10 @@ public class SoundBankTests
     public void TheBuzzerSoundsAtAbout400Hz()
     {
         var clip = SoundBank.Get("buzzer");
-        var middle = clip.Samples.AsSpan(clip.Samples.Length / 4, clip.Samples.Length / 2);
+        var middle = clip.Samples.AsSpan(clip.Samples.Length / 4, clip.Samples.Length / 2).ToArray();
 
-        var (best, _) = Enumerable.Range(10, 390).Select(k => k * 5.0)
-            .Select(hz => (hz, power: Goertzel(middle, hz, clip.SampleRate)))
-            .MaxBy(p => p.power);
+        var best = Enumerable.Range(10, 390).Select(k => k * 5.0)
+            .MaxBy(hz => Goertzel(middle, hz, clip.SampleRate));
 
         Assert.InRange(best, 390.0, 410.0);
     }

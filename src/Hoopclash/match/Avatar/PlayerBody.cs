@@ -96,6 +96,7 @@ public static class PlayerBody
         body.AddPart("Shoulder", PrimitiveType.Sphere, Skin, u, Vector3.Zero, new Vector3(0.12f));
         body.AddPart("UpperArm", PrimitiveType.Capsule, Skin, u, new Vector3(0, -0.15f, 0), new Vector3(0.1f, 0.14f, 0.1f));
         var l = Bone(lower, u, new Vector3(0, -0.3f, 0));
+        body.AddPart("Elbow", PrimitiveType.Sphere, Skin, l, Vector3.Zero, new Vector3(0.09f));
         body.AddPart("Forearm", PrimitiveType.Capsule, Skin, l, new Vector3(0, -0.13f, 0), new Vector3(0.085f, 0.13f, 0.085f));
         var h = Bone(hand, l, new Vector3(0, -0.27f, 0));
         body.AddPart("Hand", PrimitiveType.Sphere, Skin, h, new Vector3(0, -0.04f, 0.01f), new Vector3(0.08f, 0.1f, 0.05f));
@@ -105,8 +106,9 @@ public static class PlayerBody
     private static void Leg(CharacterBody body, Transform hips, float side, string upper, string lower, string foot)
     {
         var u = Bone(upper, hips, new Vector3(0.1f * side, -0.06f, 0));
-        body.AddPart("Thigh", PrimitiveType.Capsule, Bottom, u, new Vector3(0, -0.17f, 0), new Vector3(0.16f, 0.18f, 0.16f));
+        body.AddPart("Thigh", PrimitiveType.Capsule, Bottom, u, new Vector3(0, -0.2f, 0), new Vector3(0.16f, 0.22f, 0.16f));
         var l = Bone(lower, u, new Vector3(0, -0.44f, 0));
+        body.AddPart("Knee", PrimitiveType.Sphere, Skin, l, new Vector3(0, 0.01f, 0.01f), new Vector3(0.12f));
         body.AddPart("Shin", PrimitiveType.Capsule, Skin, l, new Vector3(0, -0.2f, 0), new Vector3(0.11f, 0.2f, 0.11f));
         body.AddPart("Sock", PrimitiveType.Cylinder, Shoes, l, new Vector3(0, -0.36f, 0), new Vector3(0.1f, 0.1f, 0.1f));
         var f = Bone(foot, l, new Vector3(0, -0.44f, 0));

@@ -62,6 +62,7 @@ public static class PlayerTemplate
         camGo.Transform.LocalPosition = player.cameraOffset;
         camGo.Transform.LocalRotation = MathUtil.FromEuler(new Vector3(player.cameraPitch, 0, 0));
         root.AddComponent(player);
+        player.ball?.Set(false);
         events.playerBase = player;
         root.AddComponent(cosmetic);
         cosmetic.EquipAccessory(CosmeticCatalogue.NoAccessory);

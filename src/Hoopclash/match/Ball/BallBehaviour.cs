@@ -68,6 +68,12 @@ public sealed class BallBehaviour : NetBehaviour, ITriggerHandler, ICollisionHan
         Log.Info(string.Format("Ball Set is called with parameter of {0}", b));
         sphereCollider.Enabled = b;
         visualChild?.GameObject.SetActive(b);
+        // Out of play the body rests where it is instead of falling through the floor it no longer touches.
+        if (physics != null)
+        {
+            if (!b) physics.Velocity = Vector3.Zero;
+            physics.IsKinematic = !b;
+        }
         if (!b) inAir.Value = false;
     }
 

@@ -87,7 +87,7 @@ public static class SoundBank
             float attack = 1f - MathF.Exp(-t / 0.0008f);
             s[i] = v * attack + 0.9f * strike.Process(noise.Next()) * MathF.Exp(-t / 0.003f);
         }
-        FadeEdges(s, 0f, 0.02f);
+        FadeEdges(s, 0.0005f, 0.02f);
         Normalize(s, 0.85f);
         return s;
     }
@@ -111,7 +111,7 @@ public static class SoundBank
             float body = 0.3f * Sine(340.0 * t) * MathF.Exp(-t / 0.04f);
             s[i] = 0.8f * thud + wood + body;
         }
-        FadeEdges(s, 0f, 0.01f);
+        FadeEdges(s, 0.0005f, 0.01f);
         Normalize(s, 0.9f);
         return s;
     }

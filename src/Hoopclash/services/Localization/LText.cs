@@ -45,9 +45,12 @@ public sealed class LText : Component
     {
         _started = true;
         live.Add(this);
+        // A label whose key code fills in later keeps its text until then.
+        if (string.IsNullOrEmpty(id)) return;
+        // Without a live Localization the stored language's text is shown; the next one to start takes the label over.
+        OnLanguageUpdated(Localization.GetText(id));
         var localization = Localization.Instance;
         if (localization == null) return;
-        OnLanguageUpdated(Localization.GetText(id));
         localization.Register(this);
         _registered = true;
     }
@@ -61,6 +64,7 @@ public sealed class LText : Component
     /// <summary>Called by a newly created <see cref="Localization"/> that takes over this label.</summary>
     internal void Adopt(Localization localization)
     {
+        if (string.IsNullOrEmpty(id)) return;
         _registered = true;
         localization.Register(this);
         OnLanguageUpdated(Localization.GetText(id));
@@ -70,8 +74,14 @@ public sealed class LText : Component
     public void SetKey(string key)
     {
         id = key;
+        if (!_started) return;
+        OnLanguageUpdated(Localization.GetText(id));
         var localization = Localization.Instance;
-        if (localization != null && _started) OnLanguageUpdated(Localization.GetText(id));
+        if (localization != null && !_registered)
+        {
+            localization.Register(this);
+            _registered = true;
+        }
     }
 
     /// <summary>Shows <paramref name="text"/> in this label's case style.</summary>

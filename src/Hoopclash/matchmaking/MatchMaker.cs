@@ -1,0 +1,313 @@
+using System.Collections;
+using Hoopclash.Engine;
+using Hoopclash.Relay;
+
+namespace Hoopclash;
+
+/// <summary>
+/// Puts two players into one relay room, or one player and the computer opponent. A match is
+/// made when the room is closed and hidden; each client then raises <see cref="Game_Events.OnMatched"/>
+/// once with the opponent's player record.
+/// </summary>
+public sealed class MatchMaker : Component
+{
+    public const string keyTeam = "team";
+    public const string keyMode = "mode";
+    public const float friendWaitSeconds = 10f;
+
+    public static MatchMaker? Instance { get; private set; }
+
+    public int packagePerSecond = 60;
+    public int serializationRate = 60;
+    public int aiMatchTime = 15;
+    public string gameVersion = "v1.0.0";
+    public RoomProperties? roomProperties;
+    public bool isRegistered;
+
+    public Action<IReadOnlyList<RoomInfo>>? onRoomListReceived;
+    public Action<DisconnectCause>? onDisconnected;
+    public Action? onCreateRoom;
+    public Action<IReadOnlyDictionary<string, object?>>? onRoomPropertiesChanged;
+    public Action? onJoinedRoom;
+    public Action<RelayPlayer>? onPlayerEnteredRoom;
+    public Action? onJoinedLobby;
+    public Action? onConnectedToMaster;
+
+    private StopTask? timeout;
+    private int friendMode;
+
+    /// <summary>How many times this client raised OnMatched (tests check it is once per search).</summary>
+    public int MatchedCount { get; private set; }
+
+    private static IRelay Relay => RelayNetwork.Current;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        var relay = Relay;
+        relay.SendRate = packagePerSecond;
+        relay.SerializationRate = serializationRate;
+        relay.GameVersion = gameVersion;
+        GameEvents.Register(Game_Events.OnMatched, Event_OnMatched);
+    }
+
+    protected override void OnDestroy()
+    {
+        GameEvents.Unregister(Game_Events.OnMatched, Event_OnMatched);
+        Unregister();
+        StopTimeout();
+        if (Instance == this) Instance = null;
+    }
+
+    // ---- stake search --------------------------------------------------------------------
+
+    /// <summary>Starts a stake search for the room of <paramref name="properties"/>.</summary>
+    public void Run(RoomProperties properties)
+    {
+        Register();
+        roomProperties = properties;
+        ClearHandlers();
+        var key = properties.Parameter;
+        onRoomListReceived = list =>
+        {
+            if (Relay.InRoom) return; // a later list while waiting in our own room changes nothing
+            if (IsThereRoom(list, key))
+            {
+                SetLocalTeam(Team.red);
+                Relay.JoinRandomRoom(ExpectedProperties(key), 2);
+            }
+            else
+            {
+                SetLocalTeam(Team.blue);
+                Relay.CreateRoom(null, GetRoomOptions(key));
+            }
+        };
+        onCreateRoom = () =>
+        {
+            StopTimeout();
+            timeout = TimeKeeperOrThrow().Task(aiMatchTime, () =>
+            {
+                timeout = null;
+                if (Relay.InRoom) CloseRoom();
+            });
+        };
+        onJoinedRoom = () =>
+        {
+            if (!Relay.IsMasterClient) CloseRoom();
+        };
+        onPlayerEnteredRoom = _ => CloseRoom();
+        onRoomPropertiesChanged = _ =>
+        {
+            var room = Relay.CurrentRoom;
+            if (room == null || room.IsOpen || room.IsVisible) return;
+            StopTimeout();
+            if (room.PlayerCount < 2)
+            {
+                var bot = AI();
+                Raise(bot);
+            }
+            else if (room.PlayerCount == 2)
+            {
+                var other = Relay.GetNextPlayer();
+                if (other == null) Log.Error("Error");
+                else Raise(other);
+            }
+        };
+        onDisconnected = cause => Log.Info("MatchMaker disconnected: " + cause);
+        StartRoutine(RunSearch());
+    }
+
+    private IEnumerator RunSearch()
+    {
+        if (!Relay.IsConnected) Relay.ConnectUsingSettings();
+        yield return new WaitUntil(() => Relay.IsConnectedAndReady || !isRegistered);
+        if (!isRegistered) yield break;
+        if (!Relay.InLobby) Relay.JoinLobby();
+        yield return new WaitUntil(() => Relay.InLobby || !isRegistered);
+    }
+
+    // ---- friend match --------------------------------------------------------------------
+
+    /// <summary>Opens (creator) or joins (invitee) the hidden room named after the inviter.</summary>
+    public void WithFriend(string id, bool isCreator, Action? sendMessage, int mode)
+    {
+        if (!Relay.IsConnected) Relay.ConnectUsingSettings();
+        Register();
+        ClearHandlers();
+        friendMode = mode;
+        void EnterLobby()
+        {
+            if (isCreator)
+            {
+                SetLocalTeam(Team.blue);
+                Relay.CreateRoom(id, new RoomOptions { IsVisible = false, CleanupCacheOnLeave = false });
+            }
+            else
+            {
+                SetLocalTeam(Team.red);
+                Relay.SetLocalPlayerProperties(new Dictionary<string, object?> { [keyMode] = mode });
+                Relay.JoinRoom(id);
+            }
+        }
+        onConnectedToMaster = () => Relay.JoinLobby();
+        onJoinedLobby = EnterLobby;
+        onCreateRoom = () =>
+        {
+            sendMessage?.Invoke();
+            StopTimeout();
+            timeout = TimeKeeperOrThrow().Task(friendWaitSeconds, () =>
+            {
+                timeout = null;
+                Relay.Disconnect();
+            });
+        };
+        onJoinedRoom = () =>
+        {
+            if (!Relay.IsMasterClient) Relay.SetRoomOpenAndVisible(false, null);
+        };
+        onPlayerEnteredRoom = _ => Relay.SetRoomOpenAndVisible(false, null);
+        onRoomPropertiesChanged = _ =>
+        {
+            var room = Relay.CurrentRoom;
+            if (room == null || room.IsOpen || room.IsVisible) return;
+            StopTimeout();
+            if (room.PlayerCount == 2)
+            {
+                var other = Relay.GetNextPlayer();
+                if (other == null)
+                {
+                    Log.Error("Error");
+                    return;
+                }
+                if (!other.IsMasterClient && other.CustomProperties.TryGetValue(keyMode, out var m) && m is int om)
+                    friendMode = om;
+                roomProperties = friendMode == 1 ? GameData.FriendAD : GameData.FriendSR;
+                FriendMatched?.Invoke();
+                Raise(other);
+            }
+            else
+            {
+                Log.Info("Matched player is leaved! ");
+                Relay.Disconnect();
+            }
+        };
+        // Already connected and in the lobby (a second search in one session): go on at once.
+        if (Relay.IsConnectedAndReady)
+        {
+            if (Relay.InLobby) EnterLobby(); else Relay.JoinLobby();
+        }
+    }
+
+    /// <summary>Raised just before OnMatched of a friend match (the versus page switches here).</summary>
+    public static event Action? FriendMatched;
+
+    // ---- helpers ------------------------------------------------------------------------
+
+    public static bool IsThereRoom(IReadOnlyList<RoomInfo> list, string key)
+    {
+        foreach (var r in list)
+            if (!r.RemovedFromList && r.PlayerCount <= 1 && r.CustomProperties.ContainsKey(key)) return true;
+        return false;
+    }
+
+    public static Dictionary<string, object?> ExpectedProperties(string key) => new() { [key] = 1 };
+
+    public static RoomOptions GetRoomOptions(string key) => new()
+    {
+        MaxPlayers = 2,
+        CustomRoomProperties = new Dictionary<string, object?> { [key] = 1 },
+        CustomRoomPropertiesForLobby = new[] { key },
+        PlayerTtl = 0,
+        EmptyRoomTtl = 0,
+        CleanupCacheOnLeave = false,
+        IsOpen = true,
+        IsVisible = true,
+    };
+
+    /// <summary>The computer opponent: actor −1, a bot, red; it never exists on the relay.</summary>
+    public static RelayPlayer AI() =>
+        RelayNetwork.CreateBotPlayer("hoopclash-" + Random.Shared.Next(10000, 99999),
+            new Dictionary<string, object?> { [keyTeam] = (byte)Team.red });
+
+    public void Event_OnMatched(object? sender, object? args)
+    {
+        if (isRegistered) Unregister();
+    }
+
+    private void Raise(RelayPlayer opponent)
+    {
+        MatchedCount++;
+        GameEvents.Raise(Game_Events.OnMatched, opponent);
+    }
+
+    private static void SetLocalTeam(Team team) =>
+        Relay.SetLocalPlayerProperties(new Dictionary<string, object?> { [keyTeam] = (byte)team });
+
+    private static void CloseRoom() => Relay.SetRoomOpenAndVisible(false, false);
+
+    private TimeKeeper TimeKeeperOrThrow() =>
+        TimeKeeper.Instance ?? throw new InvalidOperationException("MatchMaker needs a TimeKeeper in the scene.");
+
+    private void StopTimeout()
+    {
+        if (timeout != null) TimeKeeper.Instance?.StopTask(timeout);
+        timeout = null;
+    }
+
+    private void ClearHandlers()
+    {
+        onRoomListReceived = null; onDisconnected = null; onCreateRoom = null; onRoomPropertiesChanged = null;
+        onJoinedRoom = null; onPlayerEnteredRoom = null; onJoinedLobby = null; onConnectedToMaster = null;
+    }
+
+    private void Register()
+    {
+        if (isRegistered) return;
+        isRegistered = true;
+        var r = Relay;
+        r.RoomListUpdated += HandleRoomList;
+        r.Disconnected += HandleDisconnected;
+        r.CreatedRoom += HandleCreatedRoom;
+        r.RoomPropertiesUpdated += HandleRoomProperties;
+        r.JoinedRoom += HandleJoinedRoom;
+        r.PlayerEnteredRoom += HandlePlayerEntered;
+        r.JoinedLobby += HandleJoinedLobby;
+        r.ConnectedToMaster += HandleConnected;
+        r.LeftRoom += HandleLeftRoom;
+    }
+
+    private void Unregister()
+    {
+        if (!isRegistered || !RelayNetwork.HasRelay) { isRegistered = false; return; }
+        isRegistered = false;
+        var r = Relay;
+        r.RoomListUpdated -= HandleRoomList;
+        r.Disconnected -= HandleDisconnected;
+        r.CreatedRoom -= HandleCreatedRoom;
+        r.RoomPropertiesUpdated -= HandleRoomProperties;
+        r.JoinedRoom -= HandleJoinedRoom;
+        r.PlayerEnteredRoom -= HandlePlayerEntered;
+        r.JoinedLobby -= HandleJoinedLobby;
+        r.ConnectedToMaster -= HandleConnected;
+        r.LeftRoom -= HandleLeftRoom;
+    }
+
+    /// <summary>Stops the search: disconnects and forgets the handlers (the versus page's exit).</summary>
+    public void Cancel()
+    {
+        StopTimeout();
+        Unregister();
+        StopAllRoutines();
+        if (RelayNetwork.HasRelay && Relay.IsConnected) Relay.Disconnect();
+    }
+
+    private void HandleRoomList(IReadOnlyList<RoomInfo> list) => onRoomListReceived?.Invoke(list);
+    private void HandleDisconnected(DisconnectCause cause) => onDisconnected?.Invoke(cause);
+    private void HandleCreatedRoom() => onCreateRoom?.Invoke();
+    private void HandleRoomProperties(IReadOnlyDictionary<string, object?> changed) => onRoomPropertiesChanged?.Invoke(changed);
+    private void HandleJoinedRoom() => onJoinedRoom?.Invoke();
+    private void HandlePlayerEntered(RelayPlayer p) => onPlayerEnteredRoom?.Invoke(p);
+    private void HandleJoinedLobby() => onJoinedLobby?.Invoke();
+    private void HandleConnected() => onConnectedToMaster?.Invoke();
+    private static void HandleLeftRoom() => GameEvents.Raise(Game_Events.OnLeftRoom, null);
+}

@@ -1,0 +1,83 @@
+namespace Hoopclash.Desktop.Tests;
+
+public sealed class DesktopOptionsTests
+{
+    [Fact]
+    public void ReadsEveryOption()
+    {
+        var o = DesktopOptions.Parse(new[]
+        {
+            "--screenshot", "/tmp/a.png", "--frames", "120", "--fast", "--profile", "p2",
+            "--server", "example.org:7000", "--quick", "shootout", "rookie", "--size", "720x1280", "--bench-fps", "2.5",
+        });
+        Assert.Null(o.Error);
+        Assert.Equal("/tmp/a.png", o.ScreenshotPath);
+        Assert.Equal(120, o.Frames);
+        Assert.True(o.Fast);
+        Assert.Equal("p2", o.Profile);
+        Assert.Equal("example.org", o.ServerHost);
+        Assert.Equal(7000, o.ServerPort);
+        Assert.Equal(("shootout", "rookie"), (o.QuickMode, o.QuickLeague));
+        Assert.Equal((720, 1280), (o.Width, o.Height));
+        Assert.Equal(2.5f, o.BenchSeconds);
+        Assert.False(o.Headless);
+    }
+
+    [Fact]
+    public void DefaultsWithNoArguments()
+    {
+        var o = DesktopOptions.Parse(Array.Empty<string>());
+        Assert.Null(o.Error);
+        Assert.Equal("default", o.Profile);
+        Assert.Null(o.ServerHost);
+        Assert.Null(o.Frames);
+        Assert.Equal((540, 960), (o.Width, o.Height));
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1", "127.0.0.1", null)]
+    [InlineData("localhost:5055", "localhost", 5055)]
+    [InlineData("[::1]:9000", "::1", 9000)]
+    [InlineData("::1", "::1", null)]
+    public void ServerTakesHostAndOptionalPort(string arg, string host, int? port)
+    {
+        var o = DesktopOptions.Parse(new[] { "--server", arg });
+        Assert.Null(o.Error);
+        Assert.Equal(host, o.ServerHost);
+        Assert.Equal(port, o.ServerPort);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--screenshot")]
+    [InlineData("--screenshot", "--frames", "3")]
+    [InlineData("--profile", "../../etc")]
+    [InlineData("--profile", "a b")]
+    [InlineData("--server", "host:99999")]
+    [InlineData("--server", "host:")]
+    [InlineData("--server", "bad host")]
+    [InlineData("--quick", "shootout")]
+    [InlineData("--size", "10x10")]
+    [InlineData("--bench-fps", "-1")]
+    [InlineData("--headless", "--screenshot", "x.png")]
+    public void RefusesBadInput(params string[] args)
+    {
+        var o = DesktopOptions.Parse(args);
+        Assert.False(string.IsNullOrWhiteSpace(o.Error));
+    }
+
+    [Fact]
+    public void UnknownFlagExitsWithUsageAndCode2()
+    {
+        var err = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(err);
+        try { Assert.Equal(2, DesktopApp.Run(new[] { "--nope" })); }
+        finally { Console.SetError(old); }
+        Assert.Contains("Unknown option '--nope'", err.ToString());
+        Assert.Contains("Usage:", err.ToString());
+    }
+}

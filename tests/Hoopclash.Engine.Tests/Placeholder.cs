@@ -1,1 +1,0 @@
-namespace Hoopclash.Engine.Tests; internal static class Placeholder { }
