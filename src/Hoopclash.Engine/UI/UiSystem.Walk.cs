@@ -109,7 +109,7 @@ public sealed partial class UiSystem
     {
         if (_clipCount == 0) return true;
         var c = _clips[_clipCount - 1];
-        return r.X <= c.XMax && r.XMax >= c.X && r.Y <= c.YMax && r.YMax >= c.Y;
+        return r.X < c.XMax && r.XMax > c.X && r.Y < c.YMax && r.YMax > c.Y;
     }
 
     // Clip commands never nest in the list: each push is closed before the next one, so a

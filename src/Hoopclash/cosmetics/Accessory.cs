@@ -7,4 +7,4 @@ public sealed class Accessory : CosmeticItem
     public AccessoryShape shape;
 }
 
-public enum AccessoryShape { None, Wristbands, Headphones, Glasses, Chain, Armband, KneePads }
+public enum AccessoryShape { None, Wristbands, Headphones, Glasses, Chain, Armband, Crown }

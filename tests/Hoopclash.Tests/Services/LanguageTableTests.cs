@@ -53,7 +53,7 @@ public class LanguageTableTests
         foreach (var file in Directory.EnumerateFiles(source, "*.cs", SearchOption.AllDirectories))
         {
             if (file.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}")) continue;
-            foreach (Match m in lookup.Matches(File.ReadAllText(file)))
+            foreach (System.Text.RegularExpressions.Match m in lookup.Matches(File.ReadAllText(file)))
             {
                 if (!table.ContainsKey(m.Groups[1].Value)) missing.Add($"{m.Groups[1].Value} ({Path.GetRelativePath(source, file)})");
             }

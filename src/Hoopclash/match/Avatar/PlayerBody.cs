@@ -163,12 +163,16 @@ public static class PlayerBody
         sl.Transform.LocalPosition = new Vector3(0, -0.14f, 0);
         sl.Transform.LocalScale = new Vector3(0.11f, 0.14f, 0.11f);
 
-        var pads = Holder(AccessoryShape.KneePads, p.model.Transform.FindDeep(Hips)!);
-        foreach (var s in new[] { -1f, 1f })
+        var crown = Holder(AccessoryShape.Crown, head);
+        var ring = MeshRenderer.Create("Crown", PrimitiveType.Cylinder, gold, crown.Transform);
+        ring.Transform.LocalPosition = new Vector3(0, 0.27f, 0);
+        ring.Transform.LocalScale = new Vector3(0.2f, 0.06f, 0.2f);
+        for (int k = 0; k < 5; k++)
         {
-            var pad = MeshRenderer.Create("Pad", PrimitiveType.Cylinder, dark, pads.Transform);
-            pad.Transform.LocalPosition = new Vector3(0.1f * s, -0.5f, 0.02f);
-            pad.Transform.LocalScale = new Vector3(0.13f, 0.1f, 0.13f);
+            float a = k * MathF.Tau / 5;
+            var tip = MeshRenderer.Create("Point", PrimitiveType.Sphere, new Material(Color.FromHex("#E53935")) { Specular = 0.9f }, crown.Transform);
+            tip.Transform.LocalPosition = new Vector3(MathF.Cos(a) * 0.1f, 0.32f, MathF.Sin(a) * 0.1f);
+            tip.Transform.LocalScale = new Vector3(0.035f);
         }
     }
 
