@@ -4,9 +4,12 @@ using Hoopclash.Engine.Raylib;
 
 namespace Hoopclash.Desktop;
 
-/// <summary>Starts the desktop game: reads the command line, builds the host and the scene, runs the loop.</summary>
+/// <summary>Starts the desktop game: reads the command line, connects the services, builds the scenes, runs the loop.</summary>
 public static class DesktopApp
 {
+    public const string AppId = "hoopclash";
+    public const int DefaultServerPort = 5055;
+
     public static int Run(string[] args)
     {
         var options = DesktopOptions.Parse(args);
@@ -17,11 +20,17 @@ public static class DesktopApp
             Console.Error.WriteLine(DesktopOptions.Usage);
             return 2;
         }
+        (int mode, string league)? quick = null;
+        if (options.QuickMode != null)
+        {
+            if (!GameLaunch.TryParseMode(options.QuickMode, out var mode) || !GameLaunch.IsLeague(options.QuickLeague ?? ""))
+            {
+                Console.Error.WriteLine($"--quick needs a mode (shooting_race or attack_defend) and a league ({string.Join(", ", GameData.Leagues)}).");
+                return 2;
+            }
+            quick = (mode, options.QuickLeague!);
+        }
 
-        using var host = new GameHost();
-        if (host.GetSystem<UiSystem>() == null) host.AddSystem(new UiSystem());
-        var demo = DemoCourt.Build();
-        DemoHud.Build(demo.Ball);
         var platform = new PlatformOptions
         {
             Headless = options.Headless,
@@ -33,6 +42,70 @@ public static class DesktopApp
             Height = options.Height,
             Title = "Hoopclash",
         };
+
+        DataPaths.Configure(options.Profile);
+        if (options.Demo) return RunDemo(platform);
+
+        EmbeddedServices? embedded = null;
+        try
+        {
+            string relayHost;
+            int relayPort;
+            Uri backendUrl;
+            if (options.ServerHost != null)
+            {
+                relayHost = options.ServerHost;
+                relayPort = options.ServerPort ?? DefaultServerPort;
+                backendUrl = new UriBuilder("http", relayHost, relayPort).Uri;
+            }
+            else
+            {
+                var dataFolder = Path.GetDirectoryName(DataPaths.ProfilesRoot)!;
+                // Start-up, before the frame loop exists: waiting here blocks no frame.
+                embedded = EmbeddedServices.StartAsync(dataFolder, AppId).GetAwaiter().GetResult();
+                relayHost = "127.0.0.1";
+                relayPort = embedded.RelayPort;
+                backendUrl = embedded.BackendUrl;
+            }
+
+            using var host = new GameHost();
+            if (host.GetSystem<UiSystem>() == null) host.AddSystem(new UiSystem());
+            using var backend = new BackendAdapter(backendUrl);
+            PlatformServices.Backend = backend;
+            using var relay = new RelayAdapter(host, new RelaySettings { Host = relayHost, Port = relayPort, AppId = AppId });
+            RelayNetwork.Current = relay;
+            RelayNetwork.RegisterTypes();
+            Database.LocalNicknameChanged += name => relay.NickName = name;
+
+            GameScenes.Register(host.Scenes, new GameLaunch
+            {
+                Quick = quick,
+                Autoplay = options.Autoplay,
+                ExitAfterMatch = options.ExitAfterMatch,
+            });
+            host.Scenes.LoadSceneImmediate(GameScenes.Main);
+            var code = RaylibPlatform.Run(host, platform);
+            if (relay.IsConnected) relay.Disconnect();
+            if (options.ExitAfterMatch && GameScenes.LastResult == null && code == 0) code = 3;
+            return code;
+        }
+        catch (Exception e) when (e is HttpRequestException or System.Net.Sockets.SocketException or IOException)
+        {
+            Console.Error.WriteLine("Hoopclash could not start its services: " + e.Message);
+            return 1;
+        }
+        finally
+        {
+            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static int RunDemo(PlatformOptions platform)
+    {
+        using var host = new GameHost();
+        if (host.GetSystem<UiSystem>() == null) host.AddSystem(new UiSystem());
+        var demo = DemoCourt.Build();
+        DemoHud.Build(demo.Ball);
         return RaylibPlatform.Run(host, platform);
     }
 }

@@ -16,6 +16,9 @@ public sealed class DesktopOptions
           --server HOST[:PORT]    play against this server instead of the built-in one
           --quick MODE LEAGUE     start a quick match of MODE in LEAGUE
           --size WIDTHxHEIGHT     window size (default 540x960)
+          --demo                  open the physics demo court instead of the game
+          --autoplay              the computer plays the local side too (scripted clients)
+          --exit-after-match      quit when the first match has ended (prints the result)
           --help                  show this text
         """;
 
@@ -32,6 +35,9 @@ public sealed class DesktopOptions
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
     public bool ShowHelp { get; private set; }
+    public bool Demo { get; private set; }
+    public bool Autoplay { get; private set; }
+    public bool ExitAfterMatch { get; private set; }
     /// <summary>Why the command line was refused, or null.</summary>
     public string? Error { get; private set; }
 
@@ -51,6 +57,9 @@ public sealed class DesktopOptions
             {
                 case "--headless": o.Headless = true; break;
                 case "--fast": o.Fast = true; break;
+                case "--demo": o.Demo = true; break;
+                case "--autoplay": o.Autoplay = true; break;
+                case "--exit-after-match": o.ExitAfterMatch = true; break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 case "--screenshot": o.ScreenshotPath = Next("a file name"); break;
                 case "--frames":

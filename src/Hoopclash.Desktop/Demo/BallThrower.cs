@@ -74,6 +74,7 @@ internal sealed class BallThrower : Component, ITriggerHandler, ICollisionHandle
         _thrownAt = Host.Clock.Time;
         _scoredThisThrow = false;
         Shots++;
+        Log.Debug($"Demo: throw {Shots} (strength {strength:F2}, aim {aim:F2})");
         Changed?.Invoke();
     }
 

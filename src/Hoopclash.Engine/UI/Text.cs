@@ -20,7 +20,8 @@ public sealed class Text : Graphic
     internal InputField? CaretOwner;
 
     /// <summary>The shown text.</summary>
-    public string Value { get; set; } = "";
+    public string Value { get => _value; set => _value = value ?? ""; }
+    private string _value = "";
     public float FontSize { get; set; } = 40f;
     public TextAlign Alignment { get; set; } = TextAlign.MiddleCenter;
     public bool Wrap { get; set; } = true;
@@ -30,8 +31,6 @@ public sealed class Text : Graphic
     /// <summary>Shrinks the font (down to <see cref="MinFontSize"/>) until the text fits its rectangle.</summary>
     public bool BestFit { get; set; }
     public float MinFontSize { get; set; } = 10f;
-
-    public Text() { RaycastTarget = true; }
 
     private ITextMeasurer Measurer => GameObject.Host.GetSystem<UiSystem>()?.TextMeasurer ?? ApproximateTextMeasurer.Instance;
 

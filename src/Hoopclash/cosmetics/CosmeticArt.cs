@@ -83,7 +83,7 @@ public static class CosmeticArt
                 float m = Silhouette(type, u, v);
                 if (m > 0f)
                 {
-                    var fill = Shade(Sample(look, u, v), 1.1f - 0.35f * v);
+                    var fill = Shade(IconColour(type, look, u, v), 1.1f - 0.35f * v);
                     c = Color.Lerp(c, fill, m);
                 }
                 else if (Silhouette(type, u - 0.015f, v - 0.02f) > 0f)
@@ -94,6 +94,18 @@ public static class CosmeticArt
             }
         tex.MarkChanged();
         return tex;
+    }
+
+    /// <summary>A banded look reads on its icon as the colour with its accent where it sits on the item.</summary>
+    private static Color IconColour(string type, CosmeticLook look, float u, float v)
+    {
+        if (look.pattern != CosmeticPattern.Band) return Sample(look, u, v);
+        return type switch
+        {
+            "shoes" => v > 0.61f ? look.secondary : look.primary,
+            "bandana" => MathF.Abs(v - 0.5f - 0.1f * MathF.Sin((u - 0.5f) * MathF.PI)) < 0.025f ? look.secondary : look.primary,
+            _ => Sample(look, u, v),
+        };
     }
 
     /// <summary>Coverage (0..1) of the category's silhouette at (u, v).</summary>
@@ -146,6 +158,35 @@ public static class CosmeticArt
                 bool ring = r > 0.24f && r < 0.31f;
                 bool bar = MathF.Abs(du + dv) < 0.05f && r < 0.28f;
                 return ring || bar ? 1f : 0f;
+            }
+            case "accessory:Headphones":
+            {
+                float du = u - 0.5f, dv = v - 0.55f, r = MathF.Sqrt(du * du + dv * dv);
+                bool arc = r > 0.26f && r < 0.31f && dv < 0.02f;
+                bool cups = MathF.Abs(MathF.Abs(du) - 0.28f) < 0.07f && dv > -0.02f && dv < 0.16f;
+                return arc || cups ? 1f : 0f;
+            }
+            case "accessory:Glasses":
+            {
+                float dl = (u - 0.32f) * (u - 0.32f) + (v - 0.5f) * (v - 0.5f), dr = (u - 0.68f) * (u - 0.68f) + (v - 0.5f) * (v - 0.5f);
+                bool bridge = MathF.Abs(v - 0.47f) < 0.02f && u > 0.3f && u < 0.7f;
+                return dl < 0.017f || dr < 0.017f || bridge ? 1f : 0f;
+            }
+            case "accessory:Armband":
+                return u > 0.3f && u < 0.7f && v > 0.2f && v < 0.8f ? 1f : 0f;
+            case "accessory:Crown":
+            {
+                if (v > 0.7f || v < 0.25f || u < 0.2f || u > 0.8f) return 0f;
+                if (v > 0.5f) return 1f;
+                float tooth = Frac((u - 0.2f) / 0.6f * 3f);        // three points
+                return (v - 0.25f) / 0.25f > MathF.Abs(tooth - 0.5f) * 2f ? 1f : 0f;
+            }
+            case "accessory:Chain":
+            {
+                float du = (u - 0.5f) / 0.3f, dv = (v - 0.42f) / 0.3f, r = du * du + dv * dv;
+                bool loop = r < 1f && r > 0.7f && dv > -0.2f;
+                bool medal = (u - 0.5f) * (u - 0.5f) + (v - 0.74f) * (v - 0.74f) < 0.006f;
+                return loop || medal ? 1f : 0f;
             }
             default: // accessories: a wristband ring
             {

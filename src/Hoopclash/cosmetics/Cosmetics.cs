@@ -52,7 +52,8 @@ public sealed class Cosmetics : Component
         BuildAllCloths();
         foreach (var c in allCloths) MakeArt(c);
         foreach (var b in balls) MakeArt(b);
-        foreach (var a in accessories) a.sprIcon ??= new Sprite(CosmeticArt.Icon(a.type, a.look), null, a.GetItemId);
+        foreach (var a in accessories)
+            a.sprIcon ??= new Sprite(CosmeticArt.Icon(a.shape == AccessoryShape.None ? a.type : "accessory:" + a.shape, a.look), null, a.GetItemId);
     }
 
     protected override void OnDestroy()

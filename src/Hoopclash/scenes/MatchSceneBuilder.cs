@@ -38,10 +38,15 @@ public static class MatchSceneBuilder
         Physics.IgnoreLayerCollision(LayerRedIndex, LayerBlueIndex, true);
     }
 
+    /// <summary>A scene of its own holding just the match set (practice, tools); the main scene builds it under its gameplay view.</summary>
+    public static SceneDefinition Definition(string name, int buildIndex) => new(name, buildIndex, _ => Build());
+
     /// <summary>Builds everything under a new root object of the active scene.</summary>
     public static MatchSceneRefs Build(Transform? parent = null)
     {
         ConfigureLayers();
+        // The avatar and room ball templates come with the match set, so relay arrivals can build them.
+        if (!Templates.Has(PlayerTemplate.PlayerName) || !Templates.Has(PlayerTemplate.BallName)) PlayerTemplate.Register();
         var root = new GameObject("MatchScene", parent);
         var refs = root.AddComponent<MatchSceneRefs>();
         refs.root = root;
@@ -158,7 +163,7 @@ public static class MatchSceneBuilder
         score.AddComponent(new BoxCollider { Size = new Vector3(0.26f, 0.1f, 0.26f), IsTrigger = true });
         refs.scoreTrigger = score;
 
-        var netGo = new GameObject("Net", ring.Transform);
+        var netGo = new GameObject("NetCords", ring.Transform);
         refs.net = netGo.AddComponent<HoopNet>();
         refs.net.Build(RimRadius);
     }

@@ -92,7 +92,7 @@ public class WidgetTests
         scroll.Content = content;
         var barGo = UiBuilder.Panel(canvas, "Bar", 0, 450, 1000, 40);
         var bar = barGo.GameObject.AddComponent<Scrollbar>();
-        bar.HandleRect = new GameObject("Handle", barGo.Transform).AddComponent<UIRect>();
+        bar.HandleRect = new GameObject("Handle", barGo.Transform).AddComponent<UIRect>().Stretch();
         scroll.HorizontalScrollbar = bar;
         var positions = new List<Vector2>();
         scroll.OnValueChanged.AddListener(positions.Add);
@@ -188,9 +188,9 @@ public class WidgetTests
         Assert.Equal("-1234", field.Text);
 
         t.Input.SetKey(Key.Backspace, true);
-        t.Steps(6, 0.1f);      // 0.5 s delay, then repeats
+        t.Steps(7, 0.125f);    // one at the press, then after 0.5 s one per frame
         t.Input.SetKey(Key.Backspace, false);
         t.Step();
-        Assert.True(field.Text.Length <= 2, field.Text);
+        Assert.Equal("-", field.Text);
     }
 }

@@ -6,16 +6,16 @@ namespace Hoopclash.Tests.Match;
 /// <summary>A protocol-level room for one client: records what the client sends and plays back what a peer would.</summary>
 internal sealed class TestRoom : IMatchRelay
 {
-    public readonly Dictionary<string, object> Properties = new();
-    public readonly List<(byte code, object[] content, MatchReceivers to)> Sent = new();
+    public readonly Dictionary<string, object?> Properties = new();
+    public readonly List<(byte code, object?[] content, MatchReceivers to)> Sent = new();
     public bool IsConnected { get; set; } = true;
     public bool InRoom { get; set; } = true;
     public bool IsMasterClient { get; set; } = true;
     public double? FixedServerTime;
     public double ServerTime => FixedServerTime ?? Time.timeAsDouble;
     public string? LocalUserId => "me";
-    public event Action<byte, object[], double>? EventReceived;
-    public event Action<IReadOnlyDictionary<string, object>>? RoomPropertiesChanged;
+    public event Action<byte, object?[], double>? EventReceived;
+    public event Action<IReadOnlyDictionary<string, object?>>? RoomPropertiesChanged;
     public event Action<string?>? PlayerLeftRoom;
 
     public bool TryGetRoomProperty(string key, out object? value)
@@ -25,22 +25,22 @@ internal sealed class TestRoom : IMatchRelay
         return ok;
     }
 
-    public void SetRoomProperties(IReadOnlyDictionary<string, object> properties)
+    public void SetRoomProperties(IReadOnlyDictionary<string, object?> properties)
     {
         foreach (var kv in properties) Properties[kv.Key] = kv.Value;
         RoomPropertiesChanged?.Invoke(properties);
     }
 
     /// <summary>A property write by the other client.</summary>
-    public void PeerSets(Dictionary<string, object> properties) => SetRoomProperties(properties);
+    public void PeerSets(Dictionary<string, object?> properties) => SetRoomProperties(properties);
 
-    public void PeerRaises(byte code, object[] content, double sentTime) => EventReceived?.Invoke(code, content, sentTime);
+    public void PeerRaises(byte code, object?[] content, double sentTime) => EventReceived?.Invoke(code, content, sentTime);
 
     public void PeerLeaves(string userId) => PlayerLeftRoom?.Invoke(userId);
 
-    public void RaiseEvent(byte code, object[] content, MatchReceivers receivers, bool reliable) => Sent.Add((code, content, receivers));
+    public void RaiseEvent(byte code, object?[] content, MatchReceivers receivers, bool reliable) => Sent.Add((code, content, receivers));
     public void SendOutgoingNow() { }
-    public void CallOnAll(Component networked, string procedure, params object[] args) =>
+    public void CallOnAll(Component networked, string procedure, params object?[] args) =>
         MatchViews.RunLocally((HCPlayer)networked, procedure, args);
     public GameObject Instantiate(string template, Vector3 position, Quaternion rotation) => new(template);
     public GameObject InstantiateRoomObject(string template, Vector3 position, Quaternion rotation) => new(template);

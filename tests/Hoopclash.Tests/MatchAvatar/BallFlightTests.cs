@@ -77,6 +77,32 @@ public sealed class PerfectShotTests : MatchSceneHost
         Assert.True(recorder.VelocityAtTrigger[recorder.Triggers.IndexOf(MatchSceneBuilder.TagScore)].Y < 0);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void AShootingRaceShotFromTheHandScoresThreeOffline(int line)
+    {
+        var gm = AddGameManager();
+        var avatar = Templates.Instantiate(PlayerTemplate.PlayerName, Vector3.Zero, Quaternion.Identity);
+        var player = avatar.GetComponent<HCPlayer>()!;
+        Step();
+        player.OnArrival(null);
+        player.team = Team.blue;
+        player.ball!.team = Team.blue;
+        gm.RegisterPlayer(player, Owner.Local, Team.blue);
+        player.SetShootLine(Scene.shootLineBlue[line]);
+        Step();
+
+        player.Shoot(0);
+        Assert.True(Host.RunUntil(() => player.ball.inAir.Value, 2f, Frame), "the hand never let the ball go");
+        Assert.False(player.animatedBall!.ActiveSelf);
+        Assert.True(Host.RunUntil(() => player.score == 3, 4f, Frame), "no basket");
+        // The flight runs out, and the player is back at a line with the ball in hand.
+        Assert.True(Host.RunUntil(() => !player.ball.inAir.Value, 6f, Frame));
+        Assert.True(player.animatedBall.ActiveSelf);
+        Assert.False(player.ball.sphereCollider!.Enabled);
+    }
+
     [Fact]
     public void AShotFarTooLongDoesNotScore()
     {

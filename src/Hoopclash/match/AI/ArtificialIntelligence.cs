@@ -88,7 +88,7 @@ public sealed class ArtificialIntelligence : Component
     {
         if (player == null) return;
         Log.Info($"ArtificialIntelligence.cs  result : {player.score} {player.team}");
-        MatchRelay.Current?.SetRoomProperties(new Dictionary<string, object>
+        MatchRelay.Current?.SetRoomProperties(new Dictionary<string, object?>
         {
             [PlayerHandler.StateKey(player.team)] = (byte)GameState.RoundTimeIsUp,
             [PlayerHandler.ScoreKey(player.team)] = player.score,

@@ -19,8 +19,8 @@ public sealed class GameServer : Singleton<GameServer>
     public bool bSendNow;
     public BallBehaviour? ball;
     public BallNetworking? ballNetworking;
-    public HudImage? imgBlueTurn;
-    public HudImage? imgRedTurn;
+    public Image? imgBlueTurn;
+    public Image? imgRedTurn;
     public GameObject? goPowerBar;
     public HCPlayer? playerAttacker;
     public HCPlayer? playerDefender;
@@ -114,7 +114,7 @@ public sealed class GameServer : Singleton<GameServer>
         }
         var local = GameManager.Instance?.GetPlayer(Owner.Local);
         var localTeam = local?.team ?? team;
-        MatchRelay.Current?.RaiseEvent(eventCode, new object[] { (byte)localTeam, accuracy }, MatchReceivers.MasterClient, true);
+        MatchRelay.Current?.RaiseEvent(eventCode, new object?[] { (byte)localTeam, accuracy }, MatchReceivers.MasterClient, true);
     }
 
     /// <summary>Master: validates an input and replays it on every client.</summary>
@@ -141,7 +141,7 @@ public sealed class GameServer : Singleton<GameServer>
         else Call(player, procedure);
     }
 
-    private static void Call(HCPlayer player, string procedure, params object[] args)
+    private static void Call(HCPlayer player, string procedure, params object?[] args)
     {
         if (MatchRelay.Current != null) MatchRelay.Current.CallOnAll(player, procedure, args);
         else MatchViews.RunLocally(player, procedure, args);
@@ -158,8 +158,8 @@ public sealed class GameServer : Singleton<GameServer>
         playerDefender = gm?.GetPlayer(attacker == Team.blue ? Team.red : Team.blue);
         playerAttacker?.SwitchTurn(true);
         playerDefender?.SwitchTurn(false);
-        imgBlueTurn?.SetFill(1);
-        imgRedTurn?.SetFill(1);
+        HudFill.Set(imgBlueTurn, 1);
+        HudFill.Set(imgRedTurn, 1);
         var local = gm?.GetPlayer(Owner.Local);
         goPowerBar?.SetActive(local != null && local.team == attacker);
         if (ball == null)
@@ -172,7 +172,7 @@ public sealed class GameServer : Singleton<GameServer>
         if (!MatchRelay.IsMasterClient)
         {
             var img = attacker == Team.blue ? imgBlueTurn : imgRedTurn;
-            img?.FillOver(1, 0, turnTime);
+            HudFill.Over(img, 1, 0, turnTime);
         }
         Log.Info("Current turn belongs to " + attacker);
     }
@@ -181,7 +181,7 @@ public sealed class GameServer : Singleton<GameServer>
     {
         if (!MatchRelay.IsMasterClient || playerAttacker == null || turnTimer == null || turnTime <= 0) return;
         var img = playerAttacker.team == Team.blue ? imgBlueTurn : imgRedTurn;
-        img?.SetFill(Math.Clamp(turnTimer.RemainingTime / turnTime, 0, 1));
+        if (img != null) img.FillAmount = Math.Clamp(turnTimer.RemainingTime / turnTime, 0, 1);
     }
 
     protected override void LateUpdate()
@@ -260,14 +260,14 @@ public sealed class GameServer : Singleton<GameServer>
         MatchNotice.Show("basket");
         turnTimer?.IncrementTimer();
         DeactivateLocalController();
-        MatchRelay.Current?.SetRoomProperties(new Dictionary<string, object> { [keyGameOver] = true });
+        MatchRelay.Current?.SetRoomProperties(new Dictionary<string, object?> { [keyGameOver] = true });
         var blue = GameManager.Instance?.GetPlayer(Team.blue);
         var red = GameManager.Instance?.GetPlayer(Team.red);
         int blueScore = blue?.score ?? 0, redScore = red?.score ?? 0;
         GameManager.Instance?.DeclareResults(player.team == Team.blue ? Result.Win : Result.Lose, blueScore, redScore);
         turnTimer?.DestroyTimer();
         MatchRelay.Current?.RaiseEvent(EventCode.MatchResult,
-            new object[] { (byte)(player.team == Team.blue ? Result.Lose : Result.Win), blueScore, redScore },
+            new object?[] { (byte)(player.team == Team.blue ? Result.Lose : Result.Win), blueScore, redScore },
             MatchReceivers.Others, true);
         bSendNow = true;
     }
@@ -284,7 +284,7 @@ public sealed class GameServer : Singleton<GameServer>
     private static void RaiseTurnChange(Team attacker, string reason)
     {
         MatchRelay.Current?.RaiseEvent(EventCode.TurnChange,
-            new object[] { (byte)attacker, (float)MatchRelay.ServerTime, reason }, MatchReceivers.Others, true);
+            new object?[] { (byte)attacker, (float)MatchRelay.ServerTime, reason }, MatchReceivers.Others, true);
     }
 
     private void Delay(float seconds, Action action)
@@ -304,7 +304,7 @@ public sealed class GameServer : Singleton<GameServer>
     // ---- relay events ---------------------------------------------------------------------
 
     /// <summary>Every match event arriving from the relay.</summary>
-    public void OnEvent(byte code, object[] content, double sentTime)
+    public void OnEvent(byte code, object?[] content, double sentTime)
     {
         if (!EventCode.Contains(code) && code != EventCode.TurnChange && code != EventCode.MatchResult) return;
         Log.Info("Received event is " + MatchViews.Describe(code, content));

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Hoopclash.Engine;
 
 namespace Hoopclash;
@@ -6,10 +5,10 @@ namespace Hoopclash;
 /// <summary>The authority's few reaches into avatars, balls and views, kept in one place.</summary>
 public static class MatchViews
 {
-    public static bool IsIdle(HCPlayer player) => player.animator != null && player.animator.IsInState(0, "Idle");
+    public static bool IsIdle(HCPlayer player) => player.IsIdle;
 
     /// <summary>Offline: a procedure runs directly on this client's copy.</summary>
-    public static void RunLocally(HCPlayer player, string procedure, object[] args)
+    public static void RunLocally(HCPlayer player, string procedure, object?[] args)
     {
         switch (procedure)
         {
@@ -19,6 +18,8 @@ public static class MatchViews
             case RPCName.Fake: player.RPC_Fake(); break;
             case RPCName.SLeft: player.RPC_SLeft(); break;
             case RPCName.SRight: player.RPC_SRight(); break;
+            case RPCName.OnScore: player.RPC_Score((Team)Convert.ToByte(args[0])); break;
+            case RPCName.CharacterSnapshot: if (args.Length > 0 && args[0] is CharacterSnapshot c) player.RPC_Character(c); break;
         }
     }
 
@@ -39,7 +40,7 @@ public static class MatchViews
 
     public static void InitializeNetworking(BallNetworking networking, GameObject ballObject) => networking.Initialize(ballObject);
 
-    public static string Describe(byte code, object[] content)
+    public static string Describe(byte code, object?[] content)
     {
         var parts = new string[content.Length];
         for (int i = 0; i < content.Length; i++) parts[i] = Convert.ToString(content[i], System.Globalization.CultureInfo.InvariantCulture) ?? "null";

@@ -83,8 +83,15 @@ public sealed class HCPlayer : NetBehaviour
         else MatchRelay.Current?.CallOnAll(player, procedure, args);
     }
 
+    private static void SetSceneCamera(bool on)
+    {
+        var refs = GameObject.FindObjectOfType<MatchSceneRefs>(true);
+        if (refs?.sceneCamera != null && !refs.sceneCamera.IsDestroyed) refs.sceneCamera.Enabled = on;
+    }
+
     protected override void OnDestroy()
     {
+        if (owner == Owner.Local && cameraFollow != null) SetSceneCamera(true);
         if (subscribed) GameEvents.Unregister(Game_Events.OnScore, onScore);
         if (controller != null && controller.Shoot == Shoot) controller.Shoot = null;
     }
@@ -123,6 +130,8 @@ public sealed class HCPlayer : NetBehaviour
             GameObject.Destroy(cameraFollow.GameObject);
             cameraFollow = null;
         }
+        // While this player's camera shows the match, the scene's own camera need not draw underneath it.
+        if (owner == Owner.Local && cameraFollow != null) SetSceneCamera(false);
 
         if (Mode == GameMode.AttackDefend)
         {

@@ -34,7 +34,7 @@ public sealed class RoomTimer : Component
     /// <summary>Master only (the caller checks): publishes the round start.</summary>
     public void Initialize()
     {
-        MatchRelay.Current?.SetRoomProperties(new Dictionary<string, object> { [key] = MatchRelay.ServerTime });
+        MatchRelay.Current?.SetRoomProperties(new Dictionary<string, object?> { [key] = MatchRelay.ServerTime });
     }
 
     public void SetMode(GameMode mode, int rule)
@@ -60,9 +60,9 @@ public sealed class RoomTimer : Component
     }
 
     /// <summary>Relay callback: the changed room properties.</summary>
-    public void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object> changed)
+    public void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object?> changed)
     {
-        if (!changed.TryGetValue(key, out var raw)) return;
+        if (!changed.TryGetValue(key, out var raw) || raw == null) return;
         var s = Convert.ToDouble(raw);
         Log.Info("Room Timer is received initiating process. Value : " + s);
         if (onRoundTimeSynced == null && onBeginTimeExpired == null)

@@ -17,13 +17,14 @@ public sealed class GameManager : Singleton<GameManager>
     public Transform? hoop;
     public string templatePath = "Player";
     public readonly Dictionary<int, HCPlayer> players = new();
-    public HudImage? alpha;
-    public HudText? labelScoreBlue, labelScoreRed;
-    public HudText? labelBeginCountdown;
-    public HudText? labelRoundTime;
-    public HudText? labelBlueName, labelRedName;
+    /// <summary>The overlay faded out when the countdown starts.</summary>
+    public Graphic? alpha;
+    public Text? labelScoreBlue, labelScoreRed;
+    public Text? labelBeginCountdown;
+    public Text? labelRoundTime;
+    public Text? labelBlueName, labelRedName;
     public ResultTable resultTableWin = new(), resultTableLose = new();
-    public HudImage? imgBlue, imgRed;
+    public Image? imgBlue, imgRed;
 
     /// <summary>Seconds the set-up routine waits before it looks at the registry.</summary>
     public float setupDelay = 3;
@@ -33,7 +34,7 @@ public sealed class GameManager : Singleton<GameManager>
     private readonly GameEventHandler onMatched;
     private readonly GameEventHandler onScore;
     private readonly GameEventHandler onLeftRoom;
-    private Routine? countdown, roundLabel;
+    private TweenHandle countdown, countdownPulse, roundLabel;
 
     public GameManager()
     {
@@ -112,66 +113,68 @@ public sealed class GameManager : Singleton<GameManager>
 
     private void CountdownStart()
     {
-        alpha?.FillOver(alpha.fillAmount, 0, 0.5f);
-        if (labelBlueName != null) labelBlueName.text = GetPlayer(Team.blue)?.nickname ?? "";
-        if (labelRedName != null) labelRedName.text = GetPlayer(Team.red)?.nickname ?? "";
+        if (alpha != null) Tween.Fade(alpha, 0, 0.5f);
+        if (labelBlueName != null) labelBlueName.Value = GetPlayer(Team.blue)?.nickname ?? "";
+        if (labelRedName != null) labelRedName.Value = GetPlayer(Team.red)?.nickname ?? "";
         var t = (float)(roomTimer!.beginTime - roomTimer.seconds);
-        if (countdown != null) StopRoutine(countdown);
-        countdown = StartRoutine(CountDown(t));
+        if (t <= 0) t = 3;
+        StartCountdownLabel(t);
         resultTableWin.gameObj?.SetActive(false);
         resultTableLose.gameObj?.SetActive(false);
         menu?.SetActive(false);
         gameplay?.SetActive(true);
         var local = GetPlayer(Owner.Local);
-        if (imgBlue != null) imgBlue.picture = local?.team == Team.blue ? Avatars.GetUser() : Avatars.GetRandom();
-        if (imgRed != null) imgRed.picture = local?.team == Team.red ? Avatars.GetUser() : Avatars.GetRandom();
-        if (labelScoreBlue != null) labelScoreBlue.text = "0";
-        if (labelScoreRed != null) labelScoreRed.text = "0";
+        if (imgBlue != null) imgBlue.Sprite = local?.team == Team.blue ? Avatars.GetUser() : Avatars.GetRandom();
+        if (imgRed != null) imgRed.Sprite = local?.team == Team.red ? Avatars.GetUser() : Avatars.GetRandom();
+        if (labelScoreBlue != null) labelScoreBlue.Value = "0";
+        if (labelScoreRed != null) labelScoreRed.Value = "0";
         GameEvents.Raise(Game_Events.OnWhistleBegin, null);
         MatchEconomy.TakeStake(roomProperties);
     }
 
-    /// <summary>3-2-1: the label reads the integer part of the remaining value plus one.</summary>
-    private IEnumerator CountDown(float seconds)
+    /// <summary>3-2-1: the label reads the integer part of the remaining value plus one, pulsing meanwhile.</summary>
+    private void StartCountdownLabel(float seconds)
     {
         var label = labelBeginCountdown;
-        label?.GameObject.SetActive(true);
-        float elapsed = 0;
-        while (elapsed < seconds)
-        {
-            var value = 3f * (1 - elapsed / seconds);
-            if (label != null) label.text = ((int)value + 1).ToString();
-            var pulse = 1 + MathF.Abs(MathF.Sin(elapsed * MathF.PI * 2)); // ping-pong 1..2 every 0.5 s
-            if (label != null) label.Transform.LocalScale = new Vector3(pulse);
-            yield return null;
-            elapsed += Time.deltaTime;
-        }
-        if (label != null)
-        {
-            label.GameObject.SetActive(false);
-            label.Transform.LocalScale = Vector3.One;
-        }
+        if (label == null) return;
+        countdown.Cancel();
+        countdownPulse.Cancel();
+        label.GameObject.SetActive(true);
+        label.Value = "3";
+        label.Transform.LocalScale = Vector3.One;
+        countdown = Tween.Value(label.GameObject, 3f, 0f, seconds, v => label.Value = CountdownText((int)v + 1))
+            .OnComplete(() =>
+            {
+                countdownPulse.Cancel();
+                label.Transform.LocalScale = Vector3.One;
+                label.GameObject.SetActive(false);
+            });
+        countdownPulse = Tween.Scale(label.GameObject, 2f, 0.5f).SetEase(Ease.OutExpo).SetPingPong((int)(seconds + 0.5f));
     }
+
+    private static readonly string[] digits = { "0", "1", "2", "3", "4" };
+    private static string CountdownText(int n) => n >= 0 && n < digits.Length ? digits[n] : n.ToString();
 
     private void Whistle()
     {
         var timer = roomTimer!;
         var remaining = (float)(timer.roundTime - timer.seconds);
-        if (roundLabel != null) StopRoutine(roundLabel);
-        roundLabel = StartRoutine(RoundLabel((int)timer.roundTime, remaining));
-        GameEvents.Raise(Game_Events.OnWhistleCompleted, null);
-    }
-
-    private IEnumerator RoundLabel(int from, float seconds)
-    {
-        float elapsed = 0;
-        while (elapsed < seconds)
+        var from = (int)timer.roundTime;
+        roundLabel.Cancel();
+        if (labelRoundTime != null && Mode == GameMode.ShootingRace && remaining > 0)
         {
-            if (labelRoundTime != null) labelRoundTime.text = ((int)(from * (1 - elapsed / seconds))).ToString();
-            yield return null;
-            elapsed += Time.deltaTime;
+            var label = labelRoundTime;
+            label.Value = from.ToString();
+            int shown = from;
+            roundLabel = Tween.Value(label.GameObject, from, 0f, remaining, v =>
+            {
+                // Only a changed whole second makes a new string.
+                if ((int)v == shown) return;
+                shown = (int)v;
+                label.Value = shown.ToString();
+            }).OnComplete(() => label.Value = "0");
         }
-        if (labelRoundTime != null) labelRoundTime.text = "0";
+        GameEvents.Raise(Game_Events.OnWhistleCompleted, null);
     }
 
     // ---- score and result ---------------------------------------------------------------------
@@ -182,8 +185,8 @@ public sealed class GameManager : Singleton<GameManager>
         var team = ((ArgsTeam)args!).team;
         var label = team switch { Team.red => labelScoreRed, Team.blue => labelScoreBlue, _ => null };
         if (label == null) return;
-        int.TryParse(label.text, out var value);
-        label.text = (value + 3).ToString();
+        int.TryParse(label.Value, out var value);
+        label.Value = (value + 3).ToString();
     }
 
     /// <summary>Practice and tutorial baskets do not move the match labels.</summary>
@@ -199,9 +202,9 @@ public sealed class GameManager : Singleton<GameManager>
         var reward = MatchReward.For(result, roomProperties);
         var table = result == Result.Lose ? resultTableLose : resultTableWin;
         table.gameObj?.SetActive(true);
-        if (table.labelResult != null) table.labelResult.text = Localization.GetText(reward.textKey);
-        if (table.labelLocalScore != null) table.labelLocalScore.text = scoreLocal.ToString();
-        if (table.labelRemoteScore != null) table.labelRemoteScore.text = scoreRemote.ToString();
+        if (table.labelResult != null) table.labelResult.Value = Localization.GetText(reward.textKey);
+        if (table.labelLocalScore != null) table.labelLocalScore.Value = scoreLocal.ToString();
+        if (table.labelRemoteScore != null) table.labelRemoteScore.Value = scoreRemote.ToString();
         AudioPlayer.Instance?.PlaySFX("buzzer");
         MatchEconomy.ReportResult(result, scoreLocal, roomProperties);
         Log.Info($"Result is {result} , Local score {scoreLocal} , Earning {reward.earning} , Experience {reward.experience}");

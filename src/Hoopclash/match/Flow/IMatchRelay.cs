@@ -12,8 +12,8 @@ public enum MatchReceivers : byte
 
 /// <summary>
 /// What the match parts need from the relay room they play in. Kept this narrow so the flow,
-/// clocks, authority and placement read like the protocol they speak; the adapter over the relay
-/// client lives beside it.
+/// clocks, authority and placement read like the protocol they speak; <see cref="RelayMatchRoom"/>
+/// implements it over the game's relay.
 /// </summary>
 public interface IMatchRelay
 {
@@ -30,15 +30,15 @@ public interface IMatchRelay
     bool TryGetRoomProperty(string key, out object? value);
 
     /// <summary>Merges the given keys into the room properties (no expected values).</summary>
-    void SetRoomProperties(IReadOnlyDictionary<string, object> properties);
+    void SetRoomProperties(IReadOnlyDictionary<string, object?> properties);
 
-    void RaiseEvent(byte code, object[] content, MatchReceivers receivers, bool reliable);
+    void RaiseEvent(byte code, object?[] content, MatchReceivers receivers, bool reliable);
 
     /// <summary>Sends the outgoing queue now.</summary>
     void SendOutgoingNow();
 
     /// <summary>Runs the named remote procedure on the avatar's (or room object's) view on every client.</summary>
-    void CallOnAll(Component networked, string procedure, params object[] args);
+    void CallOnAll(Component networked, string procedure, params object?[] args);
 
     /// <summary>Networked creation of a template owned by this client; every client of the room builds it.</summary>
     GameObject Instantiate(string template, Vector3 position, Quaternion rotation);
@@ -53,10 +53,10 @@ public interface IMatchRelay
     void Disconnect();
 
     /// <summary>A raised event arrived: code, content, the sender's server time at sending.</summary>
-    event Action<byte, object[], double>? EventReceived;
+    event Action<byte, object?[], double>? EventReceived;
 
     /// <summary>Room properties changed; the argument holds the changed keys and their values.</summary>
-    event Action<IReadOnlyDictionary<string, object>>? RoomPropertiesChanged;
+    event Action<IReadOnlyDictionary<string, object?>>? RoomPropertiesChanged;
 
     /// <summary>Another player left the room; the argument is its user id.</summary>
     event Action<string?>? PlayerLeftRoom;

@@ -5,7 +5,8 @@ namespace Hoopclash;
 /// <summary>
 /// Every call of the match into the player data hub: the stake at the countdown, the statistics
 /// and the prize at the result. The prize names the match ticket that taking the stake opened, so
-/// the backend pays it once and never above twice the stake.
+/// the backend pays it once and never above twice the stake. Without a backend (offline runs) the
+/// calls are only journaled.
 /// </summary>
 public static class MatchEconomy
 {
@@ -17,6 +18,9 @@ public static class MatchEconomy
         var cost = room?.cost ?? 0;
         Journal.Add($"stake GO {cost}");
         Log.Info($"MatchEconomy.cs taking the stake of {cost} GO for {room?.Parameter}");
+        if (room == null || !PlatformServices.HasBackend) return;
+        // The match goes on whatever the answer is; the hub logs failures.
+        Database.TakeStake(room);
     }
 
     public static void ReportResult(Result result, int scoreLocal, RoomProperties? room)
@@ -24,5 +28,8 @@ public static class MatchEconomy
         var reward = MatchReward.For(result, room);
         Journal.Add($"statistics basket {scoreLocal} earnings {reward.earning} experience {reward.experience} shootingrace {scoreLocal} win {reward.win} totalplayed 1 monthly {reward.earning}");
         Journal.Add($"prize GO {reward.earning}");
+        if (!PlatformServices.HasBackend) return;
+        Database.ReportStatistics(Database.GetStatisticsUpdate(scoreLocal, reward.earning, reward.experience, scoreLocal, reward.win, 1, reward.earning));
+        Database.GrantMatchPrize(reward.earning);
     }
 }

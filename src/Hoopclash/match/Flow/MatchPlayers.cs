@@ -1,8 +1,9 @@
 using Hoopclash.Engine;
+using Hoopclash.Relay;
 
 namespace Hoopclash;
 
-/// <summary>A relay player record as the match reads it.</summary>
+/// <summary>A player record that is not a relay player (practice and tests hand these over).</summary>
 public interface IMatchPlayerRecord
 {
     string? NickName { get; }
@@ -15,15 +16,41 @@ public interface IMatchPlayerRecord
 /// <summary>Reads the opponent record handed over with <see cref="Game_Events.OnMatched"/>.</summary>
 public static class MatchPlayers
 {
-    public static string Nickname(object? record) => (record as IMatchPlayerRecord)?.NickName ?? "";
+    public const string keyTeam = "team";
 
-    public static Team TeamOf(object? record) => (record as IMatchPlayerRecord)?.Team ?? Team.none;
+    public static string Nickname(object? record) => record switch
+    {
+        RelayPlayer p => p.NickName,
+        IMatchPlayerRecord r => r.NickName ?? "",
+        _ => "",
+    };
 
-    public static bool IsBot(object? record) => (record as IMatchPlayerRecord)?.IsBot ?? false;
+    public static Team TeamOf(object? record) => record switch
+    {
+        RelayPlayer p when p.CustomProperties.TryGetValue(keyTeam, out var t) && t != null => (Team)Convert.ToByte(t),
+        IMatchPlayerRecord r => r.Team ?? Team.none,
+        _ => Team.none,
+    };
 
+    public static bool IsBot(object? record) => record switch
+    {
+        RelayPlayer p => p.IsBot,
+        IMatchPlayerRecord r => r.IsBot,
+        _ => false,
+    };
+
+    /// <summary>Gives a record without a "team" property the team read when the match was announced.</summary>
     public static void EnsureTeam(object? record, Team team)
     {
-        if (record is IMatchPlayerRecord r && r.Team == null) r.Team = team;
+        switch (record)
+        {
+            case RelayPlayer p when !p.CustomProperties.ContainsKey(keyTeam):
+                p.SetCustomProperties(new Dictionary<string, object?> { [keyTeam] = (byte)team });
+                break;
+            case IMatchPlayerRecord r when r.Team == null:
+                r.Team = team;
+                break;
+        }
     }
 
     /// <summary>Runs the avatar's arrival handler for a locally made avatar (the computer opponent).</summary>

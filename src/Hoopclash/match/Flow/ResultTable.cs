@@ -6,7 +6,7 @@ namespace Hoopclash;
 public sealed class ResultTable
 {
     public GameObject? gameObj;
-    public HudText? labelResult;
-    public HudText? labelLocalScore;
-    public HudText? labelRemoteScore;
+    public Text? labelResult;
+    public Text? labelLocalScore;
+    public Text? labelRemoteScore;
 }

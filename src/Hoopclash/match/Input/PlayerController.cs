@@ -14,36 +14,51 @@ public sealed class PlayerController : Component
     public float total;
     public float percentage;
     public Action<float>? Shoot;
-    public HudSlider? slider;
-    public HudImage? threshold;
-    public HudImage? image;
+    public Slider? slider;
+    public Image? threshold;
+    /// <summary>The touch surface; takes touches only while the controller is active.</summary>
+    public Image? image;
+    /// <summary>Delivers press and release of the touch surface. Without one the pointer is polled.</summary>
+    public EventTrigger? eventTrigger;
     public bool bIsAttacker;
     public bool bPointerUp;
-    /// <summary>Fires press and release while active (the event trigger of the touch surface).</summary>
+    /// <summary>Press and release are taken while active.</summary>
     public bool eventTriggerEnabled;
 
     private StopTask? pendingRelease;
     private Vector2 pressPosition;
 
-    protected override void Awake() => Active(false);
+    protected override void Awake()
+    {
+        if (eventTrigger != null)
+        {
+            eventTrigger.PointerDown.AddListener(e => { if (eventTriggerEnabled) OnPress(e.WindowPosition); });
+            eventTrigger.PointerUp.AddListener(_ => { if (eventTriggerEnabled) OnRelease(); });
+        }
+        Active(false);
+    }
 
     public void Active(bool value)
     {
         StopAllRoutines();
         bPointerUp = false;
-        if (image != null) image.raycastTarget = value;
+        if (image != null) image.RaycastTarget = value;
+        if (eventTrigger != null) eventTrigger.Enabled = value;
         eventTriggerEnabled = value;
     }
 
     public bool IsActive => eventTriggerEnabled;
 
-    public void SetFill(float f) { if (threshold != null) threshold.fillAmount = f; }
-    public void PerfectShot(float f) { if (slider != null) slider.value = f; }
-    public void SliderValue(float value) { if (slider != null) slider.value = value; }
+    public void SetFill(float f) { if (threshold != null) threshold.FillAmount = f; }
+    public void PerfectShot(float f) { if (slider != null) slider.Value = f; }
+    public void SliderValue(float value) { if (slider != null) slider.Value = value; }
+
+    /// <summary>Where a perfect shot lands on the power bar (0..1).</summary>
+    public float Marker => slider?.Value ?? 0;
 
     protected override void Update()
     {
-        if (!eventTriggerEnabled) return;
+        if (!eventTriggerEnabled || eventTrigger != null) return;
         if (Input.GetMouseButtonDown(0)) OnPress(Input.mousePosition);
         else if (Input.GetMouseButtonUp(0)) OnRelease();
     }
@@ -82,8 +97,9 @@ public sealed class PlayerController : Component
             yield return WaitForEndOfFrame.Instance;
             var screen = ScreenSize();
             var now = Input.mousePosition;
+            // Window rows grow downward; dy < 0 means the finger went up from the press point.
             var dx = pressPosition.X - now.X;
-            var dy = pressPosition.Y - now.Y;
+            var dy = now.Y - pressPosition.Y;
             var m = new Vector2(MathF.Abs(dx), MathF.Abs(dy)).Length();
             var l = 0.1f * screen.X;
             var mode = GameManager.Mode;
@@ -112,7 +128,7 @@ public sealed class PlayerController : Component
             SetFill(best);
             if (duration >= 1 || bPointerUp)
             {
-                var accuracy = best - (slider?.value ?? 0);
+                var accuracy = best - Marker;
                 if (mode == GameMode.AttackDefend)
                 {
                     var team = GameManager.Instance?.GetPlayer(Owner.Local)?.team ?? Team.none;
@@ -165,7 +181,7 @@ public sealed class PlayerController : Component
     public void ResetSlider()
     {
         pendingRelease = null;
-        Shoot?.Invoke(percentage - (slider?.value ?? 0));
+        Shoot?.Invoke(percentage - Marker);
         Active(false);
         total = 0;
         percentage = 0;

@@ -121,7 +121,7 @@ public sealed class PlayerHandler : Component
         var local = localPlayer ?? GameManager.Instance?.GetPlayer(Owner.Local);
         if (local == null) return;
         Log.Info($"PlayerHandler.cs  result : {local.score} {local.team}");
-        MatchRelay.Current?.SetRoomProperties(new Dictionary<string, object>
+        MatchRelay.Current?.SetRoomProperties(new Dictionary<string, object?>
         {
             [StateKey(local.team)] = (byte)GameState.RoundTimeIsUp,
             [ScoreKey(local.team)] = local.score,
@@ -129,7 +129,7 @@ public sealed class PlayerHandler : Component
     }
 
     /// <summary>Relay callback: settles the shooting race once both sides have published.</summary>
-    public void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object>? changed) => TrySettle(false);
+    public void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object?>? changed) => TrySettle(false);
 
     private void TrySettle(bool opponentAbsent)
     {

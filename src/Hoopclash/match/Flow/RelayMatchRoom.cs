@@ -1,0 +1,80 @@
+using System.Numerics;
+using Hoopclash.Engine;
+using Hoopclash.Relay;
+
+namespace Hoopclash;
+
+/// <summary>
+/// The match's view of the game relay (<see cref="IRelay"/>). Out of a room it behaves like an
+/// offline master: the clock is game time and calls run on this client only.
+/// </summary>
+public sealed class RelayMatchRoom : IMatchRelay
+{
+    public RelayMatchRoom(IRelay relay)
+    {
+        Relay = relay;
+        relay.EventReceived += e => EventReceived?.Invoke(e.Code, e.Content, e.Info.SentServerTime);
+        relay.RoomPropertiesUpdated += changed => RoomPropertiesChanged?.Invoke(changed);
+        relay.PlayerLeftRoom += p => PlayerLeftRoom?.Invoke(p.UserId);
+    }
+
+    public IRelay Relay { get; }
+
+    public bool IsConnected => Relay.IsConnected;
+    public bool InRoom => Relay.InRoom;
+    public bool IsMasterClient => !Relay.InRoom || Relay.IsMasterClient;
+    public double ServerTime => Relay.IsConnected ? Relay.ServerTime : Time.timeAsDouble;
+    public string? LocalUserId => Relay.UserId;
+
+    public event Action<byte, object?[], double>? EventReceived;
+    public event Action<IReadOnlyDictionary<string, object?>>? RoomPropertiesChanged;
+    public event Action<string?>? PlayerLeftRoom;
+
+    public bool TryGetRoomProperty(string key, out object? value)
+    {
+        value = null;
+        var room = Relay.CurrentRoom;
+        return room != null && room.CustomProperties.TryGetValue(key, out value) && value != null;
+    }
+
+    public void SetRoomProperties(IReadOnlyDictionary<string, object?> properties)
+    {
+        if (!Relay.InRoom)
+        {
+            Log.Warning("RelayMatchRoom.cs not in a room, properties dropped method id : SetRoomProperties");
+            return;
+        }
+        Relay.SetRoomProperties(new Dictionary<string, object?>(properties));
+    }
+
+    public void RaiseEvent(byte code, object?[] content, MatchReceivers receivers, bool reliable)
+    {
+        if (!Relay.InRoom) return;
+        Relay.RaiseEvent(code, content, receivers == MatchReceivers.MasterClient ? ReceiverGroup.MasterClient : ReceiverGroup.Others, reliable);
+    }
+
+    public void SendOutgoingNow() => Relay.SendOutgoingCommands();
+
+    public void CallOnAll(Component networked, string procedure, params object?[] args)
+    {
+        var view = networked.GetComponent<NetworkView>();
+        if (view == null)
+        {
+            Log.Error($"RelayMatchRoom.cs {networked.GameObject.Name} has no network view method id : CallOnAll");
+            return;
+        }
+        // In a room the relay runs it here at once and sends it on; out of one it runs here only.
+        view.RPC(procedure, RpcTarget.All, args);
+    }
+
+    public GameObject Instantiate(string template, Vector3 position, Quaternion rotation) => Relay.Instantiate(template, position, rotation);
+
+    public GameObject InstantiateRoomObject(string template, Vector3 position, Quaternion rotation) =>
+        Relay.InstantiateRoomObject(template, position, rotation);
+
+    public void Destroy(GameObject networked) => Relay.Destroy(networked);
+
+    public void LeaveRoom() => Relay.LeaveRoom();
+
+    public void Disconnect() => Relay.Disconnect();
+}

@@ -1,0 +1,29 @@
+namespace Hoopclash;
+
+/// <summary>How this run was asked to start (the desktop command line, or a test).</summary>
+public sealed class GameLaunch
+{
+    /// <summary>Go straight into matchmaking for this room after sign-in.</summary>
+    public (int mode, string league)? Quick { get; init; }
+    /// <summary>The computer plays the local side too (scripted clients, soak runs).</summary>
+    public bool Autoplay { get; init; }
+    /// <summary>Quit after the first match and report its result.</summary>
+    public bool ExitAfterMatch { get; init; }
+
+    /// <summary>Seconds a stake room waits for a human before the computer opponent (null: the default).</summary>
+    public int? AiMatchTime { get; init; }
+
+    /// <summary>Reads a mode as the catalogue names it ("shooting_race", "attack_defend") or by number.</summary>
+    public static bool TryParseMode(string text, out int mode)
+    {
+        mode = text.ToLowerInvariant() switch
+        {
+            "shooting_race" or "shootingrace" or "sr" or "0" => 0,
+            "attack_defend" or "attackdefend" or "ad" or "1" => 1,
+            _ => -1,
+        };
+        return mode >= 0;
+    }
+
+    public static bool IsLeague(string text) => Array.IndexOf(GameData.Leagues, text) >= 0;
+}

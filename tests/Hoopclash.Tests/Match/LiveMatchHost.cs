@@ -1,0 +1,147 @@
+using System.Diagnostics;
+using System.Numerics;
+using Hoopclash.Engine;
+using Hoopclash.Relay;
+
+namespace Hoopclash.Tests.Match;
+
+/// <summary>
+/// One real game client headless: the match scene, the flow and its HUD, the matchmaker and the relay
+/// adapter, against a real relay server on UDP loopback. The loop steps at a fixed 1/60 s and is paced
+/// to the wall clock, because the round and turn clocks read the relay's server time.
+/// </summary>
+public sealed class LiveMatchHost : IDisposable
+{
+    public const float Frame = 1f / 60f;
+    public const string AppId = "hoopclash-match-test";
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "hc-match-" + Guid.NewGuid().ToString("N"));
+    private readonly Stopwatch wall = Stopwatch.StartNew();
+    private long frames;
+
+    public readonly RelayServer Server;
+    public readonly GameHost Host;
+    public readonly RelayAdapter Relay;
+    public readonly MatchSceneRefs Scene;
+    public readonly MatchFlow Flow;
+    public readonly MatchMaker MatchMaker;
+    public readonly ScriptedInput Pointer = new() { WindowWidth = 540, WindowHeight = 960 };
+    /// <summary>The match events of the bus, in the order they were raised.</summary>
+    public readonly List<Game_Events> Events = new();
+    public ResultArgs? Ended;
+    /// <summary>Other parts driven from the loop (a protocol-level peer).</summary>
+    public Action? OnFrame;
+
+    public LiveMatchHost()
+    {
+        Environment.SetEnvironmentVariable("HOOPCLASH_DATA_DIR", dataDir);
+        DataPaths.Configure("match-tests");
+        PlayerPrefs.DeleteAll();
+        GameEvents.Dispose();
+        MatchRelay.Current = null;
+        MatchEconomy.Journal.Clear();
+        MatchNotice.Reset();
+        Server = new RelayServer(new RelayServerOptions { AppId = AppId });
+        Server.Start();
+        Host = new GameHost();
+        Host.GetSystem<InputSystem>()!.Source = Pointer;
+        Templates.Clear();
+        PlayerTemplate.Register();
+        Relay = new RelayAdapter(Host, new RelaySettings { Host = "127.0.0.1", Port = Server.Port, AppId = AppId }) { NickName = "local-player" };
+        RelayNetwork.Current = Relay;
+        new GameObject("Localization").AddComponent<Localization>();
+        Scene = MatchSceneBuilder.Build();
+        Flow = MatchFlowBuilder.Build(Scene);
+        MatchMaker = new GameObject("MatchMaker").AddComponent<MatchMaker>();
+        foreach (var e in new[] { Game_Events.OnMatched, Game_Events.OnWhistleBegin, Game_Events.OnWhistleCompleted,
+                     Game_Events.OnRoundTimeEnd, Game_Events.OnLeftRoom, Game_Events.OnGameEnds })
+        {
+            var ev = e;
+            GameEvents.Register(ev, (_, a) =>
+            {
+                Events.Add(ev);
+                if (a is ResultArgs r) Ended = r;
+            });
+        }
+    }
+
+    public GameManager Manager => Flow.gameManager;
+    public HCPlayer? Local => Manager.GetPlayer(Owner.Local);
+    public HCPlayer? Remote => Manager.GetPlayer(Owner.Remote);
+
+    public static RoomProperties Room(GameMode mode, int rule) => new()
+    {
+        cost = 50, rule = rule, winxp = 30, losexp = 10, drawxp = 15, mode = (int)mode, league = "beginner",
+    };
+
+    /// <summary>One frame at the fixed step, then waits until the wall clock has caught up with game time.</summary>
+    public void Step()
+    {
+        Host.Step(Frame);
+        OnFrame?.Invoke();
+        frames++;
+        var due = frames * (double)Frame;
+        var ahead = due - wall.Elapsed.TotalSeconds;
+        if (ahead > 0.002) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+    }
+
+    /// <summary>Steps until the condition holds; fails after <paramref name="maxSeconds"/> of game time.</summary>
+    public void Until(Func<bool> condition, float maxSeconds, string what)
+    {
+        var limit = frames + (long)(maxSeconds / Frame);
+        while (!condition())
+        {
+            if (frames > limit) throw new TimeoutException("Waited too long for: " + what);
+            Step();
+        }
+    }
+
+    public void RunFor(float seconds)
+    {
+        var end = frames + (long)(seconds / Frame);
+        while (frames < end) Step();
+    }
+
+    /// <summary>An upward swipe over the touch surface whose power is <paramref name="amount"/> (0..1), then lifted.</summary>
+    public void Swipe(float amount)
+    {
+        var start = new Vector2(270, 820);
+        var dy = amount * Pointer.WindowHeight / 2f;
+        Pointer.PointerPosition = start;
+        Pointer.PointerDown = true;
+        Step();
+        for (int i = 1; i <= 4; i++)
+        {
+            Pointer.PointerPosition = start - new Vector2(0, dy * i / 4f);
+            Step();
+        }
+        Pointer.PointerDown = false;
+        Step();
+        Step();
+    }
+
+    /// <summary>A short flick: <paramref name="delta"/> in window pixels (y grows downward).</summary>
+    public void Flick(Vector2 delta)
+    {
+        var start = new Vector2(270, 700);
+        Pointer.PointerPosition = start;
+        Pointer.PointerDown = true;
+        Step();
+        Pointer.PointerPosition = start + delta;
+        Step();
+        Pointer.PointerDown = false;
+        Step();
+        Step();
+    }
+
+    public void Dispose()
+    {
+        try { Relay.Disconnect(); } catch (Exception) { }
+        Host.Dispose();
+        Templates.Clear();
+        GameEvents.Dispose();
+        MatchRelay.Current = null;
+        RelayNetwork.Clear();
+        Server.Dispose();
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+}
