@@ -82,6 +82,7 @@ public static class DesktopApp
                 Quick = quick,
                 Autoplay = options.Autoplay,
                 ExitAfterMatch = options.ExitAfterMatch,
+                AiMatchTime = options.AiWait,
             });
             host.Scenes.LoadSceneImmediate(GameScenes.Main);
             var code = RaylibPlatform.Run(host, platform);

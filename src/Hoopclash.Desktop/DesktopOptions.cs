@@ -19,6 +19,7 @@ public sealed class DesktopOptions
           --demo                  open the physics demo court instead of the game
           --autoplay              the computer plays the local side too (scripted clients)
           --exit-after-match      quit when the first match has ended (prints the result)
+          --ai-wait SECONDS       seconds a stake room waits for a human before the computer plays
           --help                  show this text
         """;
 
@@ -38,6 +39,7 @@ public sealed class DesktopOptions
     public bool Demo { get; private set; }
     public bool Autoplay { get; private set; }
     public bool ExitAfterMatch { get; private set; }
+    public int? AiWait { get; private set; }
     /// <summary>Why the command line was refused, or null.</summary>
     public string? Error { get; private set; }
 
@@ -60,6 +62,13 @@ public sealed class DesktopOptions
                 case "--demo": o.Demo = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--exit-after-match": o.ExitAfterMatch = true; break;
+                case "--ai-wait":
+                    if (Next("a number of seconds") is { } aw)
+                    {
+                        if (int.TryParse(aw, NumberStyles.None, CultureInfo.InvariantCulture, out var secs) && secs is >= 1 and <= 600) o.AiWait = secs;
+                        else o.Error = $"--ai-wait needs whole seconds between 1 and 600, not '{aw}'.";
+                    }
+                    break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 case "--screenshot": o.ScreenshotPath = Next("a file name"); break;
                 case "--frames":

@@ -20,6 +20,8 @@ public static class GameScenes
         new GameObject("TimeKeeper").AddComponent<TimeKeeper>();
         new GameObject("Localization").AddComponent<Localization>();
         AudioPlayer.Create();
+        InGameNotification.Create();
+        NotificationToast.Create();
         var mm = new GameObject("MatchMaker").AddComponent<MatchMaker>();
         if (launch.AiMatchTime is { } wait) mm.aiMatchTime = wait;
 
