@@ -61,7 +61,7 @@ public static class MatchSceneBuilder
         refs.ballSpawn = spawn.Transform;
 
         var anchor = new GameObject("CameraAnchor", root.Transform);
-        anchor.Transform.Position = new Vector3(0, 4.3f, HoopPosition.Z - 3.6f);
+        anchor.Transform.Position = new Vector3(0, 3.9f, HoopPosition.Z - 5.2f);
         refs.cameraAnchor = anchor.Transform;
 
         var camGo = new GameObject("SceneCamera", root.Transform);
@@ -173,8 +173,9 @@ public static class MatchSceneBuilder
         var lines = new GameObject("ShootLines", root);
         refs.shootLineBlue = MakeLines(lines.Transform, "Blue", BlueLines);
         refs.shootLineRed = MakeLines(lines.Transform, "Red", RedLines);
-        refs.posAttacker = MakeLine(lines.Transform, "Attacker", 0, 4.9f);
-        refs.posDefender = MakeLine(lines.Transform, "Defender", 0, 3.9f);
+        refs.posAttacker = MakeLine(lines.Transform, "Attacker", 0, 6.3f);
+        // The defender faces the attacker with its camera behind it, between it and the hoop: far enough out that the camera stays clear of the net.
+        refs.posDefender = MakeLine(lines.Transform, "Defender", 0, 5.3f);
     }
 
     private static ShootLine[] MakeLines(Transform parent, string name, (float angle, float distance)[] spots)

@@ -40,8 +40,14 @@ internal sealed class TestRoom : IMatchRelay
 
     public void RaiseEvent(byte code, object?[] content, MatchReceivers receivers, bool reliable) => Sent.Add((code, content, receivers));
     public void SendOutgoingNow() { }
-    public void CallOnAll(Component networked, string procedure, params object?[] args) =>
-        MatchViews.RunLocally((HCPlayer)networked, procedure, args);
+    /// <summary>Remote procedures called, as "procedure team".</summary>
+    public readonly List<string> Calls = new();
+
+    public void CallOnAll(Component networked, string procedure, params object?[] args)
+    {
+        if (networked is HCPlayer p) Calls.Add(procedure + " " + p.team);
+        if (networked is HCPlayer player) MatchViews.RunLocally(player, procedure, args);
+    }
     public GameObject Instantiate(string template, Vector3 position, Quaternion rotation) => new(template);
     public GameObject InstantiateRoomObject(string template, Vector3 position, Quaternion rotation) => new(template);
     public void Destroy(GameObject networked) => GameObject.Destroy(networked);

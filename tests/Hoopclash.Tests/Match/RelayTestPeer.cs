@@ -1,0 +1,41 @@
+using System.Numerics;
+using Hoopclash.Relay;
+
+namespace Hoopclash.Tests.Match;
+
+/// <summary>The other side of a match at the protocol level: a bare relay client that sends what the other game would.</summary>
+public sealed class RelayTestPeer : IDisposable
+{
+    public readonly RelayClient Client = new();
+    public readonly List<RelayEvent> Events = new();
+    public readonly List<InstantiateRequest> Instantiated = new();
+    public readonly Dictionary<string, object?> Changed = new();
+    public int AvatarView;
+
+    public RelayTestPeer(int port, string nickName)
+    {
+        Client.NickName = nickName;
+        Client.UserId = nickName;
+        Client.EventReceived += e => Events.Add(e);
+        Client.InstantiateReceived += r => Instantiated.Add(r);
+        Client.RoomPropertiesChanged += c => { foreach (var kv in c) Changed[kv.Key] = kv.Value; };
+        Client.Connect("127.0.0.1", port, LiveMatchHost.AppId, "v1.0.0");
+    }
+
+    public void Service() => Client.Service();
+
+    public void SetTeam(Team team) =>
+        Client.LocalPlayer.SetCustomProperties(new Dictionary<string, object?> { [MatchPlayers.keyTeam] = (byte)team });
+
+    /// <summary>Brings this side's avatar into the room, as the other game's flow does when matched.</summary>
+    public void InstantiateAvatar()
+    {
+        AvatarView = Client.AllocateViewId(false);
+        Client.Instantiate(AvatarView, PlayerTemplate.PlayerName, Vector3.Zero, Quaternion.Identity);
+    }
+
+    public object? RoomProperty(string key) =>
+        Client.CurrentRoom != null && Client.CurrentRoom.CustomProperties.TryGetValue(key, out var v) ? v : null;
+
+    public void Dispose() => Client.Dispose();
+}
