@@ -1,4 +1,3 @@
-using System.Numerics;
 using Hoopclash.Engine;
 
 namespace Hoopclash;
@@ -104,6 +103,4 @@ public static class CourtTextures
         tex.MarkChanged();
         return tex;
     }
-
-    internal static Vector3 V(float x, float y, float z) => new(x, y, z);
 }
