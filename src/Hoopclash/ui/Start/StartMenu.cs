@@ -14,6 +14,7 @@ public sealed class StartMenu : Component
     private Text? _title, _player, _status, _result;
     private GameObject? _rooms, _searching, _retry;
     private Text? _searchingText;
+    private Text? _language;
     private readonly List<(string league, Text label, Text cost, Image back)> _rows = new();
     private Image? _srTab, _adTab;
     private int _mode;
@@ -43,6 +44,12 @@ public sealed class StartMenu : Component
         _title.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(1000, 160));
         _player = UiKit.Label(root, "Player", "", 44, UiKit.Muted);
         _player.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 240), new Vector2(1000, 70));
+
+        // Language: shows the language a press switches to.
+        var lang = UiKit.Button(root, "Language", UiKit.Panel, () => Localization.Switch(), 30);
+        lang.GetComponent<UIRect>()!.Place(new Vector2(1, 0), new Vector2(-30, 30), new Vector2(150, 80));
+        _language = UiKit.Label(lang.GameObject, "Text", "", 40, Color.White, bold: true);
+        _language.GetComponent<UIRect>()!.Stretch();
 
         // Mode tabs
         _srTab = UiKit.Button(root, "TabShootingRace", UiKit.AccentDim, () => SelectMode(0)).GetComponent<Image>();
@@ -173,6 +180,7 @@ public sealed class StartMenu : Component
 
     private void Refresh()
     {
+        if (_language != null) _language.Value = Localization.CurrentLanguage == SystemLanguage.Turkish ? "EN" : "TR";
         if (_player != null)
         {
             _player.Value = Database.User == null ? "" :
