@@ -84,6 +84,7 @@ public sealed class GameManager : Singleton<GameManager>
 
     private void Event_OnMatched(object? sender, object? args)
     {
+        resultDeclared = false;
         var record = args;
         var team = MatchPlayers.TeamOf(record);
         Log.Info($"@Event_OnMatched Matched with {MatchPlayers.Nickname(record)} his team {team}");
@@ -195,8 +196,18 @@ public sealed class GameManager : Singleton<GameManager>
     /// <summary>Result of the last declared match (for the versus screen and tests).</summary>
     public Result? LastResult { get; private set; }
 
+    private bool resultDeclared;
+
     public void DeclareResults(Result result, int scoreLocal, int scoreRemote)
     {
+        // One result per match: a late second path (the opponent leaving during the result
+        // panel, a repeated result event) must not report statistics or a prize twice.
+        if (resultDeclared)
+        {
+            Log.Info($"GameManager.cs result {result} ignored: this match's result was already declared");
+            return;
+        }
+        resultDeclared = true;
         resultTableWin.gameObj?.SetActive(false);
         resultTableLose.gameObj?.SetActive(false);
         var reward = MatchReward.For(result, roomProperties);

@@ -150,7 +150,7 @@ public static class MatchHudBuilder
         bg.CornerRadius = 36;
         var title = Label(panel.Transform, "Title", new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(640, 90), 60, Color.White);
         Localise(hud, title, "options");
-        hud.btnMainMenu = WideButton(hud, panel.Transform, "MainMenu", 180, "exit", RedSide);
+        hud.btnMainMenu = WideButton(hud, panel.Transform, "MainMenu", 180, "main_menu", RedSide);
         hud.btnResume = WideButton(hud, panel.Transform, "Resume", 340, "continue", BlueSide);
         hud.btnMenu.OnClick.AddListener(() => hud.inGameMenu.SetActive(true));
         hud.btnResume.OnClick.AddListener(() => hud.inGameMenu.SetActive(false));
