@@ -75,7 +75,12 @@ public static class DesktopApp
             using var relay = new RelayAdapter(host, new RelaySettings { Host = relayHost, Port = relayPort, AppId = AppId });
             RelayNetwork.Current = relay;
             RelayNetwork.RegisterTypes();
-            Database.LocalNicknameChanged += name => relay.NickName = name;
+            Database.LocalNicknameChanged += name =>
+            {
+                relay.NickName = name;
+                // The backend player id is this player's identity in rooms too.
+                relay.UserId = Database.User?.PlayerId ?? "";
+            };
 
             GameScenes.Register(host.Scenes, new GameLaunch
             {
