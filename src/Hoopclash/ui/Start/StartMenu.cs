@@ -184,7 +184,7 @@ public sealed class StartMenu : Component
         if (_player != null)
         {
             _player.Value = Database.User == null ? "" :
-                $"{Database.DisplayName}   {Localization.GetText("level")} {Database.GetLevel + 1}   {Database.Balance(Database.currencyGold)} {Localization.GetText("gold")}   {Database.Balance(Database.currencyDiamond)} DI";
+                $"{Database.DisplayName}   {Localization.GetText("level")} {Database.GetLevel + 1}   {Database.Balance(Database.currencyGold)} {Localization.GetText("gold")}   {Database.Balance(Database.currencyDiamond)} {Localization.GetText("diamonds")}";
         }
         foreach (var (league, _, cost, back) in _rows)
         {
