@@ -5,15 +5,16 @@ namespace Hoopclash.Relay.Bench;
 /// <summary>The relay in a process of its own, so its CPU time is measured apart from the clients'.</summary>
 public static class ServerProcess
 {
-    public static int Run()
+    public static int Run(int shards)
     {
         var server = new RelayServer(new RelayServerOptions
         {
             AppId = "bench", Port = 0, MaxPeers = 20000, MaxRooms = 20000, MaxMessagesPerSecondPerPeer = 1000,
+            TransportShards = shards > 0 ? shards : new RelayServerOptions().TransportShards,
             Logger = l => Console.Error.WriteLine(l),
         });
         server.Start();
-        Console.WriteLine($"PORT {server.Port}");
+        Console.WriteLine($"PORT {server.Port} SHARDS {(shards > 0 ? shards : new RelayServerOptions().TransportShards)}");
         var proc = Process.GetCurrentProcess();
         string? line;
         while ((line = Console.ReadLine()) != null)
@@ -34,6 +35,7 @@ public static class ServerProcess
                         "P50", p50.Micros, "P99", p99.Micros, "N", p50.Samples,
                         "OUTBYTES", server.TransportStats.BytesSent, "OUTMSGS", server.TransportStats.MessagesSent,
                         "INBYTES", server.TransportStats.BytesReceived, "INMSGS", server.TransportStats.MessagesReceived,
+                        "ALLOC", GC.GetTotalAllocatedBytes(false), "GC0", GC.CollectionCount(0), "GC2", GC.CollectionCount(2),
                         "ROOMS", server.RoomCount, "PEERS", server.PeerCount, "DROPPED", server.Stats.PeersDropped));
                     break;
                 case "quit":

@@ -121,6 +121,50 @@ public sealed partial class RelayServer
         SendToRoom(room, Delivery.Reliable, except: peer);
     }
 
+    [ThreadStatic] private static ValueWriter? t_stateWriter;
+
+    /// <summary>
+    /// The hot path, on the transport's thread: a well-formed state message from a peer in a room goes straight
+    /// to the others, without a copy, a queue or a wake-up of the loop. Anything unusual (not in a room, malformed,
+    /// over the rate, too large) returns false and takes the loop's path, which refuses or drops as usual.
+    /// </summary>
+    private bool TryForwardState(int connection, ReadOnlySpan<byte> msg)
+    {
+        if (msg.Length > _options.MaxMessageBytes || !_streamers.TryGetValue(connection, out var peer)) return false;
+        var route = peer.Route;
+        if (route == null || peer.Dropped) return false;
+        var arrival = Stopwatch.GetTimestamp();
+        int viewId;
+        uint sequence;
+        ReadOnlySpan<byte> values;
+        try
+        {
+            var r = new ValueReader(msg);
+            r.ReadByte();
+            viewId = r.ReadInt32();
+            sequence = r.ReadUInt32();
+            values = r.RemainingSpan;
+            while (!r.AtEnd) r.SkipValue();
+        }
+        catch (RelayCodecException) { return false; }
+        if (!TakeToken(peer)) return false;
+        Stats.In();
+        if (ViewIds.OwnerActor(viewId) != route.Actor && !(ViewIds.IsRoomView(viewId) && route.MasterActor == route.Actor)) return true;
+        var w = t_stateWriter ??= new ValueWriter(256);
+        w.Reset();
+        w.WriteByte((byte)ServerOp.State);
+        w.WriteInt32(route.Actor);
+        w.WriteDouble(Time);
+        w.WriteInt32(viewId);
+        w.WriteUInt32(sequence);
+        w.WriteRaw(values);
+        foreach (var to in route.OtherConnections) _transport.Send(to, w.WrittenSpan, Delivery.Unreliable);
+        _transport.Flush();
+        Stats.Forwarded(route.OtherConnections.Length);
+        Stats.ForwardLatency((Stopwatch.GetTimestamp() - arrival) * 1_000_000.0 / Stopwatch.Frequency);
+        return true;
+    }
+
     private void OnState(ServerPeer peer, ReadOnlySpan<byte> msg, long arrivalTicks)
     {
         var r = new ValueReader(msg);

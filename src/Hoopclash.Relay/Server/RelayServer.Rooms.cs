@@ -179,7 +179,7 @@ public sealed partial class RelayServer
         if (peer.InLobby) LeaveLobby(peer);
         peer.Room = room;
         peer.Actor = actor != 0 ? actor : room.NextActor++;
-        room.Players[peer.Actor] = peer;
+        room.AddPlayer(peer);
         room.EmptySinceMs = -1;
         if (room.MasterActor == 0 || !room.Players.ContainsKey(room.MasterActor)) room.MasterActor = peer.Actor;
 
@@ -225,7 +225,7 @@ public sealed partial class RelayServer
     {
         var room = peer.Room!;
         peer.Room = null;
-        room.Players.Remove(peer.Actor);
+        room.RemovePlayer(peer.Actor);
         if (disconnected && room.PlayerTtlMs > 0 && peer.UserId.Length > 0)
         {
             // The seat is held; the others hear of the leave only when it expires.

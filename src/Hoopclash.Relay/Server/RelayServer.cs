@@ -18,11 +18,14 @@ public sealed partial class RelayServer : IDisposable, ITransportEvents
     private readonly AutoResetEvent _signal = new(false);
     private readonly Stopwatch _clock = new();
     private readonly Dictionary<int, ServerPeer> _peers = new();
+    /// <summary>The same peers for the transport threads, which forward state messages themselves.</summary>
+    private readonly ConcurrentDictionary<int, ServerPeer> _streamers = new();
     private readonly Dictionary<string, ServerRoom> _rooms = new(StringComparer.Ordinal); // key: partition + "\n" + name
     private readonly Dictionary<string, Partition> _partitions = new(StringComparer.Ordinal);
     private readonly ValueWriter _out = new(1024);
     private Thread? _thread;
     private volatile bool _running;
+    private int _sleeping; // 1 while the loop waits: only then does a producer pay for waking it
     private int _roomCount, _peerCount;
     private long _lastTimersMs;
     private long _roomSerial;
@@ -30,7 +33,7 @@ public sealed partial class RelayServer : IDisposable, ITransportEvents
     public RelayServer(RelayServerOptions options, IServerTransport? transport = null)
     {
         _options = options;
-        _transport = transport ?? new LiteNetServerTransport(options.DisconnectTimeoutMs);
+        _transport = transport ?? new LiteNetServerTransport(options.DisconnectTimeoutMs, options.TransportShards);
     }
 
     /// <summary>The bound port once started.</summary>
@@ -93,11 +96,12 @@ public sealed partial class RelayServer : IDisposable, ITransportEvents
     void ITransportEvents.OnConnected(int connection)
     {
         _inbox.Enqueue(new Inbound { Kind = InboundKind.Connected, Connection = connection });
-        _signal.Set();
+        Wake();
     }
 
     void ITransportEvents.OnReceived(int connection, ReadOnlySpan<byte> data, Delivery delivery)
     {
+        if (data.Length > 0 && data[0] == (byte)ClientOp.State && TryForwardState(connection, data)) return;
         // Oversized messages are not even copied; the loop drops the sender.
         byte[]? buf = null;
         var len = data.Length;
@@ -111,13 +115,21 @@ public sealed partial class RelayServer : IDisposable, ITransportEvents
             Kind = InboundKind.Data, Connection = connection, Buffer = buf, Length = len,
             Delivery = delivery, ArrivalTicks = Stopwatch.GetTimestamp(),
         });
-        _signal.Set();
+        Wake();
+    }
+
+    private void Wake()
+    {
+        // Enqueue is a full fence, so either the loop sees the item before it sleeps or we see it sleeping.
+        if (Volatile.Read(ref _sleeping) == 1 && Interlocked.Exchange(ref _sleeping, 0) == 1) _signal.Set();
     }
 
     void ITransportEvents.OnDisconnected(int connection, TransportCloseReason reason, ReadOnlySpan<byte> data)
     {
+        // Stop forwarding for it at once; the loop does the rest in order.
+        if (_streamers.TryRemove(connection, out var gone)) gone.Route = null;
         _inbox.Enqueue(new Inbound { Kind = InboundKind.Disconnected, Connection = connection, Delivery = (Delivery)reason });
-        _signal.Set();
+        Wake();
     }
 
     // ---- loop ----------------------------------------------------------------
@@ -126,7 +138,9 @@ public sealed partial class RelayServer : IDisposable, ITransportEvents
     {
         while (_running)
         {
-            _signal.WaitOne(5);
+            Interlocked.Exchange(ref _sleeping, 1);
+            if (_inbox.IsEmpty) _signal.WaitOne(5);
+            Volatile.Write(ref _sleeping, 0);
             var start = Stopwatch.GetTimestamp();
             try
             {
@@ -156,12 +170,15 @@ public sealed partial class RelayServer : IDisposable, ITransportEvents
                     SendDisconnect(p, DisconnectCode.Refused, "server full");
                     return;
                 }
-                _peers[item.Connection] = new ServerPeer(item.Connection, NowMs);
+                var peer = new ServerPeer(item.Connection, NowMs);
+                _peers[item.Connection] = peer;
+                _streamers[item.Connection] = peer;
                 _peerCount = _peers.Count;
                 return;
             case InboundKind.Disconnected:
                 if (_peers.Remove(item.Connection, out var gone))
                 {
+                    _streamers.TryRemove(item.Connection, out _);
                     _peerCount = _peers.Count;
                     PeerGone(gone, (TransportCloseReason)item.Delivery == TransportCloseReason.Timeout ? "timeout" : "disconnected");
                 }
@@ -205,6 +222,11 @@ public sealed partial class RelayServer : IDisposable, ITransportEvents
     {
         var rate = _options.MaxMessagesPerSecondPerPeer;
         if (rate <= 0) return true;
+        lock (peer.TokenLock) return TakeTokenLocked(peer, rate);
+    }
+
+    private bool TakeTokenLocked(ServerPeer peer, int rate)
+    {
         var now = NowMs;
         if (peer.Tokens < 0) { peer.Tokens = rate * 2.0; peer.TokensAtMs = now; }
         peer.Tokens = Math.Min(rate * 2.0, peer.Tokens + (now - peer.TokensAtMs) * rate / 1000.0);
@@ -322,6 +344,7 @@ public sealed partial class RelayServer : IDisposable, ITransportEvents
     {
         peer.Dropped = true;
         if (_peers.Remove(peer.Connection)) _peerCount = _peers.Count;
+        _streamers.TryRemove(peer.Connection, out _);
         PeerGone(peer, reason);
     }
 
@@ -355,7 +378,7 @@ public sealed partial class RelayServer : IDisposable, ITransportEvents
     private int SendToRoom(ServerRoom room, Delivery delivery, ServerPeer? except = null)
     {
         int n = 0;
-        foreach (var p in room.Players.Values)
+        foreach (var p in room.Members)
         {
             if (p == except) continue;
             _transport.Send(p.Connection, _out.WrittenSpan, delivery);

@@ -33,6 +33,11 @@ public sealed class RelayServerOptions
     public int LobbyUpdateIntervalMs { get; set; } = 100;
     /// <summary>UDP timeout of a silent peer.</summary>
     public int DisconnectTimeoutMs { get; set; } = 5000;
+    /// <summary>
+    /// UDP sockets sharing the port (SO_REUSEPORT), each with its own receive and send thread; the kernel keeps
+    /// a client on one of them. One socket tops out at a few hundred thousand datagrams a second.
+    /// </summary>
+    public int TransportShards { get; set; } = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
 
     /// <summary>Where the server's log lines go (reasons for refusals and drops, start and stop).</summary>
     public Action<string>? Logger { get; set; }

@@ -8,7 +8,8 @@ internal sealed class ServerPeer
     public int Connection { get; }
     public long ConnectedAtMs { get; }
     public bool Ready { get; set; }
-    public bool Dropped { get; set; }
+    private volatile bool _dropped;
+    public bool Dropped { get => _dropped; set => _dropped = value; }
     /// <summary>App id and game version: only peers of one partition meet.</summary>
     public string Partition { get; set; } = "";
     public string NickName { get; set; } = "";
@@ -20,7 +21,14 @@ internal sealed class ServerPeer
     public int Violations { get; set; }
     public readonly Queue<long> RoomCreations = new();
 
-    // token bucket of the message rate limit
+    /// <summary>Where this peer's state streams go; read by the transport threads, replaced by the loop (null: not in a room).</summary>
+    public volatile StreamRoute? Route;
+
+    // token bucket of the message rate limit; taken under a lock because state messages are counted on transport threads
+    public readonly object TokenLock = new();
     public double Tokens { get; set; } = -1;
     public long TokensAtMs { get; set; }
 }
+
+/// <summary>An immutable picture of a streaming peer's room: enough to forward a state message without the loop.</summary>
+internal sealed record StreamRoute(int Actor, int MasterActor, int[] OtherConnections);

@@ -17,10 +17,46 @@ internal sealed class ServerRoom
     public int EmptyRoomTtlMs { get; set; }
     public HashSet<string> LobbyKeys { get; } = new(StringComparer.Ordinal);
     public PropertyStore Properties { get; } = new();
+    /// <summary>Read-only to callers: change it through <see cref="AddPlayer"/> and <see cref="RemovePlayer"/>.</summary>
     public SortedDictionary<int, ServerPeer> Players { get; } = new();
+    /// <summary>The players in actor order, as an array: forwarding walks it for every message, without allocating.</summary>
+    public ServerPeer[] Members { get; private set; } = [];
+
+    public void AddPlayer(ServerPeer peer)
+    {
+        Players[peer.Actor] = peer;
+        Members = Players.Values.ToArray();
+        RefreshRoutes();
+    }
+
+    public void RemovePlayer(int actor)
+    {
+        if (!Players.Remove(actor, out var gone)) return;
+        gone.Route = null;
+        Members = Players.Values.ToArray();
+        RefreshRoutes();
+    }
+
+    /// <summary>Republishes every member's stream route after the players or the master changed.</summary>
+    private void RefreshRoutes()
+    {
+        var members = Members;
+        foreach (var p in members)
+        {
+            var others = new int[members.Length - 1];
+            int n = 0;
+            foreach (var o in members) if (o != p) others[n++] = o.Connection;
+            p.Route = new StreamRoute(p.Actor, _masterActor, others);
+        }
+    }
     /// <summary>Players who dropped and whose seat is held for <see cref="PlayerTtlMs"/>.</summary>
     public List<InactivePlayer> Inactive { get; } = new();
-    public int MasterActor { get; set; }
+    private int _masterActor;
+    public int MasterActor
+    {
+        get => _masterActor;
+        set { if (_masterActor == value) return; _masterActor = value; RefreshRoutes(); }
+    }
     public int NextActor { get; set; } = 1;
     public long EmptySinceMs { get; set; } = -1;
     /// <summary>Encoded server messages (instantiations, buffered calls) in the order they were made.</summary>
