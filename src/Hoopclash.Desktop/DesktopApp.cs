@@ -88,6 +88,7 @@ public static class DesktopApp
                 Autoplay = options.Autoplay,
                 ExitAfterMatch = options.ExitAfterMatch,
                 AiMatchTime = options.AiWait,
+                Matches = options.Matches,
             });
             host.Scenes.LoadSceneImmediate(GameScenes.Main);
             var code = RaylibPlatform.Run(host, platform);

@@ -20,6 +20,7 @@ public sealed class DesktopOptions
           --autoplay              the computer plays the local side too (scripted clients)
           --exit-after-match      quit when the first match has ended (prints the result)
           --ai-wait SECONDS       seconds a stake room waits for a human before the computer plays
+          --matches N             with --quick and --exit-after-match: play N matches in a row
           --help                  show this text
         """;
 
@@ -40,6 +41,7 @@ public sealed class DesktopOptions
     public bool Autoplay { get; private set; }
     public bool ExitAfterMatch { get; private set; }
     public int? AiWait { get; private set; }
+    public int Matches { get; private set; } = 1;
     /// <summary>Why the command line was refused, or null.</summary>
     public string? Error { get; private set; }
 
@@ -62,6 +64,13 @@ public sealed class DesktopOptions
                 case "--demo": o.Demo = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--exit-after-match": o.ExitAfterMatch = true; break;
+                case "--matches":
+                    if (Next("a number of matches") is { } mc)
+                    {
+                        if (int.TryParse(mc, NumberStyles.None, CultureInfo.InvariantCulture, out var count) && count is >= 1 and <= 1000) o.Matches = count;
+                        else o.Error = $"--matches needs a whole number between 1 and 1000, not '{mc}'.";
+                    }
+                    break;
                 case "--ai-wait":
                     if (Next("a number of seconds") is { } aw)
                     {

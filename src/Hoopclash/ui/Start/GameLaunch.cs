@@ -7,8 +7,11 @@ public sealed class GameLaunch
     public (int mode, string league)? Quick { get; init; }
     /// <summary>The computer plays the local side too (scripted clients, soak runs).</summary>
     public bool Autoplay { get; init; }
-    /// <summary>Quit after the first match and report its result.</summary>
+    /// <summary>Quit after the last match and report each result.</summary>
     public bool ExitAfterMatch { get; init; }
+
+    /// <summary>Matches a quick start plays one after another before it quits (with <see cref="ExitAfterMatch"/>).</summary>
+    public int Matches { get; init; } = 1;
 
     /// <summary>Seconds a stake room waits for a human before the computer opponent (null: the default).</summary>
     public int? AiMatchTime { get; init; }

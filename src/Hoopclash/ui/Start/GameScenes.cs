@@ -31,12 +31,20 @@ public static class GameScenes
 
         if (launch.ExitAfterMatch)
         {
+            var played = 0;
             GameEvents.Register(Game_Events.OnGameEnds, (_, args) =>
             {
                 if (args is not ResultArgs r) return;
                 LastResult = r.result;
+                played++;
                 Log.Info("MATCH RESULT: " + r.result);
                 Console.WriteLine("MATCH RESULT: " + r.result);
+                if (played < launch.Matches && launch.Quick is { } q)
+                {
+                    // The next match of the series, as a player pressing the same room again.
+                    TimeKeeper.Instance?.Task(2f, () => menu.Choose(q.mode, q.league));
+                    return;
+                }
                 // Give the prize and statistics calls a moment to be answered before quitting.
                 TimeKeeper.Instance?.Task(1.5f, () => GameHost.Current?.Quit());
             });
