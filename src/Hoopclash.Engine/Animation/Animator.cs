@@ -152,8 +152,13 @@ public sealed class Animator : Component
     public void Rebind()
     {
         RestoreBindPose();
-        _bindPose.Clear();
-        _boundVersion = -1;
+        // Re-find the bones only when something changed: the game rebinds on every shot, and a
+        // rebuild of the bindings allocates.
+        if (BindingsStale())
+        {
+            _bindPose.Clear();
+            _boundVersion = -1;
+        }
         EnsureBound();
         if (_controller != null)
             foreach (var p in _controller.Parameters) _params[p.Index] = p.DefaultValue;
@@ -268,13 +273,17 @@ public sealed class Animator : Component
 
     private void EvaluateTransitions(float from, float to)
     {
-        foreach (var t in _controller!.AnyStateTransitions)
+        // Index loops: a foreach over the read-only list interfaces would box an enumerator every frame.
+        var any = _controller!.AnyStateTransitions;
+        for (int i = 0; i < any.Count; i++)
         {
+            var t = any[i];
             if (t.Destination == _current && !t.CanTransitionToSelf) continue;
             if (Ready(t, from, to)) { Take(t); return; }
         }
-        foreach (var t in _current!.Transitions)
-            if (Ready(t, from, to)) { Take(t); return; }
+        var own = _current!.Transitions;
+        for (int i = 0; i < own.Count; i++)
+            if (Ready(own[i], from, to)) { Take(own[i]); return; }
     }
 
     private bool Ready(AnimatorStateTransition t, float from, float to)
@@ -289,8 +298,10 @@ public sealed class Animator : Component
             }
             else if (to < t.ExitTime) return false;
         }
-        foreach (var c in t.Conditions)
+        var conditions = t.Conditions;
+        for (int i = 0; i < conditions.Count; i++)
         {
+            var c = conditions[i];
             var p = _controller!.FindParameter(StringToHash(c.Parameter));
             if (p == null) return false;
             var v = _params[p.Index];
@@ -338,6 +349,17 @@ public sealed class Animator : Component
     private static void CheckLayer(int layer)
     {
         if (layer != 0 && layer != -1) throw new ArgumentOutOfRangeException(nameof(layer), "Only layer 0 exists.");
+    }
+
+    private bool BindingsStale()
+    {
+        if (_controller == null || _boundVersion != _controller.Version) return true;
+        for (int i = 0; i < _bones.Count; i++)
+        {
+            var b = _bones[i];
+            if (b == null || b.GameObject.IsDestroyed) return true;
+        }
+        return false;
     }
 
     private void EnsureBound()

@@ -203,14 +203,18 @@ public sealed class GameObject
         if (now != _lastActiveInHierarchy)
         {
             _lastActiveInHierarchy = now;
-            foreach (var c in _components.ToArray())
+            // Index loops, not copies: activation toggles every shot and must not allocate. A
+            // component added from OnEnable lands at the end and is already enabled.
+            for (int i = 0; i < _components.Count; i++)
             {
+                var c = _components[i];
                 if (c.IsDestroyed) continue;
                 if (now) c.RunAwakeAndEnable();
                 else c.RunDisable();
             }
         }
-        foreach (var child in Transform.Children.ToArray()) child.GameObject.PropagateActivation();
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].GameObject.PropagateActivation();
     }
 
     internal void RemoveComponent(Component c) => _components.Remove(c);

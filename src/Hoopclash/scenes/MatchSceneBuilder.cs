@@ -26,6 +26,9 @@ public static class MatchSceneBuilder
     public const float BaselineZ = 7f;
     public static readonly Vector3 HoopPosition = new(0, RimHeight, BaselineZ - 1.575f);
 
+    /// <summary>Attack/defend: distances of the attacker's and the defender's spots from the rim.</summary>
+    public const float AttackerDistance = 6.3f, DefenderDistance = 5.3f;
+
     /// <summary>Blue has more lines than red; the red count bounds the line cursor of both.</summary>
     public static readonly (float angle, float distance)[] BlueLines = { (-50, 4.6f), (-20, 5.2f), (-35, 3.8f), (-65, 5.4f), (-10, 4.2f) };
     public static readonly (float angle, float distance)[] RedLines = { (50, 4.6f), (20, 5.2f), (35, 3.8f) };
@@ -173,9 +176,9 @@ public static class MatchSceneBuilder
         var lines = new GameObject("ShootLines", root);
         refs.shootLineBlue = MakeLines(lines.Transform, "Blue", BlueLines);
         refs.shootLineRed = MakeLines(lines.Transform, "Red", RedLines);
-        refs.posAttacker = MakeLine(lines.Transform, "Attacker", 0, 6.3f);
-        // The defender faces the attacker with its camera behind it, between it and the hoop: far enough out that the camera stays clear of the net.
-        refs.posDefender = MakeLine(lines.Transform, "Defender", 0, 5.3f);
+        refs.posAttacker = MakeLine(lines.Transform, "Attacker", 0, AttackerDistance);
+        // The defender stands between the attacker and the hoop, facing the attacker.
+        refs.posDefender = MakeLine(lines.Transform, "Defender", 0, DefenderDistance);
     }
 
     private static ShootLine[] MakeLines(Transform parent, string name, (float angle, float distance)[] spots)
@@ -195,7 +198,7 @@ public static class MatchSceneBuilder
         var towardsHoop = new Vector3(HoopPosition.X, 0, HoopPosition.Z) - pos;
         player.Transform.Rotation = MathUtil.LookRotation(towardsHoop, Vector3.UnitY);
         var cam = new GameObject(name + "Camera", player.Transform);
-        cam.Transform.LocalPosition = new Vector3(0, 2.9f, -4.2f);
+        cam.Transform.LocalPosition = PlayerTemplate.CameraOffset;
         return new ShootLine { playerTransform = player.Transform, cameraTransform = cam.Transform };
     }
 }

@@ -30,10 +30,17 @@ public sealed class HCPlayer : NetBehaviour
     public CameraFollow? cameraFollow;
     public GameObject? animatedBall;
     public Animator? animator;
-    public Vector3 cameraOffset = new(0, 2.9f, -4.2f);
+    public Vector3 cameraOffset = new(0, 5.5f, -7f);
     /// <summary>Downward tilt of the avatar's camera, degrees, so the player and the hoop share the portrait frame.</summary>
     public float cameraPitch = 12f;
     public AnimatorController? attackDefenderAC;
+    /// <summary>The attack/defend set of the defender: the same states and names, a guard stance instead of the dribble.</summary>
+    public AnimatorController? defenderAC;
+    /// <summary>
+    /// Where the defender's camera sits in its local space: behind the attacker, looking back at the
+    /// hoop, so the defender sees both players and the basket the way the attacker does.
+    /// </summary>
+    public Vector3 defenderCameraOffset = new(0, 5.5f, 8f);
     public Owner owner = Owner.None;
     public Team team = Team.none;
     /// <summary>The relay view id of this avatar (the bot's is <see cref="BotViewId"/>).</summary>
@@ -42,9 +49,18 @@ public sealed class HCPlayer : NetBehaviour
     public int ownerActorNumber;
 
     private readonly GameEventHandler onScore;
+    private readonly Action playShoot, playShootFromStart, followEstimate;
+    private Vector3 estimatedLaunch;
     private bool subscribed;
 
-    public HCPlayer() { onScore = Events_OnScore; }
+    public HCPlayer()
+    {
+        onScore = Events_OnScore;
+        // Delayed actions of the remote procedures, made once so a shot allocates nothing.
+        playShoot = () => animator?.SetTrigger(shootAnimHash);
+        playShootFromStart = () => animator?.Play(shootAnimHash, 0, 0f);
+        followEstimate = () => GameManager.Instance?.GetPlayer(Owner.Local)?.cameraFollow?.Run(estimatedLaunch);
+    }
 
     public Ball? GetBall => playerCosmetic?.GetBall();
     public static GameMode Mode => GameManager.Mode;
@@ -137,11 +153,7 @@ public sealed class HCPlayer : NetBehaviour
         {
             bIsAttacker = !bIsBot;
             if (ball != null) { GameObject.Destroy(ball.GameObject); ball = null; }
-            if (animator != null)
-            {
-                animator.Controller = attackDefenderAC ?? PlayerAnimations.AttackDefend;
-                animator.SetBool(PlayerAnimations.BoolIsAttacker, bIsAttacker);
-            }
+            SetRolePose(bIsAttacker);
         }
         else
         {
@@ -167,8 +179,21 @@ public sealed class HCPlayer : NetBehaviour
         if (owner == Owner.Local || bIsBot) SetShootLine(PlayerHandler.Instance?.GetLine(team));
         if (animator != null) animator.ApplyRootMotion = false;
         if (!subscribed) { GameEvents.Register(Game_Events.OnScore, onScore); subscribed = true; }
-        Log.Info(string.Format("Sender team {0} Local team {1} Owner of this obj {2} Mode is {3}",
-            team, GameManager.Instance?.GetPlayer(Owner.Local)?.team ?? (owner == Owner.Local ? team : Team.none), owner, Mode));
+        if (Log.MinimumLevel <= LogLevel.Info)
+            Log.Info(string.Format("Sender team {0} Local team {1} Owner of this obj {2} Mode is {3}",
+                team, GameManager.Instance?.GetPlayer(Owner.Local)?.team ?? (owner == Owner.Local ? team : Team.none), owner, Mode));
+    }
+
+    /// <summary>
+    /// Sets "IsAttacker" and, in attack/defend, the animation set of the role: both sets share the
+    /// state "Idle", so lane checks hold for either role, but the defender's "Idle" is a guard stance.
+    /// </summary>
+    private void SetRolePose(bool attacker)
+    {
+        if (animator == null) return;
+        if (Mode == GameMode.AttackDefend)
+            animator.Controller = attacker ? attackDefenderAC ?? PlayerAnimations.AttackDefend : defenderAC ?? PlayerAnimations.Defend;
+        animator.SetBool(PlayerAnimations.BoolIsAttacker, attacker);
     }
 
     private void Dress(object? sender)
@@ -201,7 +226,7 @@ public sealed class HCPlayer : NetBehaviour
         if (owner == Owner.Local && team == Team.blue)
         {
             controller.bIsAttacker = true;
-            animator?.SetBool(PlayerAnimations.BoolIsAttacker, true);
+            SetRolePose(true);
         }
     }
 
@@ -232,8 +257,9 @@ public sealed class HCPlayer : NetBehaviour
         {
             cameraFollow.Reset();
             var cam = cameraFollow.Transform;
-            cam.LocalPosition = cameraOffset;
-            cam.LocalRotation = MathUtil.FromEuler(new Vector3(cameraPitch, 0, 0));
+            bool watchFromAttacker = Mode == GameMode.AttackDefend && !bIsAttacker;
+            cam.LocalPosition = watchFromAttacker ? defenderCameraOffset : cameraOffset;
+            cam.LocalRotation = MathUtil.FromEuler(new Vector3(cameraPitch, watchFromAttacker ? 180f : 0f, 0));
         }
         if (bIsBot || Mode == GameMode.ShootingRace) SendCharacterSnapshot(GetCharacterSnapshot(AnimationId.Rebind));
         if (controller != null)
@@ -290,7 +316,7 @@ public sealed class HCPlayer : NetBehaviour
         bIsAttacker = attacker;
         SetShootLine(PlayerHandler.Instance?.GetLine(team));
         animator?.Rebind();
-        animator?.SetBool(PlayerAnimations.BoolIsAttacker, attacker);
+        SetRolePose(attacker);
         animatedBall?.SetActive(attacker);
     }
 
@@ -361,13 +387,13 @@ public sealed class HCPlayer : NetBehaviour
         float d = 0f;
         if (!IsMine && !MatchRelay.IsMasterClient && !double.IsNaN(sentServerTime))
             d = 0.2f - (float)(MatchRelay.ServerTime - sentServerTime) + 1f / RelaySendRate;
-        Log.Info(d.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        After(d, () => animator?.SetTrigger(shootAnimHash));
+        if (Log.MinimumLevel <= LogLevel.Info) Log.Info(d.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        After(d, playShoot);
         if (!MatchRelay.IsMasterClient)
         {
             var hoop = GameManager.Instance?.hoop?.Position ?? Transform.Position;
-            var estimate = new Vector3(0, 0.707f, 0.707f) * Vector3.Distance(Transform.Position, hoop) * 0.5f;
-            After(d + 0.25f, () => GameManager.Instance?.GetPlayer(Owner.Local)?.cameraFollow?.Run(estimate));
+            estimatedLaunch = new Vector3(0, 0.707f, 0.707f) * Vector3.Distance(Transform.Position, hoop) * 0.5f;
+            After(d + 0.25f, followEstimate);
         }
     }
 
@@ -379,19 +405,20 @@ public sealed class HCPlayer : NetBehaviour
         double travel = double.IsNaN(sentServerTime) ? 0 : MatchRelay.ServerTime - sentServerTime;
         double delay = networking?.interpolationDelay ?? BallNetworking.DefaultInterpolationDelay;
         double diff = travel - delay;
-        Log.Info(string.Format("Travel : {0} , Diff : {1} Anim Id : {2}", travel, diff, snapshot.animationId));
+        bool logging = Log.MinimumLevel <= LogLevel.Info;
+        if (logging) Log.Info(string.Format("Travel : {0} , Diff : {1} Anim Id : {2}", travel, diff, snapshot.animationId));
         if (snapshot.animationId == AnimationId.Shoot)
         {
             if (diff > 0)
             {
                 animator?.Play(shootAnimHash, 0, (float)diff);
-                Log.Info("Travel time greater then interpolation delay! " + travel);
+                if (logging) Log.Info("Travel time greater then interpolation delay! " + travel);
             }
             else
             {
                 float sign = diff >= 0 ? 1f : -1f;
                 float wait = -(sign * RelaySendRate * 0.001f + (float)diff);
-                After(wait, () => animator?.Play(shootAnimHash, 0, 0f));
+                After(wait, playShootFromStart);
             }
         }
         else if (snapshot.animationId == AnimationId.Rebind)

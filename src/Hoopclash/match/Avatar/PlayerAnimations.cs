@@ -23,13 +23,19 @@ public static class PlayerAnimations
     public static readonly Vector3 DribbleTop = new(0.3f, 0.95f, 0.38f);
     public static readonly Vector3 DribbleFloor = new(0.33f, BallRadius + 0.01f, 0.46f);
 
-    private static AnimatorController? shootingRace, attackDefend;
+    private static AnimatorController? shootingRace, attackDefend, defend;
 
     /// <summary>Shooting race: dribble, shoot.</summary>
-    public static AnimatorController ShootingRace => shootingRace ??= BuildController("ShootingRace", false);
+    public static AnimatorController ShootingRace => shootingRace ??= BuildController("ShootingRace", IdleDribble(), attackDefend: false);
 
     /// <summary>Attack/defend: dribble or guard, shoot, fake, block, steal.</summary>
-    public static AnimatorController AttackDefend => attackDefend ??= BuildController("AttackDefend", true);
+    public static AnimatorController AttackDefend => attackDefend ??= BuildController("AttackDefend", IdleDribble());
+
+    /// <summary>
+    /// Attack/defend for the defender: the same states, parameters and events, but "Idle" is the
+    /// guard stance (no ball, arms out, weight low), since the one animation layer can't hold both.
+    /// </summary>
+    public static AnimatorController Defend => defend ??= BuildController("Defend", IdleGuard());
 
     // ---- poses --------------------------------------------------------------------------------
 
@@ -174,6 +180,14 @@ public static class PlayerAnimations
         return clip;
     }
 
+    /// <summary>The defender's idle: a low guard that sways from foot to foot, hands active.</summary>
+    public static AnimationClip IdleGuard() => Clip("Idle", 1.2f, true,
+        (0f, Guard(0)),
+        (0.25f, Guard(-0.035f).With(UpperArmL, -52, 0, -58).With(UpperArmR, -30, 0, 66).With(Spine, 16, -6)),
+        (0.5f, Guard(0)),
+        (0.75f, Guard(-0.035f).With(UpperArmL, -30, 0, -66).With(UpperArmR, -52, 0, 58).With(Spine, 16, 6)),
+        (1f, Guard(0)));
+
     public static AnimationClip Shoot()
     {
         var clip = Clip("Shoot", 1.3f, false,
@@ -201,7 +215,7 @@ public static class PlayerAnimations
         return clip;
     }
 
-    private static AnimatorController BuildController(string name, bool attackDefend)
+    private static AnimatorController BuildController(string name, AnimationClip idleClip, bool attackDefend = true)
     {
         var c = new AnimatorController(name);
         c.AddTrigger(TriggerShoot);
@@ -210,7 +224,7 @@ public static class PlayerAnimations
         c.AddTrigger(TriggerSteal);
         c.AddBool(BoolIsAttacker, !attackDefend);
 
-        var idle = c.AddState(StateIdle, IdleDribble());
+        var idle = c.AddState(StateIdle, idleClip);
         var shoot = c.AddState(StateShoot, Shoot());
         idle.AddTransition(shoot).When(TriggerShoot);
         shoot.AddTransition(idle).WithExitTime(1f);

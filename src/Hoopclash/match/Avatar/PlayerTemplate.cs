@@ -12,6 +12,10 @@ public static class PlayerTemplate
     public const string PlayerName = "Player";
     public const string BallName = GameServer.ballTemplate;
 
+    /// <summary>The avatar camera's place behind the player, its downward tilt (degrees), and one lane's width.</summary>
+    public static readonly Vector3 CameraOffset = new(0, 4.3f, -4.4f);
+    public const float CameraPitch = 24f, StrafeLength = 1.3f;
+
     public static void Register()
     {
         Templates.Register(PlayerName, CreatePlayer);
@@ -58,7 +62,16 @@ public static class PlayerTemplate
             playerCosmetic = cosmetic,
             cameraFollow = follow,
             attackDefenderAC = PlayerAnimations.AttackDefend,
+            defenderAC = PlayerAnimations.Defend,
+            // A portrait window is narrow: a high camera looking down keeps both players, their
+            // lanes and the hoop in one frame, and a lane is short enough to stay inside it.
+            cameraOffset = CameraOffset,
+            cameraPitch = CameraPitch,
+            strafeLength = StrafeLength,
         };
+        // The defender's camera stands where the attacker's does, turned back towards the hoop.
+        player.defenderCameraOffset = new Vector3(-player.cameraOffset.X, player.cameraOffset.Y,
+            MatchSceneBuilder.AttackerDistance - MatchSceneBuilder.DefenderDistance - player.cameraOffset.Z);
         camGo.Transform.LocalPosition = player.cameraOffset;
         camGo.Transform.LocalRotation = MathUtil.FromEuler(new Vector3(player.cameraPitch, 0, 0));
         root.AddComponent(player);

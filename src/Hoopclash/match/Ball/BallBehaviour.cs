@@ -65,7 +65,7 @@ public sealed class BallBehaviour : NetBehaviour, ITriggerHandler, ICollisionHan
     public void Set(bool b)
     {
         if (sphereCollider == null || b == sphereCollider.Enabled) return;
-        Log.Info(string.Format("Ball Set is called with parameter of {0}", b));
+        if (Log.MinimumLevel <= LogLevel.Info) Log.Info(string.Format("Ball Set is called with parameter of {0}", b));
         sphereCollider.Enabled = b;
         visualChild?.GameObject.SetActive(b);
         // Out of play the body rests where it is instead of falling through the floor it no longer touches.
@@ -88,7 +88,8 @@ public sealed class BallBehaviour : NetBehaviour, ITriggerHandler, ICollisionHan
     /// <summary>Launches the ball at the hoop; <paramref name="z"/> 0 is a perfect shot, negative short, positive long.</summary>
     public void Shoot(float z)
     {
-        Log.Info(string.Format("Shoot is called with {0} {1} ", z, Time.realtimeSinceStartup - tie));
+        // Formatting boxes its arguments: only build the line when someone reads it.
+        if (Log.MinimumLevel <= LogLevel.Info) Log.Info(string.Format("Shoot is called with {0} {1} ", z, Time.realtimeSinceStartup - tie));
         tie = Time.realtimeSinceStartup;
         if (physics != null) physics.Velocity = Vector3.Zero;
 
@@ -126,7 +127,7 @@ public sealed class BallBehaviour : NetBehaviour, ITriggerHandler, ICollisionHan
         if (visualChild != null && physics != null && physics.Velocity.LengthSquared() > 1e-4f)
         {
             // The ball turns along its arc.
-            visualChild.Rotation = initialRotation * MathUtil.LookRotation(physics.Velocity, Vector3.UnitY);
+            visualChild.Rotation = MathUtil.LookRotation(physics.Velocity, Vector3.UnitY) * initialRotation;
         }
 
         if (resetTimer is { } end && Time.time > end)

@@ -18,13 +18,18 @@ public sealed class CameraFollow : Component
     public Camera? camera;
     public Transform? target;
     public Vector3 initial;
-    public Routine? animFOV;
-    public Routine? animTrack;
+    public TweenHandle animFOV;
+    public TweenHandle animTrack;
     public CameraShake? cameraShake;
 
     private readonly GameEventHandler onScore;
+    private readonly Action<float> setFov;
 
-    public CameraFollow() { onScore = OnScore; }
+    public CameraFollow()
+    {
+        onScore = OnScore;
+        setFov = v => { if (camera != null) camera.FieldOfView = v; };
+    }
 
     protected override void Awake()
     {
@@ -60,10 +65,15 @@ public sealed class CameraFollow : Component
         float speed = initialVelocity.Length();
         float duration = speed > 1e-4f ? (c - hoopAtAnchor).Length() / speed : 1f;
 
-        StopRoutine(animTrack);
-        StopRoutine(animFOV);
-        animTrack = StartRoutine(Move(destination, duration));
-        animFOV = StartRoutine(Zoom(0.25f, 0.75f, defaultFOV, targetFOV));
+        StartMoveAndZoom(destination, duration);
+    }
+
+    private void StartMoveAndZoom(Vector3 destination, float duration)
+    {
+        animTrack.Cancel();
+        animFOV.Cancel();
+        animTrack = Tween.Move(GameObject, destination, duration).SetEase(Ease.OutQuad);
+        animFOV = Tween.Value(GameObject, defaultFOV, targetFOV, 0.75f, setFov).SetDelay(0.25f);
     }
 
     /// <summary>Follow a transform from the current offset (kept for scenes that use it).</summary>
@@ -76,10 +86,10 @@ public sealed class CameraFollow : Component
 
     public void Reset()
     {
-        StopRoutine(animTrack);
-        StopRoutine(animFOV);
-        animTrack = null;
-        animFOV = null;
+        animTrack.Cancel();
+        animFOV.Cancel();
+        animTrack = default;
+        animFOV = default;
         active = false;
         if (camera != null) camera.FieldOfView = defaultFOV;
     }
@@ -90,54 +100,14 @@ public sealed class CameraFollow : Component
     }
 
     /// <summary>A short rotation shake about the camera's right axis.</summary>
-    public void Shake()
-    {
-        if (IsActiveAndEnabled) StartRoutine(ShakeRoutine());
-    }
-
-    private IEnumerator ShakeRoutine()
-    {
-        var start = Transform.LocalRotation;
-        float amount = (CosmeticArt.Noise(9.5f, 0f) * 10f * 0.2f) * MathUtil.Deg2Rad;
-        for (float t = 0; t < shakeDuration; t += Time.deltaTime)
-        {
-            float k = MathF.Sin(t / shakeDuration * MathF.PI * 6f) * (1f - t / shakeDuration);
-            Transform.LocalRotation = start * Quaternion.CreateFromAxisAngle(Vector3.UnitX, amount * k);
-            yield return null;
-        }
-        Transform.LocalRotation = start;
-    }
+    public void Shake() =>
+        Tween.RotateAround(GameObject, Vector3.UnitX, CosmeticArt.Noise(9.5f, 0f) * 10f * 0.2f, shakeDuration).SetEase(Ease.Shake);
 
     /// <summary>Waits a frame, then moves to a point in 1 s easing out while zooming.</summary>
     public IEnumerator MoveAfterFrame(Vector3 position)
     {
         yield return null;
-        StopRoutine(animTrack);
-        animTrack = StartRoutine(Move(position, 1f));
-        animFOV = StartRoutine(Zoom(0.25f, 0.75f, defaultFOV, targetFOV));
-    }
-
-    private IEnumerator Move(Vector3 destination, float duration)
-    {
-        var start = Transform.Position;
-        for (float t = 0; t < duration; t += Time.deltaTime)
-        {
-            float k = t / duration;
-            Transform.Position = Vector3.Lerp(start, destination, 1f - (1f - k) * (1f - k));
-            yield return null;
-        }
-        Transform.Position = destination;
-    }
-
-    private IEnumerator Zoom(float delay, float duration, float from, float to)
-    {
-        if (delay > 0) yield return new WaitForSeconds(delay);
-        for (float t = 0; t < duration; t += Time.deltaTime)
-        {
-            if (camera != null) camera.FieldOfView = MathUtil.Lerp(from, to, t / duration);
-            yield return null;
-        }
-        if (camera != null) camera.FieldOfView = to;
+        StartMoveAndZoom(position, 1f);
     }
 
     private void OnScore(object? sender, object? args)

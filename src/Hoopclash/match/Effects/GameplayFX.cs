@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Hoopclash.Engine;
 
@@ -23,9 +22,16 @@ public sealed class GameplayFX : Component
 
     private static GameplayFX? instance;
     private readonly GameEventHandler onScore;
-    private Routine? flicker;
+    private readonly Action<float> setFlicker;
+    private readonly Action endFlicker;
+    private TweenHandle flicker;
 
-    public GameplayFX() { onScore = OnScore; }
+    public GameplayFX()
+    {
+        onScore = OnScore;
+        setFlicker = v => fxFlicker?.SetFloat(flickerShaderId, v);
+        endFlicker = () => fxFlicker?.SetFloat(flickerShaderId, 0);
+    }
 
     public static GameplayFX? Instance => instance != null && !instance.IsDestroyed ? instance : null;
 
@@ -73,31 +79,16 @@ public sealed class GameplayFX : Component
         if (MatchRelay.IsConnected && local != null && a.team != local.team) return;
         if (!a.isLocalClient) return;
         effectsPlayed++;
-        if (flicker != null) StopRoutine(flicker);
-        if (IsActiveAndEnabled) flicker = StartRoutine(Flicker());
+        flicker.Cancel();
+        fxFlicker?.Attach(Camera.Main);
+        flicker = Tween.Value(GameObject, 0f, 1f, MathF.Max(0.01f, flickerDuration), setFlicker)
+            .SetEase(Ease.OutExpo).SetPingPong(flickerLoops).OnComplete(endFlicker);
         if (particleSystem != null)
         {
             particleSystem.GameObject.SetActive(false);
             particleSystem.GameObject.SetActive(true);
         }
         if (GlobalSettings.bSound) audioScore?.Play();
-    }
-
-    private IEnumerator Flicker()
-    {
-        fxFlicker?.Attach(Camera.Main);
-        float duration = MathF.Max(0.01f, flickerDuration);
-        for (int loop = 0; loop < flickerLoops; loop++)
-        {
-            for (float t = 0; t < duration; t += Time.deltaTime)
-            {
-                float k = t / duration;
-                float v = k >= 1 ? 1 : 1 - MathF.Pow(2, -10 * k);   // ease out exponentially
-                fxFlicker?.SetFloat(flickerShaderId, loop % 2 == 0 ? v : 1 - v);
-                yield return null;
-            }
-        }
-        fxFlicker?.SetFloat(flickerShaderId, 0);
     }
 
     public void RegisterSpringBoneCollider(SpringBoneCollider collider)
