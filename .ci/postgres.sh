@@ -45,8 +45,14 @@ PWFILE="$ROOT/pw"; echo "$PASSWORD" > "$PWFILE"; chmod 600 "$PWFILE"
 
 "${RUN_AS[@]}" "$BIN/initdb" -D "$DATA" -U "$USER_NAME" --pwfile="$PWFILE" -A scram-sha-256 -E UTF8 --no-instructions >/dev/null
 rm -f "$PWFILE"
+# Durable as in production (fsync, synchronous_commit and full_page_writes stay on: an answered
+# write survives a kill). Sized for a load test instead of the tiny defaults: more shared buffers,
+# WAL buffers and checkpoint room, and minimal WAL since this throwaway cluster has no replicas.
+SETTINGS="-c max_connections=300 -c fsync=on -c synchronous_commit=on -c full_page_writes=on"
+SETTINGS="$SETTINGS -c shared_buffers=256MB -c wal_buffers=16MB -c max_wal_size=2GB -c checkpoint_timeout=15min"
+SETTINGS="$SETTINGS -c wal_level=minimal -c max_wal_senders=0"
 "${RUN_AS[@]}" "$BIN/pg_ctl" -D "$DATA" -l "$ROOT/server.log" -w \
-  -o "-c listen_addresses=127.0.0.1 -p $PORT -k $SOCK -c max_connections=300 -c fsync=on" start >/dev/null
+  -o "-c listen_addresses=127.0.0.1 -p $PORT -k $SOCK $SETTINGS" start >/dev/null
 PGPASSWORD="$PASSWORD" "$BIN/createdb" -h 127.0.0.1 -p "$PORT" -U "$USER_NAME" "$DB"
 
 log "PostgreSQL running on 127.0.0.1:$PORT (data $DATA); stop with: ${RUN_AS[*]} $BIN/pg_ctl -D $DATA stop"

@@ -5,7 +5,8 @@ using Hoopclash.Engine;
 
 // One headless match frame: the court and hoop with its net, two dressed avatars on their lines,
 // the flow and its HUD, and a ball always in flight through the physics step. Reports the mean
-// frame time and the bytes allocated per frame after warm-up.
+// frame time and the bytes allocated per frame after warm-up. Then the same for frames of a running
+// match with its flow (FlowBench).
 const float step = 1f / 60f;
 int frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 6000;
 
@@ -14,7 +15,7 @@ Environment.SetEnvironmentVariable("HOOPCLASH_DATA_DIR", dataDir);
 DataPaths.Configure("match-bench");
 Log.MinimumLevel = LogLevel.Warning;
 
-using var host = new GameHost();
+var host = new GameHost();
 PlayerTemplate.Register();
 var scene = MatchSceneBuilder.Build();
 var flow = MatchFlowBuilder.Build(scene);
@@ -58,4 +59,8 @@ Console.WriteLine($"mean frame time  {sw.Elapsed.TotalMilliseconds / frames:F4} 
 Console.WriteLine($"allocated/frame  {(double)bytes / frames:F1} bytes");
 Console.WriteLine($"gen0 collections {GC.CollectionCount(0) - gen0}");
 Console.WriteLine($"active components {host.ActiveComponentCount}");
+host.Dispose();
+GameEvents.Dispose();
+
+FlowBench.Run(frames, step);
 try { Directory.Delete(dataDir, true); } catch (IOException) { }

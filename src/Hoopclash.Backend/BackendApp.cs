@@ -100,19 +100,22 @@ public sealed class BackendApp : IAsyncDisposable
 
     private static void ConfigureRateLimits(RateLimiterOptions o, BackendOptions options)
     {
+        // Built once: the limiter runs on every call, so it should cost a lookup, not allocations.
+        FixedWindowRateLimiterOptions Window(int permits) => new() { PermitLimit = permits, Window = options.RateLimitWindow, QueueLimit = 0, AutoReplenishment = true };
+        var callWindow = Window(options.RateLimitPermits);
+        var loginWindow = Window(options.LoginRateLimitPermits);
+        Func<string, FixedWindowRateLimiterOptions> calls = _ => callWindow, logins = _ => loginWindow;
         o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
         {
-            var address = ctx.Connection.RemoteIpAddress?.ToString() ?? "?";
             var path = ctx.Request.Path.Value ?? "";
             var isLogin = path.StartsWith("/api/client/login/", StringComparison.Ordinal) || path.StartsWith("/api/standins/", StringComparison.Ordinal);
-            var ticket = ApiEndpoint.BearerTicket(ctx);
-            var (key, permits) = isLogin || ticket is null
-                ? ("a:" + address + (isLogin ? ":login" : ""), isLogin ? options.LoginRateLimitPermits : options.RateLimitPermits)
-                : ("t:" + Sessions.Hash(ticket), options.RateLimitPermits);
-            return RateLimitPartition.GetFixedWindowLimiter(key, _ => new FixedWindowRateLimiterOptions
-            {
-                PermitLimit = permits, Window = options.RateLimitWindow, QueueLimit = 0, AutoReplenishment = true,
-            });
+            var ticket = isLogin ? null : ApiEndpoint.BearerTicket(ctx);
+            if (ticket is not null)
+                return RateLimitPartition.GetFixedWindowLimiter("t:" + ApiEndpoint.TicketHash(ctx, ticket), calls);
+            var address = ctx.Connection.RemoteIpAddress?.ToString() ?? "?";
+            return isLogin
+                ? RateLimitPartition.GetFixedWindowLimiter("a:" + address + ":login", logins)
+                : RateLimitPartition.GetFixedWindowLimiter("a:" + address, calls);
         });
         o.OnRejected = (c, _) => new ValueTask(ErrorWriter.WriteAsync(c.HttpContext, 429, BackendErrorCode.RateLimited, "RateLimited", "Too many requests; wait a moment."));
     }

@@ -114,6 +114,44 @@ public abstract class AccountTests(StoreKind kind) : BackendTestBase(kind)
         Assert.Null(info.Profile);
         Assert.Null(info.AccountInfo);
     }
+
+    [SkippableFact]
+    public async Task CombinedInfoOfAFilledRecordMatchesTheSingleCallsSectionBySection()
+    {
+        await using var b = await StartAsync();
+        var (c, login) = await b.NewPlayerAsync();
+        await b.SetBalanceAsync(c, "DI", 500);
+        await c.UpdateUserTitleDisplayNameAsync("Filled" + Guid.NewGuid().ToString("N")[..8]);
+        foreach (var (item, price) in new[] { ("ball_02", 60), ("ball_01", 40), ("ball_02", 60) })
+        {
+            await c.PurchaseItemAsync(new PurchaseItemRequest("01", item, price, "DI", Guid.NewGuid().ToString()));
+            b.Clock.Advance(TimeSpan.FromSeconds(1)); // distinct purchase times fix the inventory order
+        }
+        await c.UpdatePlayerStatisticsAsync([new("win", 1), new("basket", 12), new("monthly", 30)]);
+
+        var all = await c.GetPlayerCombinedInfoAsync(InfoRequest.All);
+        var inventory = await c.GetUserInventoryAsync();
+        Assert.Equal(["ball_02", "ball_01", "ball_02"], all.Inventory!.Select(i => i.ItemId));
+        Assert.Equal(inventory.Inventory.Select(i => (i.ItemInstanceId, i.ItemClass, i.DisplayName, i.PurchaseDateUtc)),
+            all.Inventory!.Select(i => (i.ItemInstanceId, i.ItemClass, i.DisplayName, i.PurchaseDateUtc)));
+        Assert.Equal(inventory.Inventory[0].CustomData, all.Inventory![0].CustomData);
+        Assert.Equal(new Dictionary<string, int> { ["GO"] = login.InfoResultPayload.Balances!["GO"], ["DI"] = 340 }, all.Balances);
+        Assert.Equal([("basket", 12), ("monthly", 30), ("win", 1)], all.Statistics!.Select(x => (x.Name, x.Value)));
+        Assert.StartsWith("Filled", all.Profile!.DisplayName);
+        Assert.Equal(all.Profile.DisplayName, all.AccountInfo!.DisplayName);
+        Assert.True(all.AccountInfo.HasDevice);
+
+        // Each section asked for alone comes back the same and alone.
+        var onlyInventory = await c.GetPlayerCombinedInfoAsync(new InfoRequest { GetInventory = true });
+        Assert.Equal(all.Inventory!.Select(i => i.ItemInstanceId), onlyInventory.Inventory!.Select(i => i.ItemInstanceId));
+        Assert.Null(onlyInventory.Balances);
+        var onlyStatistics = await c.GetPlayerCombinedInfoAsync(new InfoRequest { GetStatistics = true });
+        Assert.Equal(all.Statistics, onlyStatistics.Statistics);
+        Assert.Null(onlyStatistics.Inventory);
+        var onlyAccount = await c.GetPlayerCombinedInfoAsync(new InfoRequest { GetAccountInfo = true });
+        Assert.Equal(all.AccountInfo, onlyAccount.AccountInfo);
+        Assert.Null(onlyAccount.Profile);
+    }
 }
 
 public sealed class AccountTestsOnSqlite() : AccountTests(StoreKind.Sqlite);

@@ -12,7 +12,7 @@ public static class LeaderboardApi
     public static void Map(IEndpointRouteBuilder app, BackendContext b)
     {
         app.MapPost(BackendRoutes.Leaderboard, ApiEndpoint.Client<LeaderboardRequest, LeaderboardResult>(b, (c, r) =>
-            b.Store.ReadAsync(s => Statistics.TopAsync(s, b.Config, r.StatisticName, r.MaxResultsCount, b.NowTicks), c.Aborted)));
+            b.Store.ReadOnceAsync(s => Statistics.TopAsync(s, b.Config, r.StatisticName, r.MaxResultsCount, b.NowTicks), c.Aborted)));
         app.MapPost(BackendRoutes.LeaderboardAround, ApiEndpoint.Client<LeaderboardRequest, LeaderboardResult>(b, (c, r) =>
             b.Store.ReadAsync(s => Statistics.AroundAsync(s, b.Config, c.PlayerId, r.StatisticName, r.MaxResultsCount, b.NowTicks), c.Aborted)));
     }

@@ -27,7 +27,7 @@ public static class MatchApi
                 var balance = cost > 0
                     ? await Wallet.ChangeAsync(s, c.PlayerId, PrizeCurrency, -cost, "stake", ticket, b.NowTicks)
                     : (await Wallet.BalancesAsync(s, b.Config, c.PlayerId))[PrizeCurrency];
-                await s.ExecuteAsync("INSERT INTO match_tickets (id, player_id, room_key, cost, opened_ticks) VALUES (@p0, @p1, @p2, @p3, @p4)",
+                await s.DeferAsync("INSERT INTO match_tickets (id, player_id, room_key, cost, opened_ticks) VALUES (@p0, @p1, @p2, @p3, @p4)",
                     ticket, c.PlayerId, r.RoomKey, cost, b.NowTicks);
                 return new MatchTicketResult { TicketId = ticket, RoomKey = r.RoomKey!, Cost = cost, Balance = balance };
             }), c.Aborted);

@@ -12,7 +12,7 @@ public static class PlayerApi
     public static void Map(IEndpointRouteBuilder app, BackendContext b)
     {
         app.MapPost(BackendRoutes.CombinedInfo, ApiEndpoint.Client<InfoRequest, CombinedInfo>(b, (c, r) =>
-            b.Store.ReadAsync(s => PlayerRecords.ReadAsync(s, b.Config, c.PlayerId, r, b.NowTicks), c.Aborted)));
+            b.Store.ReadOnceAsync(s => PlayerRecords.ReadAsync(s, b.Config, c.PlayerId, r, b.NowTicks), c.Aborted)));
         app.MapPost(BackendRoutes.DisplayName, ApiEndpoint.Client<UpdateDisplayNameRequest, UpdateDisplayNameResult>(b, (c, r) =>
             Accounts.UpdateDisplayNameAsync(c, r.DisplayName)));
     }

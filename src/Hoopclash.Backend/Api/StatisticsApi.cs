@@ -22,7 +22,7 @@ public static class StatisticsApi
         {
             var config = b.Config;
             foreach (var n in r.Names ?? []) Statistics.Require(config, n);
-            return b.Store.ReadAsync(async s => new GetStatisticsResult(
+            return b.Store.ReadOnceAsync(async s => new GetStatisticsResult(
                 await Statistics.ReadAsync(s, config, c.PlayerId, r.Names, b.NowTicks)), c.Aborted);
         }));
     }

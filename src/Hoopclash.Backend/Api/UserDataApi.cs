@@ -33,10 +33,10 @@ public static class UserDataApi
             {
                 var now = b.NowTicks;
                 foreach (var (k, v) in data)
-                    await s.ExecuteAsync("INSERT INTO user_data (player_id, data_key, value, updated_ticks) VALUES (@p0, @p1, @p2, @p3) ON CONFLICT (player_id, data_key) DO UPDATE SET value = excluded.value, updated_ticks = excluded.updated_ticks",
+                    await s.DeferAsync("INSERT INTO user_data (player_id, data_key, value, updated_ticks) VALUES (@p0, @p1, @p2, @p3) ON CONFLICT (player_id, data_key) DO UPDATE SET value = excluded.value, updated_ticks = excluded.updated_ticks",
                         c.PlayerId, k, v, now);
                 foreach (var k in remove)
-                    await s.ExecuteAsync("DELETE FROM user_data WHERE player_id = @p0 AND data_key = @p1", c.PlayerId, k);
+                    await s.DeferAsync("DELETE FROM user_data WHERE player_id = @p0 AND data_key = @p1", c.PlayerId, k);
                 var version = await s.ScalarLongAsync("UPDATE players SET data_version = data_version + 1 WHERE id = @p0 RETURNING data_version", c.PlayerId);
                 return new UpdateUserDataResult(version ?? 0);
             }, c.Aborted);

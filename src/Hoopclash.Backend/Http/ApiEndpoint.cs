@@ -17,7 +17,8 @@ public static class ApiEndpoint
 {
     public static RequestDelegate Client<TReq, TRes>(BackendContext backend, Func<ClientCall, TReq, Task<TRes>> handle) => async ctx =>
     {
-        var player = await backend.Sessions.ResolveAsync(BearerTicket(ctx), ctx.RequestAborted).ConfigureAwait(false)
+        var ticket = BearerTicket(ctx);
+        var player = await backend.Sessions.ResolveAsync(ticket, ticket is null ? null : TicketHash(ctx, ticket), ctx.RequestAborted).ConfigureAwait(false)
                      ?? throw ApiException.Unauthorized("The session ticket is missing, unknown or expired; log in again.");
         var body = await ReadBodyAsync<TReq>(ctx).ConfigureAwait(false);
         await WriteAsync(ctx, await handle(new ClientCall(player, backend, ctx.RequestAborted), body).ConfigureAwait(false)).ConfigureAwait(false);
@@ -40,6 +41,17 @@ public static class ApiEndpoint
     {
         var h = ctx.Request.Headers.Authorization.ToString();
         return h.StartsWith("Bearer ", StringComparison.Ordinal) ? h[7..].Trim() : null;
+    }
+
+    private const string TicketHashItem = "hoopclash.ticket-hash";
+
+    /// <summary>The ticket's hash, worked out once per request (the rate limiter needs it too).</summary>
+    public static string TicketHash(HttpContext ctx, string ticket)
+    {
+        if (ctx.Items.TryGetValue(TicketHashItem, out var known) && known is string hash) return hash;
+        hash = Sessions.Hash(ticket);
+        ctx.Items[TicketHashItem] = hash;
+        return hash;
     }
 
     private static async Task<T> ReadBodyAsync<T>(HttpContext ctx)

@@ -29,18 +29,18 @@ public static class Accounts
                 if (!createAccount)
                     throw ApiException.NotFound(BackendErrorCode.AccountNotFound, "AccountNotFound", "No account is linked to these credentials.");
                 playerId = Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
-                await s.ExecuteAsync("INSERT INTO players (id, created_ticks) VALUES (@p0, @p1)", playerId, now).ConfigureAwait(false);
-                await s.ExecuteAsync("INSERT INTO player_logins (kind, external_id, player_id, name) VALUES (@p0, @p1, @p2, @p3)", kind, externalId, playerId, name).ConfigureAwait(false);
+                await s.DeferAsync("INSERT INTO players (id, created_ticks) VALUES (@p0, @p1)", playerId, now).ConfigureAwait(false);
+                await s.DeferAsync("INSERT INTO player_logins (kind, external_id, player_id, name) VALUES (@p0, @p1, @p2, @p3)", kind, externalId, playerId, name).ConfigureAwait(false);
                 foreach (var (code, c) in config.Economy.Currencies)
                 {
-                    await s.ExecuteAsync("INSERT INTO balances (player_id, currency, amount) VALUES (@p0, @p1, 0)", playerId, code).ConfigureAwait(false);
+                    await s.DeferAsync("INSERT INTO balances (player_id, currency, amount) VALUES (@p0, @p1, 0)", playerId, code).ConfigureAwait(false);
                     if (c.Initial > 0) await Wallet.ChangeAsync(s, playerId, code, c.Initial, "initial", null, now).ConfigureAwait(false);
                 }
                 created = true;
             }
             else if (name is not null)
             {
-                await s.ExecuteAsync("UPDATE player_logins SET name = @p2 WHERE kind = @p0 AND external_id = @p1", kind, externalId, name).ConfigureAwait(false);
+                await s.DeferAsync("UPDATE player_logins SET name = @p2 WHERE kind = @p0 AND external_id = @p1", kind, externalId, name).ConfigureAwait(false);
             }
             var (ticket, expires) = await b.Sessions.CreateAsync(s, playerId).ConfigureAwait(false);
             return new LoginResult

@@ -28,7 +28,7 @@ public static class Idempotency
         }
         var result = await work().ConfigureAwait(false);
         // A concurrent twin fails here on the primary key; its transaction reruns and finds this answer.
-        await s.ExecuteAsync("INSERT INTO idempotency (player_id, idem_key, request_hash, response, at_ticks) VALUES (@p0, @p1, @p2, @p3, @p4)",
+        await s.DeferAsync("INSERT INTO idempotency (player_id, idem_key, request_hash, response, at_ticks) VALUES (@p0, @p1, @p2, @p3, @p4)",
             playerId, key, hash, JsonSerializer.Serialize(result, BackendJson.Options), nowTicks).ConfigureAwait(false);
         return result;
     }

@@ -44,7 +44,7 @@ public static class Items
         var balance = r.Price > 0
             ? await Wallet.ChangeAsync(s, playerId, r.VirtualCurrency, -r.Price, "purchase", item.ItemId, now).ConfigureAwait(false)
             : (await Wallet.BalancesAsync(s, config, playerId).ConfigureAwait(false))[r.VirtualCurrency];
-        await s.ExecuteAsync("INSERT INTO purchases (player_id, item_id, currency, price, at_ticks) VALUES (@p0, @p1, @p2, @p3, @p4)",
+        await s.DeferAsync("INSERT INTO purchases (player_id, item_id, currency, price, at_ticks) VALUES (@p0, @p1, @p2, @p3, @p4)",
             playerId, item.ItemId, r.VirtualCurrency, r.Price, now).ConfigureAwait(false);
 
         var granted = new List<ItemInstance>();
@@ -119,7 +119,7 @@ public static class Items
     private static async Task<ItemInstance> GrantAsync(StoreSession s, string playerId, CatalogItem item, string version, long now)
     {
         var inst = Instance(item, version, now);
-        await s.ExecuteAsync("INSERT INTO inventory (instance_id, player_id, item_id, item_class, display_name, catalog_version, purchased_ticks, custom_data) VALUES (@p0, @p1, @p2, @p3, @p4, @p5, @p6, @p7)",
+        await s.DeferAsync("INSERT INTO inventory (instance_id, player_id, item_id, item_class, display_name, catalog_version, purchased_ticks, custom_data) VALUES (@p0, @p1, @p2, @p3, @p4, @p5, @p6, @p7)",
             inst.ItemInstanceId, playerId, inst.ItemId, inst.ItemClass, inst.DisplayName, version, now,
             inst.CustomData is null ? null : JsonSerializer.Serialize(inst.CustomData)).ConfigureAwait(false);
         return inst;

@@ -22,20 +22,23 @@ public sealed class Sessions(IStore store, TimeProvider clock, TimeSpan lifetime
         var now = clock.GetUtcNow().UtcDateTime;
         var ticket = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
         var expires = now + lifetime;
-        await s.ExecuteAsync("DELETE FROM sessions WHERE player_id = @p0 AND expires_ticks < @p1", playerId, now.Ticks).ConfigureAwait(false);
-        await s.ExecuteAsync("INSERT INTO sessions (ticket_hash, player_id, expires_ticks) VALUES (@p0, @p1, @p2)", Hash(ticket), playerId, expires.Ticks).ConfigureAwait(false);
+        await s.DeferAsync("DELETE FROM sessions WHERE player_id = @p0 AND expires_ticks < @p1", playerId, now.Ticks).ConfigureAwait(false);
+        await s.DeferAsync("INSERT INTO sessions (ticket_hash, player_id, expires_ticks) VALUES (@p0, @p1, @p2)", Hash(ticket), playerId, expires.Ticks).ConfigureAwait(false);
         return (ticket, expires);
     }
 
     /// <summary>The player of a valid ticket, or null for an unknown or expired one.</summary>
-    public async Task<string?> ResolveAsync(string? ticket, CancellationToken ct)
+    public Task<string?> ResolveAsync(string? ticket, CancellationToken ct) => ResolveAsync(ticket, null, ct);
+
+    /// <summary>As above, with the ticket's <see cref="Hash"/> when the caller has it already.</summary>
+    public async Task<string?> ResolveAsync(string? ticket, string? knownHash, CancellationToken ct)
     {
         if (string.IsNullOrEmpty(ticket) || ticket.Length > 256) return null;
-        var hash = Hash(ticket);
+        var hash = knownHash ?? Hash(ticket);
         var now = clock.GetUtcNow().UtcDateTime.Ticks;
         if (_cache.TryGetValue(hash, out var hit) && hit.ExpiresTicks > now && now - hit.CheckedTicks < CacheFor.Ticks)
             return hit.PlayerId;
-        var row = await store.ReadAsync(s => s.QuerySingleAsync(
+        var row = await store.ReadOnceAsync(s => s.QuerySingleAsync(
             "SELECT player_id, expires_ticks FROM sessions WHERE ticket_hash = @p0",
             r => Tuple.Create(r.GetString(0), r.Long(1)), hash), ct).ConfigureAwait(false);
         if (row is null || row.Item2 <= now) { _cache.TryRemove(hash, out _); return null; }

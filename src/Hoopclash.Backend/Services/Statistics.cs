@@ -25,8 +25,14 @@ public static class Statistics
     {
         var rows = await s.QueryAsync("SELECT name, value, period FROM statistics WHERE player_id = @p0 ORDER BY name",
             r => (r.GetString(0), r.Long(1), r.GetString(2)), playerId).ConfigureAwait(false);
+        return FromRows(config, rows, names, nowTicks);
+    }
+
+    /// <summary>Stored rows (name, value, period) as the values a reader sees now, by name.</summary>
+    public static List<StatisticValue> FromRows(TitleConfig config, IEnumerable<(string Name, long Value, string Period)> rows, List<string>? names, long nowTicks)
+    {
         var result = new List<StatisticValue>();
-        foreach (var (name, value, period) in rows)
+        foreach (var (name, value, period) in rows.OrderBy(r => r.Name, StringComparer.Ordinal))
         {
             if (names is not null && !names.Contains(name)) continue;
             if (!config.Statistics.TryGetValue(name, out var c)) continue;
@@ -47,9 +53,9 @@ public static class Statistics
             long next = c.Aggregation == "max" ? Math.Max(current, u.Value) : current + u.Value;
             next = Math.Min(next, int.MaxValue);
             if (stored is null)
-                await s.ExecuteAsync("INSERT INTO statistics (player_id, name, value, period, updated_ticks) VALUES (@p0, @p1, @p2, @p3, @p4)", playerId, u.Name, next, period, nowTicks).ConfigureAwait(false);
+                await s.DeferAsync("INSERT INTO statistics (player_id, name, value, period, updated_ticks) VALUES (@p0, @p1, @p2, @p3, @p4)", playerId, u.Name, next, period, nowTicks).ConfigureAwait(false);
             else
-                await s.ExecuteAsync("UPDATE statistics SET value = @p2, period = @p3, updated_ticks = @p4 WHERE player_id = @p0 AND name = @p1", playerId, u.Name, next, period, nowTicks).ConfigureAwait(false);
+                await s.DeferAsync("UPDATE statistics SET value = @p2, period = @p3, updated_ticks = @p4 WHERE player_id = @p0 AND name = @p1", playerId, u.Name, next, period, nowTicks).ConfigureAwait(false);
         }
         return await ReadAsync(s, config, playerId, updates.Select(u => u.Name).Distinct().ToList(), nowTicks).ConfigureAwait(false);
     }

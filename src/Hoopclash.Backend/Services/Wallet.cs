@@ -17,6 +17,11 @@ public static class Wallet
     public static async Task<Dictionary<string, int>> BalancesAsync(StoreSession s, TitleConfig config, string playerId)
     {
         var rows = await s.QueryAsync("SELECT currency, amount FROM balances WHERE player_id = @p0", r => (r.GetString(0), r.Long(1)), playerId).ConfigureAwait(false);
+        return FromRows(config, rows);
+    }
+
+    public static Dictionary<string, int> FromRows(TitleConfig config, IEnumerable<(string Currency, long Amount)> rows)
+    {
         // Every defined currency is in the map, so screens can read both codes without a presence test.
         var result = config.Economy.Currencies.Keys.ToDictionary(k => k, _ => 0);
         foreach (var (c, a) in rows) if (result.ContainsKey(c)) result[c] = (int)Math.Min(a, int.MaxValue);
@@ -26,7 +31,7 @@ public static class Wallet
     /// <summary>Adds <paramref name="delta"/> (negative to take) and writes the ledger row; the new balance.</summary>
     public static async Task<int> ChangeAsync(StoreSession s, string playerId, string currency, long delta, string reason, string? reference, long nowTicks)
     {
-        await s.ExecuteAsync("INSERT INTO balances (player_id, currency, amount) VALUES (@p0, @p1, 0) ON CONFLICT (player_id, currency) DO NOTHING", playerId, currency).ConfigureAwait(false);
+        await s.DeferAsync("INSERT INTO balances (player_id, currency, amount) VALUES (@p0, @p1, 0) ON CONFLICT (player_id, currency) DO NOTHING", playerId, currency).ConfigureAwait(false);
         var balance = await s.ScalarLongAsync(
             "UPDATE balances SET amount = amount + @p2 WHERE player_id = @p0 AND currency = @p1 AND amount + @p2 >= 0 AND amount + @p2 <= 2000000000 RETURNING amount",
             playerId, currency, delta).ConfigureAwait(false);
@@ -36,7 +41,7 @@ public static class Wallet
                 throw ApiException.BadRequest(BackendErrorCode.InsufficientFunds, "InsufficientFunds", $"The balance of {currency} does not cover {-delta}.");
             throw ApiException.Invalid($"The balance of {currency} would exceed its limit.");
         }
-        await s.ExecuteAsync("INSERT INTO ledger (player_id, currency, change, balance, reason, ref_id, at_ticks) VALUES (@p0, @p1, @p2, @p3, @p4, @p5, @p6)",
+        await s.DeferAsync("INSERT INTO ledger (player_id, currency, change, balance, reason, ref_id, at_ticks) VALUES (@p0, @p1, @p2, @p3, @p4, @p5, @p6)",
             playerId, currency, delta, balance.Value, reason, reference, nowTicks).ConfigureAwait(false);
         return (int)balance.Value;
     }

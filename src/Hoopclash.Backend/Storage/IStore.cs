@@ -10,5 +10,12 @@ public interface IStore : IAsyncDisposable
     string Kind { get; }
     Task InitializeAsync(CancellationToken ct);
     Task<T> ReadAsync<T>(Func<StoreSession, Task<T>> work, CancellationToken ct);
+    /// <summary>
+    /// A read that saves what it can of a transaction's cost. Where statements are batched
+    /// (PostgreSQL) the work must be exactly one statement and runs without an explicit
+    /// transaction: a single statement already reads one consistent snapshot, and it saves the
+    /// begin and commit round trips. In-process SQLite runs it like <see cref="ReadAsync{T}"/>.
+    /// </summary>
+    Task<T> ReadOnceAsync<T>(Func<StoreSession, Task<T>> work, CancellationToken ct);
     Task<T> WriteAsync<T>(Func<StoreSession, Task<T>> work, CancellationToken ct);
 }

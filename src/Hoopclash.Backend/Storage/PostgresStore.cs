@@ -8,9 +8,30 @@ namespace Hoopclash.Backend.Storage;
 /// committed with conditional updates and row locks; a transaction that loses a race (unique
 /// key, deadlock, serialisation) is rolled back and run again.
 /// </summary>
-public sealed class PostgresStore(string connectionString) : IStore
+public sealed class PostgresStore : IStore
 {
-    private readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(connectionString);
+    private readonly NpgsqlDataSource _source;
+
+    public PostgresStore(string connectionString)
+    {
+        _source = NpgsqlDataSource.Create(Tune(connectionString));
+    }
+
+    /// <summary>
+    /// Defaults for a busy node unless the connection string says otherwise: statements used
+    /// twice are prepared on each connection (every statement here is a fixed text with
+    /// parameters), and a returned connection is not reset, since no call changes session state.
+    /// </summary>
+    public static string Tune(string connectionString)
+    {
+        var b = new NpgsqlConnectionStringBuilder(connectionString);
+        var given = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = connectionString };
+        bool Has(string key) => given.ContainsKey(key) || given.ContainsKey(key.Replace(" ", ""));
+        if (!Has("Max Auto Prepare")) b.MaxAutoPrepare = 128;
+        if (!Has("Auto Prepare Min Usages")) b.AutoPrepareMinUsages = 2;
+        if (!Has("No Reset On Close")) b.NoResetOnClose = true;
+        return b.ConnectionString;
+    }
 
     public string Kind => "postgres";
 
@@ -29,12 +50,20 @@ public sealed class PostgresStore(string connectionString) : IStore
 
     public Task<T> WriteAsync<T>(Func<StoreSession, Task<T>> work, CancellationToken ct) => Run(work, IsolationLevel.ReadCommitted, ct);
 
+    public async Task<T> ReadOnceAsync<T>(Func<StoreSession, Task<T>> work, CancellationToken ct)
+    {
+        await using var c = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
+        return await work(new StoreSession(c, null, singleStatement: true)).ConfigureAwait(false);
+    }
+
     private Task<T> Run<T>(Func<StoreSession, Task<T>> work, IsolationLevel level, CancellationToken ct) =>
         StoreConflict.RetryAsync(async () =>
         {
             await using var c = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
             await using var tx = await c.BeginTransactionAsync(level, ct).ConfigureAwait(false);
-            var result = await work(new StoreSession(c, tx)).ConfigureAwait(false);
+            var session = new StoreSession(c, tx);
+            var result = await work(session).ConfigureAwait(false);
+            await session.FlushAsync().ConfigureAwait(false);
             await tx.CommitAsync(ct).ConfigureAwait(false);
             return result;
         }, IsConflict, ct);

@@ -54,9 +54,17 @@ public sealed class SqliteStore : IStore
     {
         await using var c = await OpenAsync(ct).ConfigureAwait(false);
         await using var tx = c.BeginTransaction(deferred: true);
-        var result = await work(new StoreSession(c, tx)).ConfigureAwait(false);
+        var session = new StoreSession(c, tx);
+        var result = await work(session).ConfigureAwait(false);
+        await session.FlushAsync().ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);
         return result;
+    }
+
+    public Task<T> ReadOnceAsync<T>(Func<StoreSession, Task<T>> work, CancellationToken ct)
+    {
+        // No round trips to save here; one snapshot for however many statements the work runs.
+        return ReadAsync(work, ct);
     }
 
     public async Task<T> WriteAsync<T>(Func<StoreSession, Task<T>> work, CancellationToken ct)
@@ -66,7 +74,9 @@ public sealed class SqliteStore : IStore
         {
             await using var c = await OpenAsync(ct).ConfigureAwait(false);
             await using var tx = c.BeginTransaction(deferred: false);
-            var result = await work(new StoreSession(c, tx)).ConfigureAwait(false);
+            var session = new StoreSession(c, tx);
+            var result = await work(session).ConfigureAwait(false);
+            await session.FlushAsync().ConfigureAwait(false);
             await tx.CommitAsync(ct).ConfigureAwait(false);
             return result;
         }

@@ -2,54 +2,100 @@ using System.Data.Common;
 
 namespace Hoopclash.Backend.Storage;
 
-/// <summary>One open transaction. Every statement takes its values as parameters.</summary>
-public sealed class StoreSession(DbConnection connection, DbTransaction transaction)
+/// <summary>
+/// One open transaction (or, for <see cref="IStore.ReadOnceAsync{T}"/>, one statement). Every
+/// statement takes its values as parameters.
+/// <para>
+/// Writes whose outcome nobody reads (ledger rows, grants, stored answers) can be deferred with
+/// <see cref="Defer"/>: on a database that takes batches they travel in the same round trip as
+/// the next statement, or as one batch before the commit, in the order they were issued. Their
+/// errors then surface at that later statement or at the commit, which still rolls the whole
+/// transaction back.
+/// </para>
+/// </summary>
+public sealed class StoreSession
 {
-    public DbConnection Connection { get; } = connection;
-    public DbTransaction Transaction { get; } = transaction;
+    private readonly List<(string Sql, object?[] Args)> _deferred = [];
+    private readonly bool _singleStatement;
+    private bool _used;
 
-    private DbCommand Command(string sql, object?[] args)
+    public StoreSession(DbConnection connection, DbTransaction? transaction, bool singleStatement = false)
     {
-        var cmd = Connection.CreateCommand();
-        cmd.Transaction = Transaction;
-        cmd.CommandText = sql;
-        // Arguments bind to @p0, @p1, ... in order.
-        for (var i = 0; i < args.Length; i++)
-        {
-            var p = cmd.CreateParameter();
-            p.ParameterName = "@p" + i;
-            p.Value = args[i] ?? DBNull.Value;
-            cmd.Parameters.Add(p);
-        }
-        return cmd;
+        Connection = connection;
+        Transaction = transaction;
+        _singleStatement = singleStatement;
+    }
+
+    public DbConnection Connection { get; }
+    public DbTransaction? Transaction { get; }
+
+    /// <summary>Queues a write whose rows-affected count is not needed; runs at once where batches are not supported.</summary>
+    public Task DeferAsync(string sql, params object?[] args)
+    {
+        if (!Connection.CanCreateBatch) return ExecuteAsync(sql, args);
+        Claim();
+        _deferred.Add((sql, args));
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Sends the deferred writes that are still queued; stores call it before they commit.</summary>
+    public async Task FlushAsync()
+    {
+        if (_deferred.Count == 0) return;
+        await using var batch = Batch(null, null);
+        await batch.ExecuteNonQueryAsync().ConfigureAwait(false);
     }
 
     public async Task<int> ExecuteAsync(string sql, params object?[] args)
     {
-        await using var cmd = Command(sql, args);
-        return await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
+        if (_deferred.Count == 0)
+        {
+            await using var cmd = Command(sql, args);
+            return await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
+        }
+        await using var batch = Batch(sql, args);
+        await batch.ExecuteNonQueryAsync().ConfigureAwait(false);
+        return batch.BatchCommands[^1].RecordsAffected;
     }
 
     public async Task<long?> ScalarLongAsync(string sql, params object?[] args)
     {
-        await using var cmd = Command(sql, args);
-        var v = await cmd.ExecuteScalarAsync().ConfigureAwait(false);
+        var v = await ScalarAsync(sql, args).ConfigureAwait(false);
         return v is null or DBNull ? null : Convert.ToInt64(v);
     }
 
     public async Task<string?> ScalarStringAsync(string sql, params object?[] args)
     {
-        await using var cmd = Command(sql, args);
-        var v = await cmd.ExecuteScalarAsync().ConfigureAwait(false);
+        var v = await ScalarAsync(sql, args).ConfigureAwait(false);
         return v is null or DBNull ? null : Convert.ToString(v);
+    }
+
+    private async Task<object?> ScalarAsync(string sql, object?[] args)
+    {
+        if (_deferred.Count == 0)
+        {
+            await using var cmd = Command(sql, args);
+            return await cmd.ExecuteScalarAsync().ConfigureAwait(false);
+        }
+        return (await QuerySingleAsync(sql, r => Tuple.Create<object?>(r.GetValue(0)), args).ConfigureAwait(false))?.Item1;
     }
 
     public async Task<List<T>> QueryAsync<T>(string sql, Func<DbDataReader, T> map, params object?[] args)
     {
-        await using var cmd = Command(sql, args);
-        await using var reader = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
         var list = new List<T>();
-        while (await reader.ReadAsync().ConfigureAwait(false)) list.Add(map(reader));
+        if (_deferred.Count == 0)
+        {
+            await using var cmd = Command(sql, args);
+            await using var reader = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+            while (await reader.ReadAsync().ConfigureAwait(false)) list.Add(map(reader));
+            return list;
+        }
+        await using var batch = Batch(sql, args);
+        await using var rows = await batch.ExecuteReaderAsync().ConfigureAwait(false);
+        // The queued writes return no rows; the query's result set is the last one.
+        while (rows.FieldCount == 0 && await rows.NextResultAsync().ConfigureAwait(false)) { }
+        while (await rows.ReadAsync().ConfigureAwait(false)) list.Add(map(rows));
+        while (await rows.NextResultAsync().ConfigureAwait(false)) { }
         return list;
     }
 
@@ -57,6 +103,54 @@ public sealed class StoreSession(DbConnection connection, DbTransaction transact
     {
         var rows = await QueryAsync(sql, map, args).ConfigureAwait(false);
         return rows.Count == 0 ? null : rows[0];
+    }
+
+    private void Claim()
+    {
+        if (_singleStatement && _used) throw new InvalidOperationException("This session runs a single statement.");
+        _used = true;
+    }
+
+    private DbCommand Command(string sql, object?[] args)
+    {
+        Claim();
+        var cmd = Connection.CreateCommand();
+        cmd.Transaction = Transaction;
+        cmd.CommandText = sql;
+        foreach (var p in Parameters(cmd.CreateParameter, args)) cmd.Parameters.Add(p);
+        return cmd;
+    }
+
+    /// <summary>The deferred writes, then the given statement if any, as one batch; the queue is emptied.</summary>
+    private DbBatch Batch(string? sql, object?[]? args)
+    {
+        if (sql is not null) Claim();
+        var batch = Connection.CreateBatch();
+        batch.Transaction = Transaction;
+        foreach (var (s, a) in _deferred) batch.BatchCommands.Add(BatchCommand(batch, s, a));
+        _deferred.Clear();
+        if (sql is not null) batch.BatchCommands.Add(BatchCommand(batch, sql, args!));
+        return batch;
+    }
+
+    private static DbBatchCommand BatchCommand(DbBatch batch, string sql, object?[] args)
+    {
+        var cmd = batch.CreateBatchCommand();
+        cmd.CommandText = sql;
+        foreach (var p in Parameters(cmd.CreateParameter, args)) cmd.Parameters.Add(p);
+        return cmd;
+    }
+
+    private static IEnumerable<DbParameter> Parameters(Func<DbParameter> create, object?[] args)
+    {
+        // Arguments bind to @p0, @p1, ... in order.
+        for (var i = 0; i < args.Length; i++)
+        {
+            var p = create();
+            p.ParameterName = "@p" + i;
+            p.Value = args[i] ?? DBNull.Value;
+            yield return p;
+        }
     }
 }
 

@@ -90,4 +90,42 @@ public class ClockTests : IDisposable
         Assert.Null(timer.onRoundTimeExpired);
         Assert.Equal(0, timer.seconds);
     }
+
+    [Fact]
+    public void A_turn_that_ends_after_its_warning_still_warns_in_the_next_turn()
+    {
+        var inAir = new Ref<bool>(false);
+        var rings = new List<string>();
+        var timer = new GameObject("t").AddComponent<TurnTimer>();
+        room.FixedServerTime = 0;
+        timer.Constructor(0, 10, inAir, () => rings.Add("once"), () => rings.Add("twice"));
+        timer.SetTimer();
+        room.FixedServerTime = 9.6;
+        timer.Tick();                 // warned while the shot winds up
+        inAir.Value = true;
+        room.FixedServerTime = 10.5;
+        timer.Tick();                 // in flight: no expiry yet
+        inAir.Value = false;
+        timer.IncrementTimer();       // the shot's outcome: a full turn from now
+        timer.Tick();
+        Assert.Equal(new[] { "once" }, rings);
+
+        room.FixedServerTime = 20.1;
+        timer.Tick();
+        room.FixedServerTime = 20.6;
+        timer.Tick();
+        Assert.Equal(new[] { "once", "once", "twice" }, rings);
+    }
+
+    [Fact]
+    public void A_start_instant_processed_late_counts_the_seconds_already_gone()
+    {
+        var timer = new GameObject("rt").AddComponent<RoomTimer>();
+        host.Step();
+        room.PeerSets(new() { [RoomTimer.key] = room.ServerTime });
+        host.Run(2.1f);
+        long atSync = -1;
+        timer.Install(() => atSync = timer.seconds, () => { }, null);
+        Assert.Equal(2, atSync);
+    }
 }

@@ -14,6 +14,10 @@ public sealed class GameServer : Singleton<GameServer>
     public const string ballTemplate = "BallBehaviour";
     /// <summary>Possession changes land this long after they are decided, on both clients.</summary>
     public const float switchDelay = 0.5f;
+    /// <summary>Relay event of a turn change, master to the other client (not an input code).</summary>
+    public const byte eventTurnChange = 101;
+    /// <summary>Relay event of the match result, master to the other client (not an input code).</summary>
+    public const byte eventMatchResult = 102;
 
     public float turnTime = 10;
     public bool bSendNow;
@@ -266,7 +270,7 @@ public sealed class GameServer : Singleton<GameServer>
         int blueScore = blue?.score ?? 0, redScore = red?.score ?? 0;
         GameManager.Instance?.DeclareResults(player.team == Team.blue ? Result.Win : Result.Lose, blueScore, redScore);
         turnTimer?.DestroyTimer();
-        MatchRelay.Current?.RaiseEvent(EventCode.MatchResult,
+        MatchRelay.Current?.RaiseEvent(eventMatchResult,
             new object?[] { (byte)(player.team == Team.blue ? Result.Lose : Result.Win), blueScore, redScore },
             MatchReceivers.Others, true);
         bSendNow = true;
@@ -283,7 +287,7 @@ public sealed class GameServer : Singleton<GameServer>
 
     private static void RaiseTurnChange(Team attacker, string reason)
     {
-        MatchRelay.Current?.RaiseEvent(EventCode.TurnChange,
+        MatchRelay.Current?.RaiseEvent(eventTurnChange,
             new object?[] { (byte)attacker, (float)MatchRelay.ServerTime, reason }, MatchReceivers.Others, true);
     }
 
@@ -306,15 +310,15 @@ public sealed class GameServer : Singleton<GameServer>
     /// <summary>Every match event arriving from the relay.</summary>
     public void OnEvent(byte code, object?[] content, double sentTime)
     {
-        if (!EventCode.Contains(code) && code != EventCode.TurnChange && code != EventCode.MatchResult) return;
+        if (!EventCode.Contains(code) && code != eventTurnChange && code != eventMatchResult) return;
         Log.Info("Received event is " + MatchViews.Describe(code, content));
         switch (code)
         {
-            case EventCode.MatchResult:
+            case eventMatchResult:
                 GameManager.Instance?.DeclareResults((Result)Convert.ToByte(content[0]),
                     Convert.ToInt32(content[2]), Convert.ToInt32(content[1]));
                 break;
-            case EventCode.TurnChange:
+            case eventTurnChange:
                 {
                     var attacker = (Team)Convert.ToByte(content[0]);
                     var sent = Convert.ToSingle(content[1]);

@@ -76,6 +76,8 @@ public sealed class RoomTimer : Component
 
     private void Begin(double start)
     {
+        // Whole seconds already gone, so a start instant processed late gives a shorter countdown.
+        seconds = Math.Max(0, (long)(MatchRelay.ServerTime - start));
         onRoundTimeSynced?.Invoke();
         if (clock != null) StopRoutine(clock);
         if (!IsActiveAndEnabled) return;

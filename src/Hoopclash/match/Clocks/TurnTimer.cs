@@ -42,6 +42,10 @@ public sealed class TurnTimer : Component
             return;
         }
         target += countdown - RemainingTime;
+        // The new turn gets its own warning. A warning left over from the turn just ended (a shot
+        // released in its last half second) would otherwise swallow the next one, and with it the
+        // turn change that the warning sends to the other client.
+        bIsRangForOnce = false;
     }
 
     public void DestroyTimer()

@@ -118,7 +118,6 @@ public sealed class GameManager : Singleton<GameManager>
         if (labelBlueName != null) labelBlueName.Value = GetPlayer(Team.blue)?.nickname ?? "";
         if (labelRedName != null) labelRedName.Value = GetPlayer(Team.red)?.nickname ?? "";
         var t = (float)(roomTimer!.beginTime - roomTimer.seconds);
-        if (t <= 0) t = 3;
         StartCountdownLabel(t);
         resultTableWin.gameObj?.SetActive(false);
         resultTableLose.gameObj?.SetActive(false);
@@ -140,6 +139,13 @@ public sealed class GameManager : Singleton<GameManager>
         if (label == null) return;
         countdown.Cancel();
         countdownPulse.Cancel();
+        if (seconds <= 0)
+        {
+            // The begin phase is already over (a start instant processed late): no countdown.
+            label.Transform.LocalScale = Vector3.One;
+            label.GameObject.SetActive(false);
+            return;
+        }
         label.GameObject.SetActive(true);
         label.Value = "3";
         label.Transform.LocalScale = Vector3.One;
@@ -153,8 +159,7 @@ public sealed class GameManager : Singleton<GameManager>
         countdownPulse = Tween.Scale(label.GameObject, 2f, 0.5f).SetEase(Ease.OutExpo).SetPingPong((int)(seconds + 0.5f));
     }
 
-    private static readonly string[] digits = { "0", "1", "2", "3", "4" };
-    private static string CountdownText(int n) => n >= 0 && n < digits.Length ? digits[n] : n.ToString();
+    private static string CountdownText(int n) => NumberText.Of(n);
 
     private void Whistle()
     {
@@ -165,14 +170,14 @@ public sealed class GameManager : Singleton<GameManager>
         if (labelRoundTime != null && Mode == GameMode.ShootingRace && remaining > 0)
         {
             var label = labelRoundTime;
-            label.Value = from.ToString();
+            label.Value = NumberText.Of(from);
             int shown = from;
             roundLabel = Tween.Value(label.GameObject, from, 0f, remaining, v =>
             {
                 // Only a changed whole second makes a new string.
                 if ((int)v == shown) return;
                 shown = (int)v;
-                label.Value = shown.ToString();
+                label.Value = NumberText.Of(shown);
             }).OnComplete(() => label.Value = "0");
         }
         GameEvents.Raise(Game_Events.OnWhistleCompleted, null);
@@ -187,7 +192,7 @@ public sealed class GameManager : Singleton<GameManager>
         var label = team switch { Team.red => labelScoreRed, Team.blue => labelScoreBlue, _ => null };
         if (label == null) return;
         int.TryParse(label.Value, out var value);
-        label.Value = (value + 3).ToString();
+        label.Value = NumberText.Of(value + 3);
     }
 
     /// <summary>Practice and tutorial baskets do not move the match labels.</summary>

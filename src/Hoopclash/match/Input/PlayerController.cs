@@ -24,16 +24,36 @@ public sealed class PlayerController : Component
     public bool bPointerUp;
     /// <summary>Press and release are taken while active.</summary>
     public bool eventTriggerEnabled;
+    /// <summary>
+    /// The touch surface drives the drag handlers (drag up for power, lift or hold one second to
+    /// shoot) instead of the swipe gesture. Needs <see cref="eventTrigger"/>.
+    /// </summary>
+    public bool useDragHandlers;
 
     private StopTask? pendingRelease;
+    private Routine? pendingReleaseRoutine;
     private Vector2 pressPosition;
+
+    /// <summary>Seconds a press of the drag handlers is held before the shot goes by itself.</summary>
+    public const float holdRelease = 1f;
 
     protected override void Awake()
     {
         if (eventTrigger != null)
         {
-            eventTrigger.PointerDown.AddListener(e => { if (eventTriggerEnabled) OnPress(e.WindowPosition); });
-            eventTrigger.PointerUp.AddListener(_ => { if (eventTriggerEnabled) OnRelease(); });
+            eventTrigger.PointerDown.AddListener(e =>
+            {
+                if (!eventTriggerEnabled) return;
+                if (useDragHandlers) OnPointerDown();
+                else OnPress(e.WindowPosition);
+            });
+            eventTrigger.PointerUp.AddListener(_ =>
+            {
+                if (!eventTriggerEnabled) return;
+                if (useDragHandlers) OnPointerUp();
+                else OnRelease();
+            });
+            eventTrigger.Drag.AddListener(e => { if (eventTriggerEnabled && useDragHandlers) OnDrag(e); });
         }
         Active(false);
     }
@@ -41,6 +61,8 @@ public sealed class PlayerController : Component
     public void Active(bool value)
     {
         StopAllRoutines();
+        // A press held on a surface that stops taking touches must not shoot later by itself.
+        if (!value) CancelPendingRelease();
         bPointerUp = false;
         if (image != null) image.RaycastTarget = value;
         if (eventTrigger != null) eventTrigger.Enabled = value;
@@ -155,35 +177,67 @@ public sealed class PlayerController : Component
         return null;
     }
 
-    // ---- alternative drag handlers (no match flow binds them) -------------------------------
+    // ---- alternative drag handlers ------------------------------------------------------------
 
-    public void OnDrag(float deltaY)
+    /// <summary>A drag over the touch surface; only its upward part adds power.</summary>
+    public void OnDrag(PointerEventData eventData)
     {
-        if (deltaY < 0) return;
-        total += deltaY;
+        // Window rows grow downward, so the finger going up is a negative window delta.
+        OnDrag(-eventData.WindowDelta.Y);
+    }
+
+    /// <summary>Adds an upward drag of <paramref name="upward"/> screen pixels; a downward one changes nothing.</summary>
+    public void OnDrag(float upward)
+    {
+        if (upward < 0) return;
+        total += upward;
         percentage = MathF.Min(total * 2 / ScreenSize().Y, 1);
         SetFill(percentage);
     }
 
+    /// <summary>The press: shows the power so far and lets the shot go by itself after a held second.</summary>
     public void OnPointerDown()
     {
         SetFill(percentage);
-        pendingRelease = TimeKeeper.Instance?.Task(1f, ResetSlider);
+        CancelPendingRelease();
+        if (TimeKeeper.Instance != null) pendingRelease = TimeKeeper.Instance.Task(holdRelease, ResetSlider);
+        else pendingReleaseRoutine = StartRoutine(ReleaseAfter(holdRelease));
     }
 
+    /// <summary>The lift: a shot still pending goes now.</summary>
     public void OnPointerUp()
     {
-        if (pendingRelease == null) return;
-        TimeKeeper.Instance?.StopTask(pendingRelease);
+        if (!HasPendingRelease) return;
+        CancelPendingRelease();
         ResetSlider();
     }
 
+    /// <summary>True between a press of the drag handlers and its shot.</summary>
+    public bool HasPendingRelease =>
+        (pendingRelease != null && !pendingRelease.IsFinished) || pendingReleaseRoutine is { IsDone: false };
+
+    /// <summary>The release action: the shot with the dragged power, then the controller goes quiet.</summary>
     public void ResetSlider()
     {
         pendingRelease = null;
+        pendingReleaseRoutine = null;
         Shoot?.Invoke(percentage - Marker);
         Active(false);
         total = 0;
         percentage = 0;
+    }
+
+    private IEnumerator ReleaseAfter(float seconds)
+    {
+        yield return new WaitForSeconds(seconds);
+        ResetSlider();
+    }
+
+    private void CancelPendingRelease()
+    {
+        if (pendingRelease != null && !pendingRelease.IsFinished) TimeKeeper.Instance?.StopTask(pendingRelease);
+        pendingRelease = null;
+        if (pendingReleaseRoutine is { IsDone: false } r) StopRoutine(r);
+        pendingReleaseRoutine = null;
     }
 }

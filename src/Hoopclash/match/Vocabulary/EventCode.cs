@@ -10,12 +10,6 @@ public static class EventCode
     public const byte SRight = 5;
     public const byte SLeft = 6;
 
-    /// <summary>Turn change, sent by the master to the other client.</summary>
-    public const byte TurnChange = 101;
-
-    /// <summary>Match result, sent by the master to the other client.</summary>
-    public const byte MatchResult = 102;
-
     /// <summary>True exactly for the input codes (3 is not one).</summary>
     public static bool Contains(int code) =>
         code is Shoot or Block or Steal or Fake or SRight or SLeft;

@@ -1,0 +1,76 @@
+using System.Diagnostics;
+using Hoopclash;
+using Hoopclash.Engine;
+using Hoopclash.Relay;
+
+/// <summary>
+/// A running shooting race against the computer opponent as the game plays it: matchmaking into a
+/// room of a relay server on loopback, the flow's set-up, countdown and whistle paced to the wall
+/// clock (the round clock reads server time), then play frames with both sides shooting. Reports the
+/// mean frame time and the bytes allocated per play frame.
+/// </summary>
+internal static class FlowBench
+{
+    private const string AppId = "hoopclash-match-bench";
+
+    public static void Run(int frames, float step)
+    {
+        using var server = new RelayServer(new RelayServerOptions { AppId = AppId });
+        server.Start();
+        using var host = new GameHost();
+        Templates.Clear();
+        PlayerTemplate.Register();
+        var relay = new RelayAdapter(host, new RelaySettings { Host = "127.0.0.1", Port = server.Port, AppId = AppId }) { NickName = "bench-player" };
+        RelayNetwork.Current = relay;
+        new GameObject("Localization").AddComponent<Localization>();
+        var scene = MatchSceneBuilder.Build();
+        var flow = MatchFlowBuilder.Build(scene);
+        var whistle = false;
+        GameEvents.Register(Game_Events.OnWhistleCompleted, (_, _) => whistle = true);
+        var matchMaker = new GameObject("MatchMaker").AddComponent<MatchMaker>();
+        matchMaker.aiMatchTime = 1;
+        // A round far longer than the measurement, so every measured frame is a play frame.
+        matchMaker.Run(new RoomProperties { cost = 0, rule = 100_000, winxp = 1, losexp = 1, drawxp = 1, mode = 0, league = "beginner" });
+
+        var wall = Stopwatch.StartNew();
+        long paced = 0;
+        while (!whistle)
+        {
+            host.Step(step);
+            paced++;
+            var ahead = paced * (double)step - wall.Elapsed.TotalSeconds;
+            if (ahead > 0.002) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            if (wall.Elapsed.TotalSeconds > 30) throw new TimeoutException("the match did not reach the whistle");
+        }
+        var local = flow.gameManager.GetPlayer(Owner.Local)!;
+
+        // The local side shoots whenever it may, as a player swiping at every chance would.
+        void Play()
+        {
+            if (flow.playerController.IsActive && local.IsIdle && !(local.ball?.inAir.Value ?? false)) local.Shoot(0);
+            host.Step(step);
+        }
+
+        for (int i = 0; i < 600; i++) Play();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int gen0 = GC.CollectionCount(0);
+        int scoreBefore = local.score + (flow.gameManager.GetPlayer(Owner.Remote)?.score ?? 0);
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) Play();
+        sw.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        int baskets = (local.score + (flow.gameManager.GetPlayer(Owner.Remote)?.score ?? 0) - scoreBefore) / 3;
+
+        Console.WriteLine("-- shooting race against the computer opponent, relay on loopback --");
+        Console.WriteLine($"frames           {frames}");
+        Console.WriteLine($"mean frame time  {sw.Elapsed.TotalMilliseconds / frames:F4} ms");
+        Console.WriteLine($"allocated/frame  {(double)bytes / frames:F1} bytes");
+        Console.WriteLine($"gen0 collections {GC.CollectionCount(0) - gen0}");
+        Console.WriteLine($"baskets          {baskets}");
+        relay.Disconnect();
+    }
+}
