@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Hoopclash.Desktop.Demo;
 using Hoopclash.Engine;
 using Hoopclash.Engine.Raylib;
@@ -69,6 +70,7 @@ public static class DesktopApp
             }
 
             using var host = new GameHost();
+            using var signals = QuitOnSignals(host);
             if (host.GetSystem<UiSystem>() == null) host.AddSystem(new UiSystem());
             using var backend = new BackendAdapter(backendUrl);
             PlatformServices.Backend = backend;
@@ -88,6 +90,7 @@ public static class DesktopApp
                 Autoplay = options.Autoplay,
                 ExitAfterMatch = options.ExitAfterMatch,
                 AiMatchTime = options.AiWait,
+                ServerAddress = options.ServerHost == null ? null : relayHost.Contains(':') ? $"[{relayHost}]:{relayPort}" : $"{relayHost}:{relayPort}",
                 Matches = options.Matches,
             });
             host.Scenes.LoadSceneImmediate(GameScenes.Main);
@@ -104,6 +107,41 @@ public static class DesktopApp
         finally
         {
             embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>
+    /// Ctrl+C, a closing terminal or a service stop end the frame loop as a window close does, so
+    /// the relay is left and the embedded services shut down. Without this the embedded backend's
+    /// host takes the signal for itself and the game went on running.
+    /// </summary>
+    private static IDisposable QuitOnSignals(GameHost host)
+    {
+        var registrations = new List<IDisposable>();
+        var received = 0;
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGQUIT, PosixSignal.SIGHUP })
+        {
+            try
+            {
+                registrations.Add(PosixSignalRegistration.Create(signal, context =>
+                {
+                    // A second signal while the first is still being served ends the process the usual way.
+                    if (Interlocked.Increment(ref received) > 1) return;
+                    context.Cancel = true;
+                    Log.Info("DesktopApp " + context.Signal + " received, quitting");
+                    host.Quit();
+                }));
+            }
+            catch (PlatformNotSupportedException) { }
+        }
+        return new Registrations(registrations);
+    }
+
+    private sealed class Registrations(List<IDisposable> items) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var r in items) r.Dispose();
         }
     }
 

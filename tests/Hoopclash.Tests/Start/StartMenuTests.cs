@@ -115,4 +115,69 @@ public sealed class StartMenuTests : IAsyncLifetime
         Until(() => !GameObject.Find("Searching")?.ActiveInHierarchy ?? true, "search overlay closed");
         Assert.Equal(beginner, MatchMaker.Instance!.roomProperties);
     }
+
+    [Fact]
+    public void Status_follows_the_language_and_rooms_out_of_reach_are_greyed()
+    {
+        var menu = GameObject.FindObjectOfType<StartMenu>()!;
+        Until(() => menu.IsReady, "signed in and catalogue loaded");
+        Press("Room_stars");
+        _host.Step();
+        var english = TextOf("Status");
+        Assert.Equal(Localization.GetText("need_money_room"), english);
+
+        // The refusal shown before a language switch is shown in the new language after it.
+        Press("Language");
+        _host.Step();
+        Assert.Equal(SystemLanguage.Turkish, Localization.CurrentLanguage);
+        Assert.Equal(Localization.GetText("need_money_room"), TextOf("Status"));
+        Assert.NotEqual(english, TextOf("Status"));
+        Press("Language");
+        _host.Step();
+
+        // Name and level on one line, the balances on the next: the line never runs into the stripe.
+        var player = TextOf("Player").Split('\n');
+        Assert.Equal(2, player.Length);
+        Assert.StartsWith(Database.DisplayName, player[0]);
+        Assert.Contains(Database.Balance("GO").ToString(), player[1]);
+
+        // The league names of rooms above the balance are dimmed; the ones the player can enter are not.
+        Text League(string league) => GameObject.Find("Room_" + league)!.Transform.FindDeep("League")!.GameObject.GetComponent<Text>()!;
+        Assert.Equal(1f, League("beginner").Color.A);
+        Assert.Equal(StartMenu.RoomClosedAlpha, League("stars").Color.A);
+    }
+
+    [Fact]
+    public void The_pause_menu_covers_the_match_notices()
+    {
+        var notice = GameObject.FindObjectOfType<InGameNotification>(true)!.GetComponent<Canvas>()!;
+        var hud = GameObject.FindObjectOfType<MatchHud>(true)!.canvas!;
+        Assert.True(notice.SortingOrder < hud.SortingOrder, $"notice {notice.SortingOrder} drawn over the HUD {hud.SortingOrder}");
+        // ...and both stay under the start screen.
+        Assert.True(hud.SortingOrder < GameObject.FindObjectOfType<StartMenu>(true)!.GetComponent<Canvas>()!.SortingOrder);
+    }
+
+    [Fact]
+    public void A_relay_that_cannot_be_reached_ends_the_wait_with_an_error()
+    {
+        var menu = GameObject.FindObjectOfType<StartMenu>()!;
+        Until(() => menu.IsReady, "signed in and catalogue loaded");
+        _relay.Stop();
+        var matched = false;
+        GameEvents.Register(Game_Events.OnMatched, (_, _) => matched = true);
+
+        Press("Room_beginner");
+        Assert.True(GameObject.Find("Searching")!.ActiveInHierarchy);
+        var searching = menu.Transform.FindDeep("Searching")!.GameObject;
+        Until(() => !searching.ActiveInHierarchy, "search overlay closed after the failed connection", 60);
+        Assert.Equal(Localization.GetText("error"), TextOf("Status"));
+        Assert.False(matched);
+        Assert.False(MatchMaker.Instance!.isRegistered);
+
+        // The room list is usable again: a press opens a new search.
+        Press("Room_beginner");
+        Assert.True(GameObject.Find("Searching")!.ActiveInHierarchy);
+        Press("Back");
+        Assert.False(searching.ActiveInHierarchy);
+    }
 }

@@ -13,6 +13,9 @@ public sealed class GameLaunch
     /// <summary>Matches a quick start plays one after another before it quits (with <see cref="ExitAfterMatch"/>).</summary>
     public int Matches { get; init; } = 1;
 
+    /// <summary>The server this run plays on as "host:port" (null: the built-in one), named when it cannot be reached.</summary>
+    public string? ServerAddress { get; init; }
+
     /// <summary>Seconds a stake room waits for a human before the computer opponent (null: the default).</summary>
     public int? AiMatchTime { get; init; }
 

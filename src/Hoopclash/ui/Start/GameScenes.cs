@@ -8,6 +8,12 @@ public static class GameScenes
     public const string Main = "Main";
     public const int MainIndex = 1;
 
+    /// <summary>
+    /// The match notices ("Basket!") sit under the match HUD's canvas (order 100): the pause menu
+    /// there must cover them, and the band never overlaps the scores or the power bar.
+    /// </summary>
+    public const int NoticeSortingOrder = 90;
+
     /// <summary>The run's result when it was asked to quit after one match.</summary>
     public static Result? LastResult { get; private set; }
 
@@ -20,13 +26,14 @@ public static class GameScenes
         new GameObject("TimeKeeper").AddComponent<TimeKeeper>();
         new GameObject("Localization").AddComponent<Localization>();
         AudioPlayer.Create();
-        InGameNotification.Create();
+        InGameNotification.Create(sortingOrder: NoticeSortingOrder);
         NotificationToast.Create();
         var mm = new GameObject("MatchMaker").AddComponent<MatchMaker>();
         if (launch.AiMatchTime is { } wait) mm.aiMatchTime = wait;
 
         var menu = StartMenu.Build();
         menu.quickStart = launch.Quick;
+        menu.serverAddress = launch.ServerAddress;
         MatchSetup.Build(menu.GameObject, launch);
 
         if (launch.ExitAfterMatch)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hoopclash.Engine;
+using Hoopclash.Relay;
 
 namespace Hoopclash;
 
@@ -10,6 +11,8 @@ namespace Hoopclash;
 public sealed class StartMenu : Component
 {
     public const string keyRoomMode = "RoomMode";
+    /// <summary>Text opacity of a room the player cannot afford.</summary>
+    public const float RoomClosedAlpha = 0.4f;
 
     private Text? _title, _player, _status, _result;
     private GameObject? _rooms, _searching, _retry;
@@ -21,6 +24,12 @@ public sealed class StartMenu : Component
     private bool _ready;
     private float _searchStarted;
     private GameEventHandler? _onGameEnds, _onMatched;
+    // The status line as a key (and a language-free detail), so a language switch re-renders it.
+    private string? _statusKey, _statusDetail;
+    private IRelay? _watchedRelay;
+
+    /// <summary>Where this run's server is ("host:port"), named in the sign-in error; null for the built-in one.</summary>
+    public string? serverAddress;
 
     /// <summary>Mode and league to start at once after sign-in (the --quick start).</summary>
     public (int mode, string league)? quickStart;
@@ -40,10 +49,12 @@ public sealed class StartMenu : Component
         var stripe = UiKit.Box(root, "Stripe", UiKit.Accent.WithAlpha(0.9f));
         stripe.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(1080, 12));
 
-        _title = UiKit.Label(root, "Title", "HOOPCLASH", 120, Color.White, bold: true);
-        _title.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(1000, 160));
-        _player = UiKit.Label(root, "Player", "", 44, UiKit.Muted);
-        _player.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 240), new Vector2(1000, 70));
+        // Narrow enough to stay clear of the language button in the corner.
+        _title = UiKit.Label(root, "Title", "HOOPCLASH", 104, Color.White, bold: true);
+        _title.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 52), new Vector2(760, 130));
+        // Name and level, then the balances: two short lines that stay above the stripe.
+        _player = UiKit.Label(root, "Player", "", 38, UiKit.Muted);
+        _player.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 188), new Vector2(1000, 104));
 
         // Language: shows the language a press switches to.
         var lang = UiKit.Button(root, "Language", UiKit.Panel, () => Localization.Switch(), 30);
@@ -76,12 +87,13 @@ public sealed class StartMenu : Component
         }
 
         _status = UiKit.Label(root, "Status", "", 42, UiKit.Muted);
-        _status.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -260), new Vector2(1000, 160));
+        // Below the last room row (which ends at 1550) and above the result line.
+        _status.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -220), new Vector2(1000, 140));
         _result = UiKit.Label(root, "LastResult", "", 64, UiKit.Accent, bold: true);
-        _result.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(1000, 110));
+        _result.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(1000, 110));
 
         var retry = UiKit.Button(root, "Retry", UiKit.Accent, SignIn);
-        retry.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(420, 120));
+        retry.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(420, 120));
         UiKit.LocalLabel(retry.GameObject, "Text", "play", 48, Color.White, bold: true).GetComponent<UIRect>()!.Stretch();
         _retry = retry.GameObject;
         _retry.SetActive(false);
@@ -101,7 +113,7 @@ public sealed class StartMenu : Component
     {
         _mode = Math.Clamp(PlayerPrefs.GetInt(keyRoomMode, 0), 0, 1);
         _onGameEnds = (_, args) => OnGameEnds(args as ResultArgs);
-        _onMatched = (_, _) => _searching?.SetActive(false);
+        _onMatched = (_, _) => { WatchRelay(false); _searching?.SetActive(false); };
         GameEvents.Register(Game_Events.OnGameEnds, _onGameEnds);
         GameEvents.Register(Game_Events.OnMatched, _onMatched);
         Database.OnCurrenciesUpdated += Refresh;
@@ -116,6 +128,7 @@ public sealed class StartMenu : Component
         if (_onMatched != null) GameEvents.Unregister(Game_Events.OnMatched, _onMatched);
         Database.OnCurrenciesUpdated -= Refresh;
         Localization.LanguageChanged -= OnLanguage;
+        WatchRelay(false);
     }
 
     private void OnLanguage(SystemLanguage _) => Refresh();
@@ -136,12 +149,12 @@ public sealed class StartMenu : Component
     {
         _retry?.SetActive(false);
         _ready = false;
-        SetStatus(Localization.GetText("loading") + "...");
+        SetStatus("loading", "...");
         Database.authentication.RunForDesktop((ok, _) =>
         {
             if (!ok)
             {
-                SetStatus(Localization.GetText("error"));
+                SetStatus("error", serverAddress == null ? null : "\n" + serverAddress);
                 _retry?.SetActive(true);
                 return;
             }
@@ -150,12 +163,12 @@ public sealed class StartMenu : Component
                 if (!loaded)
                 {
                     Log.Error(nameof(StartMenu) + " title data could not be fetched.");
-                    SetStatus(Localization.GetText("error"));
+                    SetStatus("error", serverAddress == null ? null : "\n" + serverAddress);
                     _retry?.SetActive(true);
                     return;
                 }
                 _ready = true;
-                SetStatus("");
+                SetStatus(null);
                 Refresh();
                 if (quickStart is { } q)
                 {
@@ -184,15 +197,21 @@ public sealed class StartMenu : Component
         if (_player != null)
         {
             _player.Value = Database.User == null ? "" :
-                $"{Database.DisplayName}   {Localization.GetText("level")} {Database.GetLevel + 1}   {Database.Balance(Database.currencyGold)} {Localization.GetText("gold")}   {Database.Balance(Database.currencyDiamond)} {Localization.GetText("diamonds")}";
+                $"{Database.DisplayName}   {Localization.GetText("level")} {Database.GetLevel + 1}\n" +
+                $"{Database.Balance(Database.currencyGold)} {Localization.GetText("gold")}   {Database.Balance(Database.currencyDiamond)} {Localization.GetText("diamonds")}";
         }
-        foreach (var (league, _, cost, back) in _rows)
+        ShowStatus();
+        foreach (var (league, label, cost, back) in _rows)
         {
             var room = Room(league);
             cost.Value = room == null ? "" :
                 $"{Localization.GetText("entry_fee")} {room.cost}   {Localization.GetText("prize")} {room.cost * 2}\n" +
                 (room.mode == 0 ? $"{room.rule} {Localization.GetText("second")}" : $"{Localization.GetText("score")} {room.rule}");
-            back.Color = room != null && Database.Balance(Database.currencyGold) >= room.cost ? UiKit.Panel : UiKit.Panel.WithAlpha(0.45f);
+            // A room the balance does not cover is greyed out, text and all, so it reads as closed.
+            var open = room != null && Database.Balance(Database.currencyGold) >= room.cost;
+            back.Color = open ? UiKit.Panel : UiKit.Panel.WithAlpha(0.45f);
+            label.Color = open ? Color.White : Color.White.WithAlpha(RoomClosedAlpha);
+            cost.Color = open ? UiKit.Muted : UiKit.Muted.WithAlpha(RoomClosedAlpha);
         }
     }
 
@@ -203,29 +222,53 @@ public sealed class StartMenu : Component
     {
         if (!_ready) return;
         var room = Room(league);
-        if (room == null) { SetStatus(Localization.GetText("error")); return; }
+        if (room == null) { SetStatus("error"); return; }
         if (Database.Balance(Database.currencyGold) < room.cost)
         {
-            SetStatus(Localization.GetText("need_money_room"));
+            SetStatus("need_money_room");
             return;
         }
         var mm = MatchMaker.Instance;
         if (mm == null) { Log.Error(nameof(StartMenu) + " no matchmaker in the scene"); return; }
-        SetStatus("");
+        SetStatus(null);
         if (_result != null) _result.Value = "";
         _searchStarted = Time.time;
         _searching?.SetActive(true);
+        WatchRelay(true);
         mm.Run(room);
     }
 
     private void CancelSearch()
     {
+        WatchRelay(false);
         MatchMaker.Instance?.Cancel();
         _searching?.SetActive(false);
     }
 
+    // While the overlay waits, a relay that cannot be reached or goes away ends the wait with an
+    // error instead of counting seconds for ever; the player's own Back is not an error.
+    private void WatchRelay(bool on)
+    {
+        if (_watchedRelay != null) _watchedRelay.Disconnected -= OnRelayLost;
+        _watchedRelay = null;
+        if (!on || !RelayNetwork.HasRelay) return;
+        _watchedRelay = RelayNetwork.Current;
+        _watchedRelay.Disconnected += OnRelayLost;
+    }
+
+    private void OnRelayLost(DisconnectCause cause)
+    {
+        if (cause == DisconnectCause.ClientCall || _searching is not { ActiveSelf: true }) return;
+        Log.Warning(nameof(StartMenu) + " the search stopped, relay connection lost: " + cause);
+        WatchRelay(false);
+        MatchMaker.Instance?.Cancel();
+        _searching.SetActive(false);
+        SetStatus("error", serverAddress == null ? null : "\n" + serverAddress);
+    }
+
     private void OnGameEnds(ResultArgs? args)
     {
+        WatchRelay(false);
         _searching?.SetActive(false);
         GameObject.SetActive(true);
         if (args != null && _result != null)
@@ -234,9 +277,17 @@ public sealed class StartMenu : Component
         Refresh();
     }
 
-    private void SetStatus(string text)
+    /// <summary>Shows the text of <paramref name="key"/> (null: nothing) followed by <paramref name="detail"/>.</summary>
+    private void SetStatus(string? key, string? detail = null)
     {
-        if (_status != null) _status.Value = text;
+        _statusKey = key;
+        _statusDetail = detail;
+        ShowStatus();
+    }
+
+    private void ShowStatus()
+    {
+        if (_status != null) _status.Value = _statusKey == null ? "" : Localization.GetText(_statusKey) + _statusDetail;
     }
 
     /// <summary>For tests and scripted clients: whether sign-in and the catalogue are done.</summary>

@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Hoopclash.Backend;
+using Hoopclash.Engine;
+
+namespace Hoopclash.Tests.Start;
+
+/// <summary>
+/// The start screen pointed at a server that is not there: the error names the server, and the
+/// button signs in once the server is up.
+/// </summary>
+public sealed class StartMenuServerDownTests : IAsyncLifetime
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "hc-start-down-" + Guid.NewGuid().ToString("N"));
+    private readonly int _port = FreeTcpPort();
+    private BackendApp? _backend;
+    private GameHost _host = null!;
+    private RelayAdapter _relayAdapter = null!;
+    private BackendAdapter _backendAdapter = null!;
+
+    private static int FreeTcpPort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    public Task InitializeAsync()
+    {
+        Environment.SetEnvironmentVariable("HOOPCLASH_DATA_DIR", _dir);
+        DataPaths.Configure("start-down-tests");
+        PlayerPrefs.DeleteAll();
+        PlayerPrefs.SetInt(Localization.prefsKey, (int)SystemLanguage.English);
+        GameEvents.Dispose();
+        Database.ResetForTests();
+        _host = new GameHost();
+        _host.GetSystem<InputSystem>()!.Source = new ScriptedInput();
+        _backendAdapter = new BackendAdapter(new Uri($"http://127.0.0.1:{_port}/"));
+        PlatformServices.Backend = _backendAdapter;
+        _relayAdapter = new RelayAdapter(_host, new RelaySettings { Host = "127.0.0.1", Port = _port, AppId = "hoopclash" });
+        RelayNetwork.Current = _relayAdapter;
+        Templates.Clear();
+        GameScenes.Register(_host.Scenes, new GameLaunch { AiMatchTime = 1, ServerAddress = $"127.0.0.1:{_port}" });
+        _host.Scenes.LoadSceneImmediate(GameScenes.Main);
+        return Task.CompletedTask;
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_relayAdapter.IsConnected) _relayAdapter.Disconnect();
+        _host.Dispose();
+        _relayAdapter.Dispose();
+        _backendAdapter.Dispose();
+        RelayNetwork.Clear();
+        PlatformServices.ResetForTests();
+        Database.ResetForTests();
+        GameEvents.Dispose();
+        if (_backend != null) await _backend.DisposeAsync();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private void Until(Func<bool> condition, string what, double seconds = 30)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.Elapsed.TotalSeconds > seconds) throw new TimeoutException(what);
+            _host.Step();
+            Thread.Sleep(2);
+        }
+    }
+
+    // Also finds hidden objects (GameObject.Find sees only active ones).
+    private static GameObject Find(string name) =>
+        GameObject.FindObjectOfType<StartMenu>()!.Transform.FindDeep(name)?.GameObject ?? throw new InvalidOperationException(name + " not found");
+    private static string Status() => Find("Status").GetComponent<Text>()!.Value;
+
+    [Fact]
+    public async Task Names_the_unreachable_server_and_signs_in_on_retry_once_it_is_up()
+    {
+        var menu = GameObject.FindObjectOfType<StartMenu>()!;
+        Until(() => Find("Retry").ActiveSelf, "sign-in failed and the retry button shown");
+        Assert.False(menu.IsReady);
+        Assert.Equal(Localization.GetText("error") + "\n127.0.0.1:" + _port, Status());
+
+        // The address stays under the message in the other language too.
+        Localization.Switch();
+        _host.Step();
+        Assert.Equal(Localization.GetText("error") + "\n127.0.0.1:" + _port, Status());
+        Localization.Switch();
+
+        _backend = await BackendApp.StartAsync(new BackendOptions
+        {
+            Port = _port,
+            SqlitePath = Path.Combine(_dir, "backend.db"),
+            StandinSecret = "s",
+            StoreSecret = "t",
+        });
+        Find("Retry").GetComponent<Button>()!.Click();
+        Assert.False(Find("Retry").ActiveSelf);
+        Until(() => menu.IsReady, "signed in after the retry");
+        Assert.Equal("", Status());
+        Assert.NotNull(Database.User);
+    }
+}
