@@ -31,6 +31,7 @@ public static class GameScenes
         var mm = new GameObject("MatchMaker").AddComponent<MatchMaker>();
         if (launch.AiMatchTime is { } wait) mm.aiMatchTime = wait;
 
+        new GameObject("ConnectionWatch").AddComponent<ConnectionWatch>();
         var menu = StartMenu.Build();
         menu.quickStart = launch.Quick;
         menu.serverAddress = launch.ServerAddress;

@@ -1,0 +1,32 @@
+using Hoopclash.Engine;
+
+namespace Hoopclash;
+
+/// <summary>
+/// Tells the player when the relay connection is lost during a match. The match itself does not
+/// react (the player leaves through the in-match menu); without this the game just went quiet.
+/// </summary>
+public sealed class ConnectionWatch : Component
+{
+    public const string textKey = "connection_lost";
+    public float repeatSeconds = 4f;
+
+    private bool _wasConnected;
+    private float _nextNotice;
+
+    protected override void Update()
+    {
+        if (!RelayNetwork.HasRelay) return;
+        var connected = RelayNetwork.Current.IsConnected;
+        var inMatch = GameManager.Instance?.gameplay is { ActiveInHierarchy: true };
+        if (connected || !inMatch)
+        {
+            _wasConnected = connected && inMatch;
+            return;
+        }
+        if (!_wasConnected && Time.time < _nextNotice) return;
+        _wasConnected = false;
+        _nextNotice = Time.time + repeatSeconds;
+        InGameNotification.Notify(Localization.GetText(textKey));
+    }
+}
