@@ -39,6 +39,7 @@ public static class DesktopApp
             Frames = options.Frames,
             Fast = options.Fast,
             BenchSeconds = options.BenchSeconds,
+            BenchWarmupSeconds = options.BenchAfter,
             Width = options.Width,
             Height = options.Height,
             Title = "Hoopclash",

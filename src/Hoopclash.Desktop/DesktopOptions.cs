@@ -20,6 +20,7 @@ public sealed class DesktopOptions
           --autoplay              the computer plays the local side too (scripted clients)
           --exit-after-match      quit when the first match has ended (prints the result)
           --ai-wait SECONDS       seconds a stake room waits for a human before the computer plays
+          --bench-after SECONDS   with --bench-fps: start counting after this many seconds (default 1)
           --matches N             with --quick and --exit-after-match: play N matches in a row
           --help                  show this text
         """;
@@ -42,6 +43,7 @@ public sealed class DesktopOptions
     public bool ExitAfterMatch { get; private set; }
     public int? AiWait { get; private set; }
     public int Matches { get; private set; } = 1;
+    public float BenchAfter { get; private set; } = 1f;
     /// <summary>Why the command line was refused, or null.</summary>
     public string? Error { get; private set; }
 
@@ -64,6 +66,13 @@ public sealed class DesktopOptions
                 case "--demo": o.Demo = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--exit-after-match": o.ExitAfterMatch = true; break;
+                case "--bench-after":
+                    if (Next("a number of seconds") is { } ba)
+                    {
+                        if (float.TryParse(ba, NumberStyles.Float, CultureInfo.InvariantCulture, out var after) && after >= 0 && after <= 3600) o.BenchAfter = after;
+                        else o.Error = $"--bench-after needs seconds between 0 and 3600, not '{ba}'.";
+                    }
+                    break;
                 case "--matches":
                     if (Next("a number of matches") is { } mc)
                     {

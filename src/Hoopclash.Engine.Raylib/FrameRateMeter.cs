@@ -6,14 +6,19 @@ namespace Hoopclash.Engine.Raylib;
 /// <summary>Counts presented frames over a span after a short warm-up and prints the rate.</summary>
 internal sealed class FrameRateMeter
 {
-    private const double WarmupSeconds = 1.0;
+    private readonly double WarmupSeconds;
     private readonly double _seconds;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly List<double> _frameTimes = new();
     private double _start = -1, _last;
     private int _frames;
 
-    public FrameRateMeter(double seconds) { _seconds = Math.Max(0.5, seconds); }
+    /// <param name="warmupSeconds">Frames before this are not counted (menus, matchmaking, countdown).</param>
+    public FrameRateMeter(double seconds, double warmupSeconds = 1.0)
+    {
+        _seconds = Math.Max(0.5, seconds);
+        WarmupSeconds = Math.Max(0, warmupSeconds);
+    }
 
     /// <summary>Counts one frame; true when the measurement is done (and printed).</summary>
     public bool Tick(int drawCalls)

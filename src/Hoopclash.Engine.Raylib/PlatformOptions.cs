@@ -12,6 +12,8 @@ public sealed class PlatformOptions
     public bool Fast { get; set; }
     /// <summary>Runs uncapped for this long and prints the frame rate.</summary>
     public float? BenchSeconds { get; set; }
+    /// <summary>Seconds the frame-rate benchmark waits before it counts.</summary>
+    public float BenchWarmupSeconds { get; set; } = 1f;
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
     public string Title { get; set; } = "Hoopclash";

@@ -81,7 +81,7 @@ public static class RaylibPlatform
 
         int frameLimit = options.Frames ?? (options.ScreenshotPath != null ? 60 : int.MaxValue);
         int frame = 0;
-        var bench = options.BenchSeconds is { } secs ? new FrameRateMeter(secs) : null;
+        var bench = options.BenchSeconds is { } secs ? new FrameRateMeter(secs, options.BenchWarmupSeconds) : null;
         int exit = ExitOk;
         try
         {
