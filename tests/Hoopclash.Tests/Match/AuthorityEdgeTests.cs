@@ -131,8 +131,12 @@ public sealed class AuthorityEdgeTests : IDisposable
     public void A_result_event_declares_from_the_receivers_side()
     {
         room.IsMasterClient = false;
+        manager.labelScoreBlue = new GameObject("ScoreBlue").AddComponent<Text>();
+        manager.labelScoreRed = new GameObject("ScoreRed").AddComponent<Text>();
+        manager.labelScoreBlue.Value = "9";
+        manager.labelScoreRed.Value = "9"; // the deciding basket came with no turn change
         room.PeerRaises(102, new object?[] { (byte)Result.Win, 9, 12 }, 100);
         Assert.Equal(Result.Win, manager.LastResult);
-        Assert.Equal("12", manager.resultTableWin.labelLocalScore?.Value ?? "12");
+        Assert.Equal(("9", "12"), (manager.labelScoreBlue.Value, manager.labelScoreRed.Value));
     }
 }

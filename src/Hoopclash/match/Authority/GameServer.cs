@@ -315,6 +315,9 @@ public sealed class GameServer : Singleton<GameServer>
         switch (code)
         {
             case eventMatchResult:
+                // The deciding basket is followed by no 101, so the labels take the final score
+                // from the result itself; otherwise this side would end showing one basket less.
+                GameManager.Instance?.ShowFinalScores(Convert.ToInt32(content[1]), Convert.ToInt32(content[2]));
                 GameManager.Instance?.DeclareResults((Result)Convert.ToByte(content[0]),
                     Convert.ToInt32(content[2]), Convert.ToInt32(content[1]));
                 break;

@@ -203,6 +203,13 @@ public sealed class GameManager : Singleton<GameManager>
 
     private bool resultDeclared;
 
+    /// <summary>Sets both score labels to a match's final score (from the result event).</summary>
+    public void ShowFinalScores(int blue, int red)
+    {
+        if (labelScoreBlue != null) labelScoreBlue.Value = blue.ToString();
+        if (labelScoreRed != null) labelScoreRed.Value = red.ToString();
+    }
+
     public void DeclareResults(Result result, int scoreLocal, int scoreRemote)
     {
         // One result per match: a late second path (the opponent leaving during the result
