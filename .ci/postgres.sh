@@ -57,3 +57,5 @@ PGPASSWORD="$PASSWORD" "$BIN/createdb" -h 127.0.0.1 -p "$PORT" -U "$USER_NAME" "
 
 log "PostgreSQL running on 127.0.0.1:$PORT (data $DATA); stop with: ${RUN_AS[*]} $BIN/pg_ctl -D $DATA stop"
 echo "export HOOPCLASH_TEST_PG='Host=127.0.0.1;Port=$PORT;Username=$USER_NAME;Password=$PASSWORD;Database=$DB'"
+# The caller stops the cluster with: $HOOPCLASH_TEST_PG_CTL stop
+echo "export HOOPCLASH_TEST_PG_CTL='${RUN_AS[*]} $BIN/pg_ctl -D $DATA -m fast'"
