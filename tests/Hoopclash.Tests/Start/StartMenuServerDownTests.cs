@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Hoopclash.Backend;
@@ -15,9 +14,7 @@ public sealed class StartMenuServerDownTests : IAsyncLifetime
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "hc-start-down-" + Guid.NewGuid().ToString("N"));
     private readonly int _port = FreeTcpPort();
     private BackendApp? _backend;
-    private GameHost _host = null!;
-    private RelayAdapter _relayAdapter = null!;
-    private BackendAdapter _backendAdapter = null!;
+    private StartScreenClient _client = null!;
 
     private static int FreeTcpPort()
     {
@@ -30,48 +27,19 @@ public sealed class StartMenuServerDownTests : IAsyncLifetime
 
     public Task InitializeAsync()
     {
-        Environment.SetEnvironmentVariable("HOOPCLASH_DATA_DIR", _dir);
-        DataPaths.Configure("start-down-tests");
-        PlayerPrefs.DeleteAll();
-        PlayerPrefs.SetInt(Localization.prefsKey, (int)SystemLanguage.English);
-        GameEvents.Dispose();
-        Database.ResetForTests();
-        _host = new GameHost();
-        _host.GetSystem<InputSystem>()!.Source = new ScriptedInput();
-        _backendAdapter = new BackendAdapter(new Uri($"http://127.0.0.1:{_port}/"));
-        PlatformServices.Backend = _backendAdapter;
-        _relayAdapter = new RelayAdapter(_host, new RelaySettings { Host = "127.0.0.1", Port = _port, AppId = "hoopclash" });
-        RelayNetwork.Current = _relayAdapter;
-        Templates.Clear();
-        GameScenes.Register(_host.Scenes, new GameLaunch { AiMatchTime = 1, ServerAddress = $"127.0.0.1:{_port}" });
-        _host.Scenes.LoadSceneImmediate(GameScenes.Main);
+        _client = new StartScreenClient(_dir, "start-down-tests", new Uri($"http://127.0.0.1:{_port}/"), _port,
+            new GameLaunch { AiMatchTime = 1, ServerAddress = $"127.0.0.1:{_port}" });
         return Task.CompletedTask;
     }
 
     public async Task DisposeAsync()
     {
-        if (_relayAdapter.IsConnected) _relayAdapter.Disconnect();
-        _host.Dispose();
-        _relayAdapter.Dispose();
-        _backendAdapter.Dispose();
-        RelayNetwork.Clear();
-        PlatformServices.ResetForTests();
-        Database.ResetForTests();
-        GameEvents.Dispose();
+        _client.Dispose();
         if (_backend != null) await _backend.DisposeAsync();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private void Until(Func<bool> condition, string what, double seconds = 30)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed.TotalSeconds > seconds) throw new TimeoutException(what);
-            _host.Step();
-            Thread.Sleep(2);
-        }
-    }
+    private void Until(Func<bool> condition, string what, double seconds = 30) => _client.Until(condition, what, seconds);
 
     // Also finds hidden objects (GameObject.Find sees only active ones).
     private static GameObject Find(string name) =>
@@ -88,7 +56,7 @@ public sealed class StartMenuServerDownTests : IAsyncLifetime
 
         // The address stays under the message in the other language too.
         Localization.Switch();
-        _host.Step();
+        _client.Host.Step();
         Assert.Equal(Localization.GetText("error") + "\n127.0.0.1:" + _port, Status());
         Localization.Switch();
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Hoopclash.Backend;
 using Hoopclash.Engine;
 using Hoopclash.Relay;
@@ -14,57 +13,25 @@ public sealed class StartMenuTests : IAsyncLifetime
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "hc-start-" + Guid.NewGuid().ToString("N"));
     private RelayServer _relay = null!;
     private BackendApp _backend = null!;
-    private GameHost _host = null!;
-    private RelayAdapter _relayAdapter = null!;
-    private BackendAdapter _backendAdapter = null!;
+    private StartScreenClient _client = null!;
 
     public async Task InitializeAsync()
     {
-        Environment.SetEnvironmentVariable("HOOPCLASH_DATA_DIR", _dir);
-        DataPaths.Configure("start-tests");
-        PlayerPrefs.DeleteAll();
-        PlayerPrefs.SetInt(Localization.prefsKey, (int)SystemLanguage.English);
-        GameEvents.Dispose();
-        Database.ResetForTests();
         _relay = new RelayServer(new RelayServerOptions { AppId = "hoopclash" });
         _relay.Start();
         _backend = await BackendApp.StartAsync(new BackendOptions { SqlitePath = Path.Combine(_dir, "backend.db"), StandinSecret = "s", StoreSecret = "t" });
-        _host = new GameHost();
-        _host.GetSystem<InputSystem>()!.Source = new ScriptedInput();
-        _backendAdapter = new BackendAdapter(new Uri(_backend.BaseUrl));
-        PlatformServices.Backend = _backendAdapter;
-        _relayAdapter = new RelayAdapter(_host, new RelaySettings { Host = "127.0.0.1", Port = _relay.Port, AppId = "hoopclash" });
-        RelayNetwork.Current = _relayAdapter;
-        Templates.Clear();
-        GameScenes.Register(_host.Scenes, new GameLaunch { AiMatchTime = 1 });
-        _host.Scenes.LoadSceneImmediate(GameScenes.Main);
+        _client = new StartScreenClient(_dir, "start-tests", new Uri(_backend.BaseUrl), _relay.Port, new GameLaunch { AiMatchTime = 1 });
     }
 
     public async Task DisposeAsync()
     {
-        if (_relayAdapter.IsConnected) _relayAdapter.Disconnect();
-        _host.Dispose();
-        _relayAdapter.Dispose();
-        _backendAdapter.Dispose();
-        RelayNetwork.Clear();
-        PlatformServices.ResetForTests();
-        Database.ResetForTests();
-        GameEvents.Dispose();
+        _client.Dispose();
         _relay.Stop();
         await _backend.DisposeAsync();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private void Until(Func<bool> condition, string what, double seconds = 20)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed.TotalSeconds > seconds) throw new TimeoutException(what);
-            _host.Step();
-            Thread.Sleep(2);
-        }
-    }
+    private void Until(Func<bool> condition, string what, double seconds = 20) => _client.Until(condition, what, seconds);
 
     private static string TextOf(string objectPath)
     {
@@ -90,21 +57,21 @@ public sealed class StartMenuTests : IAsyncLifetime
         Assert.Equal("Beginner", TextOf("Room_beginner/League"));
 
         Press("Language");
-        _host.Step();
+        _client.Host.Step();
         Assert.Equal(SystemLanguage.Turkish, Localization.CurrentLanguage);
         Assert.NotEqual("Beginner", TextOf("Room_beginner/League"));
         Assert.Equal("EN", TextOf("Language/Text"));
         Press("Language");
-        _host.Step();
+        _client.Host.Step();
         Assert.Equal("Beginner", TextOf("Room_beginner/League"));
 
         // A room the player cannot afford is refused with the shop hint and nothing starts.
         var stars = Database.gameData.roomProperties["shooting_race/stars"];
         Assert.True(stars.cost > gold);
         Press("Room_stars");
-        _host.Step();
+        _client.Host.Step();
         Assert.Equal(Localization.GetText("need_money_room"), TextOf("Status"));
-        Assert.False(_relayAdapter.IsConnected);
+        Assert.False(_client.Relay.IsConnected);
 
         // An affordable room: searching, then the computer opponent after the (1 s) wait.
         var matched = false;
@@ -122,18 +89,18 @@ public sealed class StartMenuTests : IAsyncLifetime
         var menu = GameObject.FindObjectOfType<StartMenu>()!;
         Until(() => menu.IsReady, "signed in and catalogue loaded");
         Press("Room_stars");
-        _host.Step();
+        _client.Host.Step();
         var english = TextOf("Status");
         Assert.Equal(Localization.GetText("need_money_room"), english);
 
         // The refusal shown before a language switch is shown in the new language after it.
         Press("Language");
-        _host.Step();
+        _client.Host.Step();
         Assert.Equal(SystemLanguage.Turkish, Localization.CurrentLanguage);
         Assert.Equal(Localization.GetText("need_money_room"), TextOf("Status"));
         Assert.NotEqual(english, TextOf("Status"));
         Press("Language");
-        _host.Step();
+        _client.Host.Step();
 
         // Name and level on one line, the balances on the next: the line never runs into the stripe.
         var player = TextOf("Player").Split('\n');

@@ -23,6 +23,7 @@ public sealed class StartMenu : Component
     private int _mode;
     private bool _ready;
     private float _searchStarted;
+    private int _searchTick = -1;
     private GameEventHandler? _onGameEnds, _onMatched;
     // The status line as a key (and a language-free detail), so a language switch re-renders it.
     private string? _statusKey, _statusDetail;
@@ -137,9 +138,12 @@ public sealed class StartMenu : Component
     {
         if (_searching is { ActiveSelf: true } && _searchingText != null)
         {
+            // The text changes twice a second; build it only then, not every frame.
+            var tick = (int)((Time.time - _searchStarted) * 2);
+            if (tick == _searchTick) return;
+            _searchTick = tick;
             var dots = new string('.', 1 + (int)(Time.time * 2) % 3);
-            var waited = (int)(Time.time - _searchStarted);
-            _searchingText.Value = Localization.GetText("searching") + dots + "\n" + waited + " " + Localization.GetText("second");
+            _searchingText.Value = Localization.GetText("searching") + dots + "\n" + tick / 2 + " " + Localization.GetText("second");
         }
     }
 
@@ -233,6 +237,7 @@ public sealed class StartMenu : Component
         SetStatus(null);
         if (_result != null) _result.Value = "";
         _searchStarted = Time.time;
+        _searchTick = -1;
         _searching?.SetActive(true);
         WatchRelay(true);
         mm.Run(room);
