@@ -1,0 +1,3 @@
+namespace Hoopclash.Architecture.Tests.Analysis;
+
+public sealed record FolderAnalysis(FolderGraph Graph, IReadOnlyList<string> Errors);
