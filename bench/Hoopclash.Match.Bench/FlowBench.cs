@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Hoopclash;
 using Hoopclash.Engine;
+using Hoopclash.Platform;
 using Hoopclash.Relay;
 
 /// <summary>
@@ -20,14 +21,14 @@ internal static class FlowBench
         using var host = new GameHost();
         Templates.Clear();
         PlayerTemplate.Register();
-        var relay = new RelayAdapter(host, new RelaySettings { Host = "127.0.0.1", Port = server.Port, AppId = AppId }) { NickName = "bench-player" };
-        RelayNetwork.Current = relay;
+        var relay = new RelayClientAdapter(host, new RelaySettings { Host = "127.0.0.1", Port = server.Port, AppId = AppId }) { NickName = "bench-player" };
+        GameScenes.Install(new GameServices(relay, null));
         new GameObject("Localization").AddComponent<Localization>();
         var scene = MatchSceneBuilder.Build();
         var flow = MatchFlowBuilder.Build(scene);
         var whistle = false;
         GameEvents.Register(Game_Events.OnWhistleCompleted, (_, _) => whistle = true);
-        var matchMaker = new GameObject("MatchMaker").AddComponent<MatchMaker>();
+        var matchMaker = MatchMaker.Create(relay);
         matchMaker.aiMatchTime = 1;
         // A round far longer than the measurement, so every measured frame is a play frame.
         matchMaker.Run(new RoomProperties { cost = 0, rule = 100_000, winxp = 1, losexp = 1, drawxp = 1, mode = 0, league = "beginner" });

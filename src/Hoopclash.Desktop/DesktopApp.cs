@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Hoopclash.Desktop.Demo;
 using Hoopclash.Engine;
 using Hoopclash.Engine.Raylib;
+using Hoopclash.Platform;
 
 namespace Hoopclash.Desktop;
 
@@ -74,10 +75,8 @@ public static class DesktopApp
             using var signals = QuitOnSignals(host);
             if (host.GetSystem<UiSystem>() == null) host.AddSystem(new UiSystem());
             using var backend = new BackendAdapter(backendUrl);
-            PlatformServices.Backend = backend;
-            using var relay = new RelayAdapter(host, new RelaySettings { Host = relayHost, Port = relayPort, AppId = AppId });
-            RelayNetwork.Current = relay;
-            RelayNetwork.RegisterTypes();
+            using var relay = new RelayClientAdapter(host, new RelaySettings { Host = relayHost, Port = relayPort, AppId = AppId });
+            var services = new GameServices(relay, backend);
             Database.LocalNicknameChanged += name =>
             {
                 relay.NickName = name;
@@ -93,7 +92,7 @@ public static class DesktopApp
                 AiMatchTime = options.AiWait,
                 ServerAddress = options.ServerHost == null ? null : relayHost.Contains(':') ? $"[{relayHost}]:{relayPort}" : $"{relayHost}:{relayPort}",
                 Matches = options.Matches,
-            });
+            }, services);
             host.Scenes.LoadSceneImmediate(GameScenes.Main);
             var code = RaylibPlatform.Run(host, platform);
             if (relay.IsConnected) relay.Disconnect();

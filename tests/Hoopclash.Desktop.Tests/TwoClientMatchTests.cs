@@ -38,7 +38,7 @@ public sealed class TwoClientMatchTests : IAsyncLifetime
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private Process StartGame(string profile)
+    private GameOutput StartGame(string profile)
     {
         var dll = typeof(DesktopApp).Assembly.Location;
         var psi = new ProcessStartInfo("dotnet")
@@ -53,30 +53,73 @@ public sealed class TwoClientMatchTests : IAsyncLifetime
             "--quick", "attack_defend", "beginner", "--autoplay", "--exit-after-match", "--ai-wait", "120",
         }) psi.ArgumentList.Add(a);
         psi.Environment["HOOPCLASH_DATA_DIR"] = _dir;
-        return Process.Start(psi)!;
+        return new GameOutput(Process.Start(psi)!);
     }
 
-    private static async Task<(int code, string output)> Finish(Process p, TimeSpan limit)
+    /// <summary>A started game whose output is read as it comes, so a test can wait for one of its lines.</summary>
+    private sealed class GameOutput
     {
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
+        private readonly System.Text.StringBuilder _all = new();
+        private readonly List<(string text, TaskCompletionSource<bool> seen)> _waits = new();
+
+        public GameOutput(Process p)
+        {
+            Process = p;
+            p.OutputDataReceived += (_, e) => Add(e.Data);
+            p.ErrorDataReceived += (_, e) => Add(e.Data);
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+        }
+
+        public Process Process { get; }
+
+        public string Text { get { lock (_all) return _all.ToString(); } }
+
+        private void Add(string? line)
+        {
+            if (line == null) return;
+            lock (_all)
+            {
+                _all.AppendLine(line);
+                foreach (var w in _waits) if (line.Contains(w.text)) w.seen.TrySetResult(true);
+            }
+        }
+
+        /// <summary>Waits until a line containing <paramref name="text"/> was written, failing after <paramref name="limit"/>.</summary>
+        public async Task WaitForLine(string text, TimeSpan limit)
+        {
+            var seen = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+            lock (_all)
+            {
+                if (_all.ToString().Contains(text)) return;
+                _waits.Add((text, seen));
+            }
+            if (await Task.WhenAny(seen.Task, Process.WaitForExitAsync(), Task.Delay(limit)) != seen.Task)
+                throw new TimeoutException($"no \"{text}\" line from the game: {Tail(Text)}");
+        }
+    }
+
+    private static async Task<(int code, string output)> Finish(GameOutput game, TimeSpan limit)
+    {
+        var p = game.Process;
         using var cts = new CancellationTokenSource(limit);
         try { await p.WaitForExitAsync(cts.Token); }
         catch (OperationCanceledException)
         {
             p.Kill(true);
-            throw new TimeoutException("game client did not finish: " + Tail(await stderr));
+            throw new TimeoutException("game client did not finish: " + Tail(game.Text));
         }
-        return (p.ExitCode, await stdout + await stderr);
+        p.WaitForExit(); // the redirected output is complete only after this
+        return (p.ExitCode, game.Text);
     }
 
     private static string Tail(string s) => s.Length > 3000 ? s[^3000..] : s;
 
-    private async Task<CombinedInfo> Record(string profile)
+    private async Task<Backend.Client.CombinedInfo> Record(string profile)
     {
         var deviceId = (await File.ReadAllTextAsync(Path.Combine(_dir, "Hoopclash", "profiles", profile, "device-id"))).Trim();
         var client = new BackendClient(new Uri(_backend.BaseUrl));
-        var login = await client.LoginWithDeviceIdAsync(new LoginWithDeviceIdRequest(deviceId, false, InfoRequest.All));
+        var login = await client.LoginWithDeviceIdAsync(new LoginWithDeviceIdRequest(deviceId, false, Backend.Client.InfoRequest.All));
         Assert.False(login.NewlyCreated);
         return login.InfoResultPayload;
     }
@@ -84,17 +127,18 @@ public sealed class TwoClientMatchTests : IAsyncLifetime
     private async Task<int> StartingGold()
     {
         var fresh = new BackendClient(new Uri(_backend.BaseUrl));
-        var login = await fresh.LoginWithDeviceIdAsync(new LoginWithDeviceIdRequest("e2e-reference-" + Guid.NewGuid(), true, InfoRequest.All));
+        var login = await fresh.LoginWithDeviceIdAsync(new LoginWithDeviceIdRequest("e2e-reference-" + Guid.NewGuid(), true, Backend.Client.InfoRequest.All));
         return login.InfoResultPayload.Balances!["GO"];
     }
 
-    private static int Stat(CombinedInfo info, string name) => info.Statistics!.FirstOrDefault(s => s.Name == name)?.Value ?? 0;
+    private static int Stat(Backend.Client.CombinedInfo info, string name) => info.Statistics!.FirstOrDefault(s => s.Name == name)?.Value ?? 0;
 
     [Fact]
     public async Task Two_game_processes_play_attack_defend_and_the_backend_holds_stakes_prize_and_statistics()
     {
         var blue = StartGame("blue");
-        await Task.Delay(1500); // the first one opens the room, the second joins it
+        // The first one opens the room, the second joins it.
+        await blue.WaitForLine(MatchMaker.RoomCreatedLine, TimeSpan.FromSeconds(60));
         var red = StartGame("red");
         var limit = TimeSpan.FromMinutes(5);
         var results = await Task.WhenAll(Finish(blue, limit), Finish(red, limit));

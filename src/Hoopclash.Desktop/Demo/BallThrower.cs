@@ -21,7 +21,7 @@ internal sealed class BallThrower : Component, ITriggerHandler, ICollisionHandle
     private bool _scoredThisThrow;
 
     public Vector3 RestPosition { get; set; } = new(0, 2.05f, -7.6f);
-    public Vector3 Target { get; set; } = new(0, CourtLayout.RimHeight, 0);
+    public Vector3 Target { get; set; } = new(0, CourtDefinition.RimHeight, 0);
     public int Score { get; private set; }
     public int Shots { get; private set; }
     public bool InFlight => _thrownAt >= 0;

@@ -26,7 +26,7 @@ internal static class CourtTextures
         ProceduralTextures.PaintRect(t, Px(sideX, 0).X, 0, w, h, stain);
 
         // The key (painted lane) and its lines.
-        float kx = CourtLayout.KeyWidth / 2;
+        float kx = CourtDefinition.KeyWidth / 2;
         var keyTop = Px(-kx, CourtLayout.BaselineZ); var keyBottom = Px(kx, CourtLayout.FreeThrowZ);
         ProceduralTextures.PaintRect(t, keyTop.X, keyTop.Y, keyBottom.X, keyBottom.Y, Paint.WithAlpha(0.85f));
         Rect(t, new Vector2(-kx, CourtLayout.BaselineZ), new Vector2(kx, CourtLayout.FreeThrowZ), lw);
@@ -36,11 +36,11 @@ internal static class CourtTextures
 
         // Three-point line: straight beside the sidelines, then the arc around the rim.
         float cornerX = 6.6f;
-        float arcStartZ = -MathF.Sqrt(CourtLayout.ThreePointRadius * CourtLayout.ThreePointRadius - cornerX * cornerX);
+        float arcStartZ = -MathF.Sqrt(CourtDefinition.ThreePointRadius * CourtDefinition.ThreePointRadius - cornerX * cornerX);
         Line2(t, new Vector2(-cornerX, CourtLayout.BaselineZ), new Vector2(-cornerX, arcStartZ), lw);
         Line2(t, new Vector2(cornerX, CourtLayout.BaselineZ), new Vector2(cornerX, arcStartZ), lw);
         float a0 = MathF.Atan2(-arcStartZ, cornerX) * MathUtil.Rad2Deg; // image angles: +X right, up = +Z
-        ProceduralTextures.PaintArc(t, Px(0, 0), CourtLayout.ThreePointRadius * PixelsPerMetre, lw, Line, 180 + a0, 360 - a0);
+        ProceduralTextures.PaintArc(t, Px(0, 0), CourtDefinition.ThreePointRadius * PixelsPerMetre, lw, Line, 180 + a0, 360 - a0);
 
         // Boundary, half-court line and centre circle.
         Rect(t, new Vector2(-sideX, CourtLayout.BaselineZ), new Vector2(sideX, -14f + CourtLayout.BaselineZ + 0.1f), lw);
@@ -61,7 +61,7 @@ internal static class CourtTextures
     public static Texture Backboard()
     {
         const int ppm = 200;
-        int w = (int)(CourtLayout.BoardWidth * ppm), h = (int)(CourtLayout.BoardHeight * ppm);
+        int w = (int)(CourtDefinition.BoardWidth * ppm), h = (int)(CourtDefinition.BoardHeight * ppm);
         var t = new Texture(w, h, "backboard");
         t.Fill(new Color(0.97f, 0.97f, 0.98f));
         var red = new Color(0.85f, 0.18f, 0.14f);
@@ -72,7 +72,7 @@ internal static class CourtTextures
         ProceduralTextures.PaintRect(t, w - b, 0, w, h, red);
         // Inner square: 0.59 x 0.45 m, its bottom edge at the rim's height.
         float sw = 0.59f * ppm, sh = 0.45f * ppm;
-        float x0 = (w - sw) / 2, y1 = h - (CourtLayout.RimHeight - CourtLayout.BoardBottom) * ppm, y0 = y1 - sh;
+        float x0 = (w - sw) / 2, y1 = h - (CourtDefinition.RimHeight - CourtDefinition.BoardBottom) * ppm, y0 = y1 - sh;
         ProceduralTextures.PaintRect(t, x0, y0, x0 + sw, y0 + b, red);
         ProceduralTextures.PaintRect(t, x0, y1 - b, x0 + sw, y1, red);
         ProceduralTextures.PaintRect(t, x0, y0, x0 + b, y1, red);

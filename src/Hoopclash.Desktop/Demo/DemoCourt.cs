@@ -23,7 +23,7 @@ internal static class DemoCourt
 
         BuildArena();
         var rim = BuildHoop();
-        var net = SpringBoneNet.Create(rim.Transform, chains: 14, pointsPerChain: 5, topRadius: CourtLayout.RimRadius,
+        var net = SpringBoneNet.Create(rim.Transform, chains: 14, pointsPerChain: 5, topRadius: CourtDefinition.RimRadius,
             bottomRadius: 0.13f, length: 0.42f);
         net.GameObject.AddComponent<NetLines>().Chain = net;
 
@@ -118,7 +118,7 @@ internal static class DemoCourt
         padBox.GameObject.AddComponent<BoxCollider>();
 
         var arm = MeshRenderer.Create("Arm", PrimitiveType.Box, steel);
-        float armFrom = CourtLayout.BoardZ + CourtLayout.BoardThickness, armLen = poleZ - armFrom;
+        float armFrom = CourtLayout.BoardZ + CourtDefinition.BoardThickness, armLen = poleZ - armFrom;
         arm.Transform.LocalScale = new Vector3(0.12f, 0.12f, armLen);
         arm.Transform.Position = new Vector3(0, 3.3f, armFrom + armLen / 2);
         var brace = MeshRenderer.Create("Brace", PrimitiveType.Box, steel);
@@ -129,8 +129,8 @@ internal static class DemoCourt
         var boardMat = new Material(Color.White, CourtTextures.Backboard()) { Specular = 0.7f };
         var frameMat = new Material(new Color(0.12f, 0.12f, 0.14f));
         var board = new GameObject("Board") { Tag = "Board" };
-        board.Transform.Position = new Vector3(0, CourtLayout.BoardBottom + CourtLayout.BoardHeight / 2, CourtLayout.BoardZ + CourtLayout.BoardThickness / 2);
-        board.Transform.LocalScale = new Vector3(CourtLayout.BoardWidth, CourtLayout.BoardHeight, CourtLayout.BoardThickness);
+        board.Transform.Position = new Vector3(0, CourtDefinition.BoardBottom + CourtDefinition.BoardHeight / 2, CourtLayout.BoardZ + CourtDefinition.BoardThickness / 2);
+        board.Transform.LocalScale = new Vector3(CourtDefinition.BoardWidth, CourtDefinition.BoardHeight, CourtDefinition.BoardThickness);
         var boardMesh = board.AddComponent<MeshRenderer>();
         // Texture on the front (toward the shooter, -Z) only; the edges and back in the frame colour.
         boardMesh.Mesh = BoardMesh();
@@ -139,21 +139,21 @@ internal static class DemoCourt
 
         var rimMat = new Material(new Color(0.95f, 0.33f, 0.08f)) { Specular = 0.8f };
         var rim = new GameObject("Ring") { Tag = "Ring" };
-        rim.Transform.Position = new Vector3(0, CourtLayout.RimHeight, 0);
+        rim.Transform.Position = new Vector3(0, CourtDefinition.RimHeight, 0);
         var rimMesh = rim.AddComponent<MeshRenderer>();
-        rimMesh.Mesh = MeshShapes.Torus(CourtLayout.RimRadius, CourtLayout.RimTube * 1.6f, 48, 10);
+        rimMesh.Mesh = MeshShapes.Torus(CourtDefinition.RimRadius, CourtDefinition.RimTube * 1.6f, 48, 10);
         rimMesh.Material = rimMat;
         var ring = rim.AddComponent<RingCollider>();
-        ring.Radius = CourtLayout.RimRadius;
-        ring.TubeRadius = CourtLayout.RimTube;
+        ring.Radius = CourtDefinition.RimRadius;
+        ring.TubeRadius = CourtDefinition.RimTube;
         ring.Material = new PhysicsMaterial("Rim", bounciness: 0.55f, friction: 0.3f);
 
         var bracket = MeshRenderer.Create("Rim bracket", PrimitiveType.Box, rimMat);
-        bracket.Transform.LocalScale = new Vector3(0.14f, 0.03f, CourtLayout.BoardZ - CourtLayout.RimRadius);
-        bracket.Transform.Position = new Vector3(0, CourtLayout.RimHeight, (CourtLayout.BoardZ + CourtLayout.RimRadius) / 2);
+        bracket.Transform.LocalScale = new Vector3(0.14f, 0.03f, CourtLayout.BoardZ - CourtDefinition.RimRadius);
+        bracket.Transform.Position = new Vector3(0, CourtDefinition.RimHeight, (CourtLayout.BoardZ + CourtDefinition.RimRadius) / 2);
 
         var score = new GameObject("Score") { Tag = "Score" };
-        score.Transform.Position = new Vector3(0, CourtLayout.RimHeight - 0.22f, 0);
+        score.Transform.Position = new Vector3(0, CourtDefinition.RimHeight - 0.22f, 0);
         var trigger = score.AddComponent<SphereCollider>();
         trigger.Radius = 0.09f;
         trigger.IsTrigger = true;
@@ -177,7 +177,7 @@ internal static class DemoCourt
     private static BallThrower BuildBall()
     {
         var go = new GameObject("Ball") { Tag = "Ball" };
-        go.Transform.LocalScale = new Vector3(CourtLayout.BallRadius * 2);
+        go.Transform.LocalScale = new Vector3(CourtDefinition.BallRadius * 2);
         var mr = go.AddComponent<MeshRenderer>();
         mr.Mesh = Mesh.Primitive(PrimitiveType.Sphere);
         mr.Material = new Material(Color.White, ProceduralTextures.Basketball(256)) { Specular = 0.25f };

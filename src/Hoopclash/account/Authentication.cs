@@ -1,4 +1,3 @@
-using Hoopclash.Backend.Client;
 using Hoopclash.Engine;
 
 namespace Hoopclash;
@@ -35,7 +34,7 @@ public sealed class Authentication
     /// <summary>Signs in with the device id without storing a sign-in choice (desktop and tests).</summary>
     public void RunForDesktop(AuthResult authResult)
     {
-        var backend = PlatformServices.Backend;
+        var backend = Database.Backend;
         if (backend.IsClientLoggedIn)
         {
             Log.Info("Client is already logged in returning.");
@@ -72,5 +71,5 @@ public sealed class Authentication
     }
 
     private static void LoginAsGuest(Action<LoginResult> ok, Action<BackendError> err) =>
-        PlatformServices.Backend.LoginWithDeviceId(SystemInfo.DeviceUniqueIdentifier, true, InfoRequestParams(), ok, err);
+        Database.Backend.LoginWithDeviceId(SystemInfo.DeviceUniqueIdentifier, true, InfoRequestParams(), ok, err);
 }

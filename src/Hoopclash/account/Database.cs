@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Hoopclash.Backend.Client;
 using Hoopclash.Engine;
 
 namespace Hoopclash;
@@ -40,7 +39,22 @@ public static class Database
         localPlayerInfo = new PlayerInfoProvider();
     }
 
-    private static IGameBackend Backend => PlatformServices.Backend;
+    private static IGameBackend? backend;
+
+    /// <summary>The backend of this run, installed by the composition root.</summary>
+    public static IGameBackend Backend => backend ?? throw new InvalidOperationException("No game backend is configured for this run.");
+
+    public static void Use(IGameBackend? gameBackend) => backend = gameBackend;
+
+    public static bool HasBackend => backend != null;
+
+    /// <summary>Called when data the player relies on is unknown (the launcher's fatal-error overlay listens).</summary>
+    public static Action<string> FatalError { get; set; } = DefaultFatalError;
+
+    /// <summary>Shows a loading indication; returns the action that hides it.</summary>
+    public static Func<Action> Loading { get; set; } = () => () => { };
+
+    private static void DefaultFatalError(string text) => Log.Error("Fatal error: " + text);
 
     /// <summary>Level index: floor(sqrt(E) * 0.1) in single precision; screens show it plus one.</summary>
     public static int GetLevel => LevelOf(experience);
@@ -132,7 +146,7 @@ public static class Database
 
     public static void UpdateInventory(bool forceToWait, Action? onUpdated)
     {
-        var hide = forceToWait ? PlatformServices.Loading() : null;
+        var hide = forceToWait ? Loading() : null;
         Backend.GetUserInventory(result =>
         {
             if (User != null)
@@ -143,7 +157,7 @@ public static class Database
         {
             Log.Error("Database.cs " + e.Report + " method id : " + nameof(UpdateInventory));
             hide?.Invoke();
-            PlatformServices.FatalError(e.Report);
+            FatalError(e.Report);
         });
     }
 
@@ -210,7 +224,7 @@ public static class Database
             onDone?.Invoke();
         }, e =>
         {
-            Log.Error(nameof(GameManager) + ".cs " + e.Report + " method id : " + nameof(TakeStake));
+            Log.Error("GameManager.cs " + e.Report + " method id : " + nameof(TakeStake));
             onDone?.Invoke();
         });
     }
@@ -221,7 +235,7 @@ public static class Database
         var ticket = CurrentMatchTicket;
         if (ticket == null)
         {
-            if (earning > 0) Log.Error(nameof(GameManager) + ".cs no match ticket for the prize of " + earning + " method id : " + nameof(GrantMatchPrize));
+            if (earning > 0) Log.Error("GameManager.cs no match ticket for the prize of " + earning + " method id : " + nameof(GrantMatchPrize));
             onDone?.Invoke();
             return;
         }
@@ -233,7 +247,7 @@ public static class Database
             onDone?.Invoke();
         }, e =>
         {
-            Log.Error(nameof(GameManager) + ".cs " + e.Report + " method id : " + nameof(GrantMatchPrize));
+            Log.Error("GameManager.cs " + e.Report + " method id : " + nameof(GrantMatchPrize));
             onDone?.Invoke();
         });
     }
@@ -255,6 +269,9 @@ public static class Database
         gameData = new GameData();
         localPlayerInfo = new PlayerInfoProvider();
         OnCurrenciesUpdated = null;
+        backend = null;
+        FatalError = DefaultFatalError;
+        Loading = () => () => { };
         LocalNicknameChanged = null;
     }
 }

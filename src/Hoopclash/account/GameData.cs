@@ -25,7 +25,7 @@ public sealed class GameData
 
     public void Run(TitleDataResult callback)
     {
-        PlatformServices.Backend.GetTitleData(result =>
+        Database.Backend.GetTitleData(result =>
         {
             var data = result.Data;
             if (!data.TryGetValue(shootingRace, out var sr) || !data.TryGetValue(attackDefender, out var ad) || !data.TryGetValue(custom, out var cu))

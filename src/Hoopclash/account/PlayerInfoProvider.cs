@@ -1,4 +1,3 @@
-using Hoopclash.Backend.Client;
 using Hoopclash.Engine;
 
 namespace Hoopclash;
@@ -29,7 +28,7 @@ public sealed class PlayerInfoProvider
             return;
         }
         var request = new InfoRequest { GetStatistics = true, GetBalances = true, GetInventory = true };
-        PlatformServices.Backend.GetPlayerCombinedInfo(request, info =>
+        Database.Backend.GetPlayerCombinedInfo(request, info =>
         {
             if (info.Statistics == null || info.Balances == null || info.Inventory == null)
             {

@@ -1,4 +1,3 @@
-using Hoopclash.Relay;
 
 namespace Hoopclash;
 
@@ -12,22 +11,24 @@ public static class CosmeticRelay
     public static Action<IReadOnlyDictionary<string, object>>? SetLocalPlayerPropertiesOverride;
     public static Func<IReadOnlyDictionary<string, object>?>? NextPlayerPropertiesOverride;
 
+    /// <summary>The relay of this run (installed with the services); none offline.</summary>
+    public static IRelay? Relay { get; set; }
+
     /// <summary>Merges keys into the local relay player's custom properties.</summary>
     public static void SetLocalPlayerProperties(IReadOnlyDictionary<string, object> properties)
     {
         if (SetLocalPlayerPropertiesOverride != null) { SetLocalPlayerPropertiesOverride(properties); return; }
-        if (!RelayNetwork.HasRelay) return;
+        if (Relay == null) return;
         var map = new Dictionary<string, object?>(StringComparer.Ordinal);
         foreach (var (k, v) in properties) map[k] = v;
-        RelayNetwork.Current.SetLocalPlayerProperties(map);
+        Relay.SetLocalPlayerProperties(map);
     }
 
     /// <summary>The custom properties of the next player after the local one in the room, or null when there is none.</summary>
     public static IReadOnlyDictionary<string, object>? NextPlayerProperties()
     {
         if (NextPlayerPropertiesOverride != null) return NextPlayerPropertiesOverride();
-        if (!RelayNetwork.HasRelay) return null;
-        return Strip(RelayNetwork.Current.GetNextPlayer()?.CustomProperties);
+        return Strip(Relay?.GetNextPlayer()?.CustomProperties);
     }
 
     /// <summary>The non-null entries of a relay property map.</summary>

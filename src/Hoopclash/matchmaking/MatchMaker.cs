@@ -1,6 +1,5 @@
 using System.Collections;
 using Hoopclash.Engine;
-using Hoopclash.Relay;
 
 namespace Hoopclash;
 
@@ -29,7 +28,7 @@ public sealed class MatchMaker : Component
     public Action? onCreateRoom;
     public Action<IReadOnlyDictionary<string, object?>>? onRoomPropertiesChanged;
     public Action? onJoinedRoom;
-    public Action<RelayPlayer>? onPlayerEnteredRoom;
+    public Action<RelayPlayer>? onPlayerEntered;
     public Action? onJoinedLobby;
     public Action? onConnectedToMaster;
 
@@ -39,15 +38,31 @@ public sealed class MatchMaker : Component
     /// <summary>How many times this client raised OnMatched (tests check it is once per search).</summary>
     public int MatchedCount { get; private set; }
 
-    private static IRelay Relay => RelayNetwork.Current;
+    private IRelay? relay;
+
+    private IRelay Relay => relay ?? throw new InvalidOperationException("MatchMaker has no relay: build it with MatchMaker.Create.");
+
+    /// <summary>The matchmaker of a scene, searching through <paramref name="relay"/>.</summary>
+    public static MatchMaker Create(IRelay relay, string name = "MatchMaker")
+    {
+        var mm = new GameObject(name).AddComponent<MatchMaker>();
+        mm.Use(relay);
+        return mm;
+    }
+
+    /// <summary>Searches through <paramref name="searchRelay"/> from now on, with this matchmaker's rates and version.</summary>
+    public void Use(IRelay searchRelay)
+    {
+        if (isRegistered) Unregister();
+        relay = searchRelay;
+        relay.SendRate = packagePerSecond;
+        relay.SerializationRate = serializationRate;
+        relay.GameVersion = gameVersion;
+    }
 
     protected override void Awake()
     {
         Instance = this;
-        var relay = Relay;
-        relay.SendRate = packagePerSecond;
-        relay.SerializationRate = serializationRate;
-        relay.GameVersion = gameVersion;
         GameEvents.Register(Game_Events.OnMatched, Event_OnMatched);
     }
 
@@ -95,7 +110,7 @@ public sealed class MatchMaker : Component
         {
             if (!Relay.IsMasterClient) CloseRoom();
         };
-        onPlayerEnteredRoom = _ => CloseRoom();
+        onPlayerEntered = _ => CloseRoom();
         onRoomPropertiesChanged = _ =>
         {
             var room = Relay.CurrentRoom;
@@ -165,7 +180,7 @@ public sealed class MatchMaker : Component
         {
             if (!Relay.IsMasterClient) Relay.SetRoomOpenAndVisible(false, null);
         };
-        onPlayerEnteredRoom = _ => Relay.SetRoomOpenAndVisible(false, null);
+        onPlayerEntered = _ => Relay.SetRoomOpenAndVisible(false, null);
         onRoomPropertiesChanged = _ =>
         {
             var room = Relay.CurrentRoom;
@@ -226,7 +241,7 @@ public sealed class MatchMaker : Component
 
     /// <summary>The computer opponent: actor −1, a bot, red; it never exists on the relay.</summary>
     public static RelayPlayer AI() =>
-        RelayNetwork.CreateBotPlayer("hoopclash-" + Random.Shared.Next(10000, 99999),
+        RelayPlayer.CreateBot("hoopclash-" + Random.Shared.Next(10000, 99999),
             new Dictionary<string, object?> { [keyTeam] = (byte)Team.red });
 
     public void Event_OnMatched(object? sender, object? args)
@@ -240,10 +255,10 @@ public sealed class MatchMaker : Component
         GameEvents.Raise(Game_Events.OnMatched, opponent);
     }
 
-    private static void SetLocalTeam(Team team) =>
+    private void SetLocalTeam(Team team) =>
         Relay.SetLocalPlayerProperties(new Dictionary<string, object?> { [keyTeam] = (byte)team });
 
-    private static void CloseRoom() => Relay.SetRoomOpenAndVisible(false, false);
+    private void CloseRoom() => Relay.SetRoomOpenAndVisible(false, false);
 
     private TimeKeeper TimeKeeperOrThrow() =>
         TimeKeeper.Instance ?? throw new InvalidOperationException("MatchMaker needs a TimeKeeper in the scene.");
@@ -257,7 +272,7 @@ public sealed class MatchMaker : Component
     private void ClearHandlers()
     {
         onRoomListReceived = null; onDisconnected = null; onCreateRoom = null; onRoomPropertiesChanged = null;
-        onJoinedRoom = null; onPlayerEnteredRoom = null; onJoinedLobby = null; onConnectedToMaster = null;
+        onJoinedRoom = null; onPlayerEntered = null; onJoinedLobby = null; onConnectedToMaster = null;
     }
 
     private void Register()
@@ -268,9 +283,9 @@ public sealed class MatchMaker : Component
         r.RoomListUpdated += HandleRoomList;
         r.Disconnected += HandleDisconnected;
         r.CreatedRoom += HandleCreatedRoom;
-        r.RoomPropertiesUpdated += HandleRoomProperties;
+        r.RoomPropertiesChanged += HandleRoomProperties;
         r.JoinedRoom += HandleJoinedRoom;
-        r.PlayerEnteredRoom += HandlePlayerEntered;
+        r.PlayerEntered += HandlePlayerEntered;
         r.JoinedLobby += HandleJoinedLobby;
         r.ConnectedToMaster += HandleConnected;
         r.LeftRoom += HandleLeftRoom;
@@ -278,15 +293,15 @@ public sealed class MatchMaker : Component
 
     private void Unregister()
     {
-        if (!isRegistered || !RelayNetwork.HasRelay) { isRegistered = false; return; }
+        if (!isRegistered || relay == null) { isRegistered = false; return; }
         isRegistered = false;
         var r = Relay;
         r.RoomListUpdated -= HandleRoomList;
         r.Disconnected -= HandleDisconnected;
         r.CreatedRoom -= HandleCreatedRoom;
-        r.RoomPropertiesUpdated -= HandleRoomProperties;
+        r.RoomPropertiesChanged -= HandleRoomProperties;
         r.JoinedRoom -= HandleJoinedRoom;
-        r.PlayerEnteredRoom -= HandlePlayerEntered;
+        r.PlayerEntered -= HandlePlayerEntered;
         r.JoinedLobby -= HandleJoinedLobby;
         r.ConnectedToMaster -= HandleConnected;
         r.LeftRoom -= HandleLeftRoom;
@@ -298,15 +313,22 @@ public sealed class MatchMaker : Component
         StopTimeout();
         Unregister();
         StopAllRoutines();
-        if (RelayNetwork.HasRelay && Relay.IsConnected) Relay.Disconnect();
+        if (relay is { IsConnected: true }) relay.Disconnect();
     }
 
     private void HandleRoomList(IReadOnlyList<RoomInfo> list) => onRoomListReceived?.Invoke(list);
     private void HandleDisconnected(DisconnectCause cause) => onDisconnected?.Invoke(cause);
-    private void HandleCreatedRoom() => onCreateRoom?.Invoke();
+    /// <summary>The line a search writes when it opened a room and waits in it (scripted clients watch for it).</summary>
+    public const string RoomCreatedLine = "MatchMaker room created: ";
+
+    private void HandleCreatedRoom()
+    {
+        Log.Info(RoomCreatedLine + relay?.CurrentRoom?.Name);
+        onCreateRoom?.Invoke();
+    }
     private void HandleRoomProperties(IReadOnlyDictionary<string, object?> changed) => onRoomPropertiesChanged?.Invoke(changed);
     private void HandleJoinedRoom() => onJoinedRoom?.Invoke();
-    private void HandlePlayerEntered(RelayPlayer p) => onPlayerEnteredRoom?.Invoke(p);
+    private void HandlePlayerEntered(RelayPlayer p) => onPlayerEntered?.Invoke(p);
     private void HandleJoinedLobby() => onJoinedLobby?.Invoke();
     private void HandleConnected() => onConnectedToMaster?.Invoke();
     private static void HandleLeftRoom() => GameEvents.Raise(Game_Events.OnLeftRoom, null);

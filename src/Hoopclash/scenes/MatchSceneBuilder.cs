@@ -10,35 +10,14 @@ namespace Hoopclash;
 /// </summary>
 public static class MatchSceneBuilder
 {
-    public const string TagBoard = "Board";
-    public const string TagRing = "Ring";
-    public const string TagScore = "Score";
-    public const string LayerRed = "red";
-    public const string LayerBlue = "blue";
-    public const int LayerRedIndex = 8;
-    public const int LayerBlueIndex = 9;
-
-    public const float CourtWidth = 15f;
-    public const float CourtDepth = 14f;
-    public const float RimHeight = 3.05f;
-    public const float RimRadius = 0.225f;
-    /// <summary>Baseline at +Z; the rim's centre 1.575 m in front of it.</summary>
-    public const float BaselineZ = 7f;
-    public static readonly Vector3 HoopPosition = new(0, RimHeight, BaselineZ - 1.575f);
-
-    /// <summary>Attack/defend: distances of the attacker's and the defender's spots from the rim.</summary>
-    public const float AttackerDistance = 6.3f, DefenderDistance = 5.3f;
-
-    /// <summary>Blue has more lines than red; the red count bounds the line cursor of both.</summary>
-    public static readonly (float angle, float distance)[] BlueLines = { (-50, 4.6f), (-20, 5.2f), (-35, 3.8f), (-65, 5.4f), (-10, 4.2f) };
-    public static readonly (float angle, float distance)[] RedLines = { (50, 4.6f), (20, 5.2f), (35, 3.8f) };
+    // Everything measured on the court comes from the one definition.
 
     /// <summary>Names the ball layers (one per team) so the two shooting-race balls pass through each other.</summary>
     public static void ConfigureLayers()
     {
-        LayerMask.SetLayerName(LayerRedIndex, LayerRed);
-        LayerMask.SetLayerName(LayerBlueIndex, LayerBlue);
-        Physics.IgnoreLayerCollision(LayerRedIndex, LayerBlueIndex, true);
+        LayerMask.SetLayerName(CourtDefinition.LayerRedIndex, CourtDefinition.LayerRed);
+        LayerMask.SetLayerName(CourtDefinition.LayerBlueIndex, CourtDefinition.LayerBlue);
+        Physics.IgnoreLayerCollision(CourtDefinition.LayerRedIndex, CourtDefinition.LayerBlueIndex, true);
     }
 
     /// <summary>A scene of its own holding just the match set (practice, tools); the main scene builds it under its gameplay view.</summary>
@@ -64,12 +43,12 @@ public static class MatchSceneBuilder
         refs.ballSpawn = spawn.Transform;
 
         var anchor = new GameObject("CameraAnchor", root.Transform);
-        anchor.Transform.Position = new Vector3(0, 3.9f, HoopPosition.Z - 5.2f);
+        anchor.Transform.Position = new Vector3(0, 3.9f, CourtDefinition.HoopPosition.Z - 5.2f);
         refs.cameraAnchor = anchor.Transform;
 
         var camGo = new GameObject("SceneCamera", root.Transform);
         camGo.Transform.Position = new Vector3(0, 3.6f, -3.5f);
-        camGo.Transform.LookAt(new Vector3(0, 1.6f, HoopPosition.Z - 1.5f));
+        camGo.Transform.LookAt(new Vector3(0, 1.6f, CourtDefinition.HoopPosition.Z - 1.5f));
         refs.sceneCamera = camGo.AddComponent<Camera>();
         refs.sceneCamera.ClearColor = Color.FromHex("#0E1328");
         refs.sceneCamera.Depth = -10;
@@ -95,11 +74,11 @@ public static class MatchSceneBuilder
 
     private static void BuildCourt(Transform root)
     {
-        float rimFromBaseline = BaselineZ - HoopPosition.Z;
-        var courtMat = new Material(Color.White, CourtTextures.HalfCourt(CourtWidth, CourtDepth, rimFromBaseline)) { Name = "court", Specular = 0.3f };
+        float rimFromBaseline = CourtDefinition.BaselineZ - CourtDefinition.HoopPosition.Z;
+        var courtMat = new Material(Color.White, CourtTextures.HalfCourt(CourtDefinition.CourtWidth, CourtDefinition.CourtDepth, rimFromBaseline)) { Name = "court", Specular = 0.3f };
         var court = MeshRenderer.Create("Court", PrimitiveType.Plane, courtMat, root);
-        court.Transform.LocalScale = new Vector3(CourtWidth, 1, CourtDepth);
-        court.Transform.Position = new Vector3(0, 0, BaselineZ - CourtDepth / 2f);
+        court.Transform.LocalScale = new Vector3(CourtDefinition.CourtWidth, 1, CourtDefinition.CourtDepth);
+        court.Transform.Position = new Vector3(0, 0, CourtDefinition.BaselineZ - CourtDefinition.CourtDepth / 2f);
         court.GameObject.AddComponent(new BoxCollider { Size = new Vector3(1, 0.02f, 1), Center = new Vector3(0, -0.01f, 0), Material = new PhysicsMaterial("floor", 0.72f, 0.5f) });
 
         var apron = MeshRenderer.Create("Apron", PrimitiveType.Plane, new Material(Color.FromHex("#6B2D2D")) { Specular = 0.05f }, root);
@@ -110,7 +89,7 @@ public static class MatchSceneBuilder
         var crowd = new Material(Color.White, CourtTextures.Crowd()) { Unlit = true, Name = "crowd" };
         var back = MeshRenderer.Create("Stands", PrimitiveType.Box, crowd, root);
         back.Transform.LocalScale = new Vector3(34, 12, 0.2f);
-        back.Transform.Position = new Vector3(0, 5.5f, BaselineZ + 4.5f);
+        back.Transform.Position = new Vector3(0, 5.5f, CourtDefinition.BaselineZ + 4.5f);
         foreach (var side in new[] { -1f, 1f })
         {
             var wall = MeshRenderer.Create("SideStands", PrimitiveType.Box, crowd, root);
@@ -119,7 +98,7 @@ public static class MatchSceneBuilder
         }
         var banner = MeshRenderer.Create("Banner", PrimitiveType.Box, new Material(Color.FromHex("#F05A28")) { Emissive = new Color(0.25f, 0.08f, 0.02f) }, root);
         banner.Transform.LocalScale = new Vector3(34, 0.6f, 0.25f);
-        banner.Transform.Position = new Vector3(0, 0.3f, BaselineZ + 4.3f);
+        banner.Transform.Position = new Vector3(0, 0.3f, CourtDefinition.BaselineZ + 4.3f);
     }
 
     private static void BuildHoop(Transform root, MatchSceneRefs refs)
@@ -132,53 +111,53 @@ public static class MatchSceneBuilder
         // Stanchion behind the baseline and the arm that carries the board.
         var pole = MeshRenderer.Create("Pole", PrimitiveType.Box, padding, hoopRoot.Transform);
         pole.Transform.LocalScale = new Vector3(0.35f, 3.4f, 0.35f);
-        pole.Transform.Position = new Vector3(0, 1.7f, BaselineZ + 1.3f);
+        pole.Transform.Position = new Vector3(0, 1.7f, CourtDefinition.BaselineZ + 1.3f);
         pole.CastShadow = true;
         var arm = MeshRenderer.Create("Arm", PrimitiveType.Box, metal, hoopRoot.Transform);
         arm.Transform.LocalScale = new Vector3(0.18f, 0.18f, 1.6f);
-        arm.Transform.Position = new Vector3(0, 3.45f, BaselineZ + 0.45f);
+        arm.Transform.Position = new Vector3(0, 3.45f, CourtDefinition.BaselineZ + 0.45f);
 
         // The rim's centre sits 0.375 m in front of the board face.
-        float boardFaceZ = HoopPosition.Z + 0.375f;
-        var board = new GameObject("Board", hoopRoot.Transform) { Tag = TagBoard };
-        board.Transform.Position = new Vector3(0, RimHeight + 0.4f, boardFaceZ + 0.025f);
-        board.AddComponent(new BoxCollider { Size = new Vector3(1.8f, 1.05f, 0.05f), Material = new PhysicsMaterial("board", 0.6f, 0.3f) });
+        float boardFaceZ = CourtDefinition.HoopPosition.Z + CourtDefinition.BoardOffset;
+        var board = new GameObject("Board", hoopRoot.Transform) { Tag = CourtDefinition.TagBoard };
+        board.Transform.Position = new Vector3(0, CourtDefinition.RimHeight + 0.4f, boardFaceZ + 0.025f);
+        board.AddComponent(new BoxCollider { Size = new Vector3(CourtDefinition.BoardWidth, CourtDefinition.BoardHeight, CourtDefinition.BoardThickness), Material = new PhysicsMaterial("board", 0.6f, 0.3f) });
         var glass = new Material(Color.White, CourtTextures.Backboard()) { Name = "glass", DoubleSided = true, Specular = 0.8f };
         var boardMesh = MeshRenderer.Create("Glass", PrimitiveType.Box, glass, board.Transform);
-        boardMesh.Transform.LocalScale = new Vector3(1.8f, 1.05f, 0.05f);
+        boardMesh.Transform.LocalScale = new Vector3(CourtDefinition.BoardWidth, CourtDefinition.BoardHeight, CourtDefinition.BoardThickness);
         refs.board = board;
 
         // Rim: the engine's ring collider, its centre the aim point of every shot.
-        var ring = new GameObject("Ring", hoopRoot.Transform) { Tag = TagRing };
-        ring.Transform.Position = HoopPosition;
-        ring.AddComponent(new RingCollider { Radius = RimRadius, TubeRadius = 0.012f, Material = new PhysicsMaterial("rim", 0.5f, 0.3f) });
+        var ring = new GameObject("Ring", hoopRoot.Transform) { Tag = CourtDefinition.TagRing };
+        ring.Transform.Position = CourtDefinition.HoopPosition;
+        ring.AddComponent(new RingCollider { Radius = CourtDefinition.RimRadius, TubeRadius = CourtDefinition.RimTube, Material = new PhysicsMaterial("rim", 0.5f, 0.3f) });
         var rimMesh = MeshRenderer.Create("RimMesh", PrimitiveType.Torus, rimMat, ring.Transform);
-        rimMesh.Transform.LocalScale = new Vector3(RimRadius * 2f, RimRadius * 2f, RimRadius * 2f);
+        rimMesh.Transform.LocalScale = new Vector3(CourtDefinition.RimRadius * 2f, CourtDefinition.RimRadius * 2f, CourtDefinition.RimRadius * 2f);
         var bracket = MeshRenderer.Create("Bracket", PrimitiveType.Box, rimMat, ring.Transform);
         bracket.Transform.LocalScale = new Vector3(0.12f, 0.03f, 0.16f);
-        bracket.Transform.LocalPosition = new Vector3(0, 0, RimRadius + 0.07f);
+        bracket.Transform.LocalPosition = new Vector3(0, 0, CourtDefinition.RimRadius + 0.07f);
         refs.ring = ring;
         refs.hoop = ring.Transform;
 
         // Scoring trigger just under the rim: only a ball that came down through the ring reaches it.
-        var score = new GameObject("Score", hoopRoot.Transform) { Tag = TagScore };
-        score.Transform.Position = HoopPosition - new Vector3(0, 0.25f, 0);
+        var score = new GameObject("Score", hoopRoot.Transform) { Tag = CourtDefinition.TagScore };
+        score.Transform.Position = CourtDefinition.HoopPosition - new Vector3(0, 0.25f, 0);
         score.AddComponent(new BoxCollider { Size = new Vector3(0.26f, 0.1f, 0.26f), IsTrigger = true });
         refs.scoreTrigger = score;
 
         var netGo = new GameObject("NetCords", ring.Transform);
         refs.net = netGo.AddComponent<HoopNet>();
-        refs.net.Build(RimRadius);
+        refs.net.Build(CourtDefinition.RimRadius);
     }
 
     private static void BuildLines(Transform root, MatchSceneRefs refs)
     {
         var lines = new GameObject("ShootLines", root);
-        refs.shootLineBlue = MakeLines(lines.Transform, "Blue", BlueLines);
-        refs.shootLineRed = MakeLines(lines.Transform, "Red", RedLines);
-        refs.posAttacker = MakeLine(lines.Transform, "Attacker", 0, AttackerDistance);
+        refs.shootLineBlue = MakeLines(lines.Transform, "Blue", CourtDefinition.BlueLines);
+        refs.shootLineRed = MakeLines(lines.Transform, "Red", CourtDefinition.RedLines);
+        refs.posAttacker = MakeLine(lines.Transform, "Attacker", 0, CourtDefinition.AttackerDistance);
         // The defender stands between the attacker and the hoop, facing the attacker.
-        refs.posDefender = MakeLine(lines.Transform, "Defender", 0, DefenderDistance);
+        refs.posDefender = MakeLine(lines.Transform, "Defender", 0, CourtDefinition.DefenderDistance);
     }
 
     private static ShootLine[] MakeLines(Transform parent, string name, (float angle, float distance)[] spots)
@@ -192,10 +171,10 @@ public static class MatchSceneBuilder
     public static ShootLine MakeLine(Transform parent, string name, float angle, float distance)
     {
         float a = angle * MathUtil.Deg2Rad;
-        var pos = new Vector3(HoopPosition.X + MathF.Sin(a) * distance, 0, HoopPosition.Z - MathF.Cos(a) * distance);
+        var pos = new Vector3(CourtDefinition.HoopPosition.X + MathF.Sin(a) * distance, 0, CourtDefinition.HoopPosition.Z - MathF.Cos(a) * distance);
         var player = new GameObject(name, parent);
         player.Transform.Position = pos;
-        var towardsHoop = new Vector3(HoopPosition.X, 0, HoopPosition.Z) - pos;
+        var towardsHoop = new Vector3(CourtDefinition.HoopPosition.X, 0, CourtDefinition.HoopPosition.Z) - pos;
         player.Transform.Rotation = MathUtil.LookRotation(towardsHoop, Vector3.UnitY);
         var cam = new GameObject(name + "Camera", player.Transform);
         cam.Transform.LocalPosition = PlayerTemplate.CameraOffset;

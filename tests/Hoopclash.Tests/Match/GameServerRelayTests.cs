@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hoopclash.Engine;
 using Hoopclash.Relay;
+using Lib = Hoopclash.Relay;
 
 namespace Hoopclash.Tests.Match;
 
@@ -35,9 +36,10 @@ public sealed class GameServerRelayTests : IDisposable
         {
             positionAttacker = game.Scene.posAttacker.playerTransform,
             positionDefender = game.Scene.posDefender.playerTransform,
+            services = game.Services,
         });
 
-    private static Team TeamOf(RelayPlayer p) =>
+    private static Team TeamOf(Lib.RelayPlayer p) =>
         p.CustomProperties.TryGetValue(MatchPlayers.keyTeam, out var t) && t != null ? (Team)Convert.ToByte(t) : Team.none;
 
     [Fact]
@@ -74,7 +76,7 @@ public sealed class GameServerRelayTests : IDisposable
     public void With_a_room_listed_it_joins_as_red_and_brings_only_its_avatar_to_the_defender_position()
     {
         peer.SetTeam(Team.blue);
-        peer.Client.CreateRoom(null, new RoomOptions { MaxPlayers = 2 });
+        peer.Client.CreateRoom(null, new Lib.RoomOptions { MaxPlayers = 2 });
         game.Until(() => peer.Client.InRoom, 10, "peer room");
 
         var starter = Starter();

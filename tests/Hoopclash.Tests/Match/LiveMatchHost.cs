@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Hoopclash.Engine;
+using Hoopclash.Platform;
 using Hoopclash.Relay;
 
 namespace Hoopclash.Tests.Match;
@@ -20,7 +21,8 @@ public sealed class LiveMatchHost : IDisposable
 
     public readonly RelayServer Server;
     public readonly GameHost Host;
-    public readonly RelayAdapter Relay;
+    public readonly RelayClientAdapter Relay;
+    public readonly GameServices Services;
     public readonly MatchSceneRefs Scene;
     public readonly MatchFlow Flow;
     public readonly MatchMaker MatchMaker;
@@ -46,12 +48,13 @@ public sealed class LiveMatchHost : IDisposable
         Host.GetSystem<InputSystem>()!.Source = Pointer;
         Templates.Clear();
         PlayerTemplate.Register();
-        Relay = new RelayAdapter(Host, new RelaySettings { Host = "127.0.0.1", Port = Server.Port, AppId = AppId }) { NickName = "local-player" };
-        RelayNetwork.Current = Relay;
+        Relay = new RelayClientAdapter(Host, new RelaySettings { Host = "127.0.0.1", Port = Server.Port, AppId = AppId }) { NickName = "local-player" };
+        Services = new GameServices(Relay, null);
+        GameScenes.Install(Services);
         new GameObject("Localization").AddComponent<Localization>();
         Scene = MatchSceneBuilder.Build();
         Flow = MatchFlowBuilder.Build(Scene);
-        MatchMaker = new GameObject("MatchMaker").AddComponent<MatchMaker>();
+        MatchMaker = MatchMaker.Create(Relay);
         foreach (var e in new[] { Game_Events.OnMatched, Game_Events.OnWhistleBegin, Game_Events.OnWhistleCompleted,
                      Game_Events.OnRoundTimeEnd, Game_Events.OnLeftRoom, Game_Events.OnGameEnds })
         {
@@ -140,7 +143,7 @@ public sealed class LiveMatchHost : IDisposable
         Templates.Clear();
         GameEvents.Dispose();
         MatchRelay.Current = null;
-        RelayNetwork.Clear();
+        CosmeticRelay.Relay = null;
         Server.Dispose();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hoopclash.Relay;
+using Lib = Hoopclash.Relay;
 
 namespace Hoopclash.Tests.Match;
 
@@ -7,8 +8,8 @@ namespace Hoopclash.Tests.Match;
 public sealed class RelayTestPeer : IDisposable
 {
     public readonly RelayClient Client = new();
-    public readonly List<RelayEvent> Events = new();
-    public readonly List<InstantiateRequest> Instantiated = new();
+    public readonly List<Lib.RelayEvent> Events = new();
+    public readonly List<Lib.InstantiateRequest> Instantiated = new();
     public readonly Dictionary<string, object?> Changed = new();
     public int AvatarView;
 

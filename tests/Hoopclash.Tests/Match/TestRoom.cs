@@ -43,11 +43,12 @@ internal sealed class TestRoom : IMatchRelay
     /// <summary>Remote procedures called, as "procedure team".</summary>
     public readonly List<string> Calls = new();
 
-    public void CallOnAll(Component networked, string procedure, params object?[] args)
+    public void Call(Component networked, string procedure, RpcTarget target, params object?[] args)
     {
         if (networked is HCPlayer p) Calls.Add(procedure + " " + p.team);
         if (networked is HCPlayer player) MatchViews.RunLocally(player, procedure, args);
     }
+    public void AssignViewId(NetworkView view, int viewId) => view.SetViewId(viewId);
     public GameObject Instantiate(string template, Vector3 position, Quaternion rotation) => new(template);
     public GameObject InstantiateRoomObject(string template, Vector3 position, Quaternion rotation) => new(template);
     public void Destroy(GameObject networked) => GameObject.Destroy(networked);

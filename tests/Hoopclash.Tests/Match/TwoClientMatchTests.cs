@@ -1,5 +1,7 @@
+using Hoopclash.Platform;
 using Hoopclash.Engine;
 using Hoopclash.Relay;
+using Lib = Hoopclash.Relay;
 
 namespace Hoopclash.Tests.Match;
 
@@ -65,7 +67,7 @@ public sealed class TwoClientMatchTests : IDisposable
             if (attacker == Team.red && !shotSent && peer.Client.ServerTime - turnAt > 1.2)
             {
                 shotSent = true;
-                peer.Client.RaiseEvent(EventCode.Shoot, new object?[] { (byte)Team.red, 0f }, ReceiverGroup.MasterClient, true);
+                peer.Client.RaiseEvent(EventCode.Shoot, new object?[] { (byte)Team.red, 0f }, Lib.ReceiverGroup.MasterClient, true);
             }
         };
 
@@ -100,7 +102,7 @@ public sealed class TwoClientMatchTests : IDisposable
         var room = LiveMatchHost.Room(GameMode.ShootingRace, 8);
         game.Until(() => peer.Client.IsConnectedAndReady, 10, "peer connected");
         peer.SetTeam(Team.blue);
-        peer.Client.CreateRoom(null, MatchMaker.GetRoomOptions(room.Parameter));
+        peer.Client.CreateRoom(null, RelayClientAdapter.ToClientOptions(MatchMaker.GetRoomOptions(room.Parameter)));
         game.Until(() => peer.Client.InRoom, 10, "peer room");
         peer.InstantiateAvatar();
         game.MatchMaker.Run(room);
@@ -113,7 +115,7 @@ public sealed class TwoClientMatchTests : IDisposable
         peer.Client.CurrentRoom!.SetCustomProperties(new Dictionary<string, object?> { [RoomTimer.key] = start });
         // Two baskets by blue, announced like the other game's ball would.
         game.RunFor(5);
-        for (int i = 0; i < 2; i++) peer.Client.Rpc(peer.AvatarView, RPCName.OnScore, RpcTarget.All, (byte)Team.blue);
+        for (int i = 0; i < 2; i++) peer.Client.Rpc(peer.AvatarView, RPCName.OnScore, Lib.RpcTarget.All, (byte)Team.blue);
 
         bool published = false;
         game.OnFrame = () =>

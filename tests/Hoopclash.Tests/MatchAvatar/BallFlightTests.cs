@@ -43,8 +43,8 @@ public sealed class PerfectShotTests : MatchSceneHost
 {
     public static IEnumerable<object[]> Lines()
     {
-        for (int i = 0; i < MatchSceneBuilder.BlueLines.Length; i++) yield return new object[] { "blue", i };
-        for (int i = 0; i < MatchSceneBuilder.RedLines.Length; i++) yield return new object[] { "red", i };
+        for (int i = 0; i < CourtDefinition.BlueLines.Length; i++) yield return new object[] { "blue", i };
+        for (int i = 0; i < CourtDefinition.RedLines.Length; i++) yield return new object[] { "red", i };
         yield return new object[] { "attacker", 0 };
     }
 
@@ -71,10 +71,10 @@ public sealed class PerfectShotTests : MatchSceneHost
         behaviour.Shoot(0);
         Assert.True(behaviour.inAir.Value);
 
-        Assert.True(Host.RunUntil(() => recorder.Triggers.Contains(MatchSceneBuilder.TagScore), 4f, Frame),
+        Assert.True(Host.RunUntil(() => recorder.Triggers.Contains(CourtDefinition.TagScore), 4f, Frame),
             $"no basket from {kind} {index}; contacts: {string.Join(",", recorder.Contacts)}");
         // It came down through the ring, not up from below.
-        Assert.True(recorder.VelocityAtTrigger[recorder.Triggers.IndexOf(MatchSceneBuilder.TagScore)].Y < 0);
+        Assert.True(recorder.VelocityAtTrigger[recorder.Triggers.IndexOf(CourtDefinition.TagScore)].Y < 0);
     }
 
     [Theory]
@@ -113,7 +113,7 @@ public sealed class PerfectShotTests : MatchSceneHost
         ball.Transform.Position = Scene.posAttacker.playerTransform!.TransformPoint(new Vector3(0.14f, 2.55f, 0.32f));
         ball.GetComponent<BallBehaviour>()!.Shoot(0.6f);
         RunSeconds(3f);
-        Assert.DoesNotContain(MatchSceneBuilder.TagScore, recorder.Triggers);
+        Assert.DoesNotContain(CourtDefinition.TagScore, recorder.Triggers);
     }
 
     [Fact]
@@ -165,7 +165,7 @@ public sealed class BallSoundTests : MatchSceneHost
     {
         var face = Scene.board.Transform.Position - new Vector3(0, 0, 0.5f);
         var (_, rec) = DropBall(face + new Vector3(0.4f, 0.2f, 0), new Vector3(0, 0, 6));
-        Assert.True(Host.RunUntil(() => rec.Contacts.Contains(MatchSceneBuilder.TagBoard), 1f, Frame));
+        Assert.True(Host.RunUntil(() => rec.Contacts.Contains(CourtDefinition.TagBoard), 1f, Frame));
         Assert.Equal(SoundBank.HitBoard, audio.Played[0]);
     }
 
@@ -173,9 +173,9 @@ public sealed class BallSoundTests : MatchSceneHost
     public void TheRimPlaysHitRing()
     {
         // Straight down onto the front of the tube.
-        var front = MatchSceneBuilder.HoopPosition - new Vector3(0, 0, MatchSceneBuilder.RimRadius);
+        var front = CourtDefinition.HoopPosition - new Vector3(0, 0, CourtDefinition.RimRadius);
         var (_, rec) = DropBall(front + new Vector3(0, 0.6f, 0), Vector3.Zero);
-        Assert.True(Host.RunUntil(() => rec.Contacts.Contains(MatchSceneBuilder.TagRing), 1f, Frame));
+        Assert.True(Host.RunUntil(() => rec.Contacts.Contains(CourtDefinition.TagRing), 1f, Frame));
         Assert.Equal(SoundBank.HitRing, audio.Played[0]);
     }
 

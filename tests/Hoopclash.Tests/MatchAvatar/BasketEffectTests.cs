@@ -92,7 +92,7 @@ public sealed class BasketEffectTests : MatchSceneHost
         Step(30);
         var rest = Enumerable.Range(0, chain.PointCount).Select(i => chain.GetBone(i).Position).ToArray();
         var ball = PlayerTemplate.CreateBall(null);
-        ball.Transform.Position = MatchSceneBuilder.HoopPosition + new Vector3(0.06f, 0.5f, 0);
+        ball.Transform.Position = CourtDefinition.HoopPosition + new Vector3(0.06f, 0.5f, 0);
         float moved = 0;
         for (int f = 0; f < 40; f++)
         {

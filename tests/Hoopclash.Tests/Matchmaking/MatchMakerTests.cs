@@ -1,5 +1,7 @@
 using Hoopclash.Engine;
+using Hoopclash.Platform;
 using Hoopclash.Relay;
+using Lib = Hoopclash.Relay;
 
 namespace Hoopclash.Tests.Matchmaking;
 
@@ -15,7 +17,7 @@ public sealed class MatchMakerTests : IDisposable
 
     private readonly RelayServer _server;
     private readonly GameHost _host;
-    private readonly RelayAdapter _relay;
+    private readonly RelayClientAdapter _relay;
     private readonly MatchMaker _mm;
     private readonly List<RelayPlayer> _matched = new();
     private readonly List<RelayClient> _peers = new();
@@ -26,10 +28,9 @@ public sealed class MatchMakerTests : IDisposable
         _server = new RelayServer(new RelayServerOptions { AppId = AppId });
         _server.Start();
         _host = new GameHost();
-        _relay = new RelayAdapter(_host, new RelaySettings { Host = "127.0.0.1", Port = _server.Port, AppId = AppId }) { NickName = "me" };
-        RelayNetwork.Current = _relay;
+        _relay = new RelayClientAdapter(_host, new RelaySettings { Host = "127.0.0.1", Port = _server.Port, AppId = AppId }) { NickName = "me" };
         new GameObject("keeper").AddComponent<TimeKeeper>();
-        _mm = new GameObject("matchmaker").AddComponent<MatchMaker>();
+        _mm = MatchMaker.Create(_relay, "matchmaker");
         _mm.aiMatchTime = 2;
         _onMatched = (_, args) => _matched.Add((RelayPlayer)args!);
         GameEvents.Register(Game_Events.OnMatched, _onMatched);
@@ -42,7 +43,6 @@ public sealed class MatchMakerTests : IDisposable
         foreach (var p in _peers) { p.Disconnect(); p.Dispose(); }
         if (_relay.IsConnected) _relay.Disconnect();
         _host.Dispose();
-        RelayNetwork.Clear();
         _server.Stop();
     }
 
@@ -92,7 +92,7 @@ public sealed class MatchMakerTests : IDisposable
     public void A_waiting_room_of_the_same_key_is_joined_as_red_and_both_sides_see_the_match()
     {
         var creator = Peer("creator");
-        creator.CreateRoom(null, MatchMaker.GetRoomOptions(Beginner.Parameter));
+        creator.CreateRoom(null, RelayClientAdapter.ToClientOptions(MatchMaker.GetRoomOptions(Beginner.Parameter)));
         Until(() => creator.InRoom, "peer room");
         var creatorSawClosed = false;
         creator.RoomFlagsChanged += () => creatorSawClosed = creator.CurrentRoom is { IsOpen: false, IsVisible: false };
@@ -131,7 +131,7 @@ public sealed class MatchMakerTests : IDisposable
     public void Rooms_of_another_league_or_mode_are_never_joined(string otherKey)
     {
         var other = Peer("other");
-        other.CreateRoom(null, MatchMaker.GetRoomOptions(otherKey));
+        other.CreateRoom(null, RelayClientAdapter.ToClientOptions(MatchMaker.GetRoomOptions(otherKey)));
         Until(() => other.InRoom, "other room");
         _mm.Run(Beginner);
         Until(() => _relay.InRoom, "own room");
@@ -189,7 +189,7 @@ public sealed class MatchMakerTests : IDisposable
     {
         var inviter = Peer("inviter");
         inviter.NickName = "inviter";
-        inviter.CreateRoom("inviter-id", new RoomOptions { IsVisible = false, CleanupCacheOnLeave = false });
+        inviter.CreateRoom("inviter-id", new Lib.RoomOptions { IsVisible = false, CleanupCacheOnLeave = false });
         Until(() => inviter.InRoom, "inviter room");
         inviter.PlayerEntered += _ => inviter.CurrentRoom!.IsOpen = false;
         _mm.WithFriend("inviter-id", false, null, 0);

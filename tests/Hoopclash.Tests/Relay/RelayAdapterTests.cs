@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hoopclash.Engine;
+using Hoopclash.Platform;
 using Hoopclash.Relay;
 
 namespace Hoopclash.Tests.Relay;
@@ -9,7 +10,8 @@ public sealed class RelayAdapterTests : IDisposable
 {
     private readonly RelayServer _server;
     private readonly GameHost _hostA, _hostB;
-    private readonly RelayAdapter _a, _b;
+    private readonly RelayClientAdapter _a, _b;
+    private readonly NetworkViews _va, _vb;
 
     private sealed class Marker : NetBehaviour
     {
@@ -28,9 +30,11 @@ public sealed class RelayAdapterTests : IDisposable
         _server.Start();
         var settings = new RelaySettings { Host = "127.0.0.1", Port = _server.Port, AppId = "hoopclash-test" };
         _hostA = new GameHost();
-        _a = new RelayAdapter(_hostA, settings) { NickName = "blue", SendRate = 60 };
+        _a = new RelayClientAdapter(_hostA, settings) { NickName = "blue", SendRate = 60 };
         _hostB = new GameHost();
-        _b = new RelayAdapter(_hostB, settings) { NickName = "red", SendRate = 60 };
+        _b = new RelayClientAdapter(_hostB, settings) { NickName = "red", SendRate = 60 };
+        _va = new GameServices(_a, null).Views;
+        _vb = new GameServices(_b, null).Views;
         Templates.Register("Marker", () => { var go = new GameObject("Marker"); go.AddComponent<Marker>(); return go; });
     }
 
@@ -53,7 +57,7 @@ public sealed class RelayAdapterTests : IDisposable
         var frameThread = Environment.CurrentManagedThreadId;
         var callbackThreads = new HashSet<int>();
         _a.JoinedRoom += () => callbackThreads.Add(Environment.CurrentManagedThreadId);
-        _b.PlayerEnteredRoom += _ => callbackThreads.Add(Environment.CurrentManagedThreadId);
+        _b.PlayerEntered += _ => callbackThreads.Add(Environment.CurrentManagedThreadId);
 
         _a.ConnectUsingSettings();
         _b.ConnectUsingSettings();
@@ -66,13 +70,13 @@ public sealed class RelayAdapterTests : IDisposable
         Assert.Equal("red", _a.GetNextPlayer()!.NickName);
 
         _hostA.MakeCurrent();
-        var mine = _a.Instantiate("Marker", new Vector3(1, 0, 0), Quaternion.Identity);
+        var mine = _va.Instantiate("Marker", new Vector3(1, 0, 0), Quaternion.Identity);
         var localMarker = mine.GetComponent<Marker>()!;
         Assert.True(localMarker.IsMine);
         Assert.Equal("blue", localMarker.Arrival!.Value.Sender!.NickName);
 
-        Until(() => _b.FindView(localMarker.View.ViewId) != null, "b built the marker");
-        var remote = _b.FindView(localMarker.View.ViewId)!.GetComponent<Marker>()!;
+        Until(() => _vb.FindView(localMarker.View.ViewId) != null, "b built the marker");
+        var remote = _vb.FindView(localMarker.View.ViewId)!.GetComponent<Marker>()!;
         Assert.False(remote.IsMine);
         Assert.Equal(localMarker.View.ViewId, remote.View.ViewId);
         Assert.Equal(new Vector3(1, 0, 0), remote.Transform.Position);
@@ -83,21 +87,21 @@ public sealed class RelayAdapterTests : IDisposable
         Assert.Equal(localMarker.Calls, remote.Calls);
         Assert.Equal([frameThread], callbackThreads);
 
-        _a.Destroy(mine);
+        _va.Destroy(mine);
         Until(() => remote.IsDestroyed, "destroy reached b");
     }
 
     [Fact]
     public void A_bot_player_stays_local_and_offline_play_has_a_local_actor()
     {
-        var bot = RelayNetwork.CreateBotPlayer("hoopclash-12345", new Dictionary<string, object?> { ["team"] = (byte)1 });
+        var bot = RelayPlayer.CreateBot("hoopclash-12345", new Dictionary<string, object?> { ["team"] = (byte)1 });
         Assert.Equal((-1, true, false), (bot.ActorNumber, bot.IsBot, bot.IsLocal));
         bot.SetCustomProperties(new Dictionary<string, object?> { ["team"] = (byte)2 });
         Assert.Equal((byte)2, bot.CustomProperties["team"]);
 
         _hostA.MakeCurrent();
-        _a.SetLocalActorNumber(3);
-        var go = _a.Instantiate("Marker", Vector3.Zero, Quaternion.Identity);
+        _va.SetLocalActorNumber(3);
+        var go = _va.Instantiate("Marker", Vector3.Zero, Quaternion.Identity);
         var view = go.GetComponent<NetworkView>()!;
         Assert.Equal(3, view.OwnerActorNumber);
         Assert.True(view.IsMine);

@@ -1,11 +1,17 @@
 using System.Numerics;
+using Hoopclash.Engine;
+using Hoopclash.Platform;
 using Hoopclash.Relay;
 
 namespace Hoopclash.Tests.Relay;
 
 public class SnapshotCodecTests
 {
-    public SnapshotCodecTests() => RelayNetwork.RegisterTypes();
+    public SnapshotCodecTests()
+    {
+        using var host = new GameHost();
+        SnapshotTypes.Register(new RelayClientAdapter(host, new RelaySettings()));
+    }
 
     private static byte[] Hex(string s) => Convert.FromHexString(s.Replace(" ", "").Replace(",", ""));
 
@@ -13,10 +19,10 @@ public class SnapshotCodecTests
     public void Ball_snapshot_encodes_to_the_documented_bytes_and_back()
     {
         var s = new BallSnapshot { sequence = 1, position = new Vector3(0, 2.5f, -1), isActive = true, timestamp = 9, lag = 3 };
-        var w = new ValueWriter();
-        BallSnapshot.Serialize(w, s);
-        Assert.Equal(Hex("00 00 00 01, 00 00 00 00, 40 20 00 00, BF 80 00 00, 00 01"), w.ToArray());
-        var back = BallSnapshot.Deserialize(w.WrittenSpan);
+        var body = new byte[BallSnapshot.Size];
+        BallSnapshot.Encode(s, body);
+        Assert.Equal(Hex("00 00 00 01, 00 00 00 00, 40 20 00 00, BF 80 00 00, 00 01"), body);
+        var back = BallSnapshot.Decode(body);
         Assert.Equal((1, new Vector3(0, 2.5f, -1), true, 0.0, 0.0), (back.sequence, back.position, back.isActive, back.timestamp, back.lag));
     }
 
@@ -24,10 +30,10 @@ public class SnapshotCodecTests
     public void Character_snapshot_encodes_to_the_documented_bytes_and_back()
     {
         var s = new CharacterSnapshot { position = new Vector3(1, 0, 0), rotation = new Quaternion(0, 0, 0, 1), animationId = AnimationId.Shoot, timestamp = 5 };
-        var w = new ValueWriter();
-        CharacterSnapshot.Serialize(w, s);
-        Assert.Equal(Hex("3F 80 00 00, 00 00 00 00, 00 00 00 00, 00 00 00 00, 00 00 00 00, 00 00 00 00, 3F 80 00 00, 00 01"), w.ToArray());
-        var back = CharacterSnapshot.Deserialize(w.WrittenSpan);
+        var body = new byte[CharacterSnapshot.Size];
+        CharacterSnapshot.Encode(s, body);
+        Assert.Equal(Hex("3F 80 00 00, 00 00 00 00, 00 00 00 00, 00 00 00 00, 00 00 00 00, 00 00 00 00, 3F 80 00 00, 00 01"), body);
+        var back = CharacterSnapshot.Decode(body);
         Assert.Equal((s.position, s.rotation, AnimationId.Shoot, 0f), (back.position, back.rotation, back.animationId, back.timestamp));
     }
 
@@ -38,7 +44,7 @@ public class SnapshotCodecTests
     public void Any_non_zero_active_field_decodes_as_active(string field, bool active)
     {
         var body = Hex("00 00 00 05 00 00 00 00 00 00 00 00 00 00 00 00 " + field);
-        Assert.Equal(active, BallSnapshot.Deserialize(body).isActive);
+        Assert.Equal(active, BallSnapshot.Decode(body).isActive);
     }
 
     [Fact]

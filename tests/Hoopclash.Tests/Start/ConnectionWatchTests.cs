@@ -14,7 +14,7 @@ public sealed class ConnectionWatchTests : IDisposable
     public void Losing_the_relay_during_a_match_tells_the_player()
     {
         var notice = InGameNotification.Create();
-        new GameObject("ConnectionWatch").AddComponent<ConnectionWatch>();
+        new GameObject("ConnectionWatch").AddComponent<ConnectionWatch>().relay = _game.Relay;
         _game.MatchMaker.aiMatchTime = 1;
         _game.MatchMaker.Run(LiveMatchHost.Room(GameMode.AttackDefend, 12));
         _game.Until(() => _game.Events.Contains(Game_Events.OnWhistleCompleted), 30, "play started");

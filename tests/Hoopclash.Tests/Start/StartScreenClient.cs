@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Hoopclash.Engine;
+using Hoopclash.Platform;
 
 namespace Hoopclash.Tests.Start;
 
@@ -10,7 +11,7 @@ namespace Hoopclash.Tests.Start;
 public sealed class StartScreenClient : IDisposable
 {
     public readonly GameHost Host;
-    public readonly RelayAdapter Relay;
+    public readonly RelayClientAdapter Relay;
     private readonly BackendAdapter _backend;
 
     public StartScreenClient(string dataDir, string profile, Uri backendUrl, int relayPort, GameLaunch launch)
@@ -24,11 +25,9 @@ public sealed class StartScreenClient : IDisposable
         Host = new GameHost();
         Host.GetSystem<InputSystem>()!.Source = new ScriptedInput();
         _backend = new BackendAdapter(backendUrl);
-        PlatformServices.Backend = _backend;
-        Relay = new RelayAdapter(Host, new RelaySettings { Host = "127.0.0.1", Port = relayPort, AppId = "hoopclash" });
-        RelayNetwork.Current = Relay;
+        Relay = new RelayClientAdapter(Host, new RelaySettings { Host = "127.0.0.1", Port = relayPort, AppId = "hoopclash" });
         Templates.Clear();
-        GameScenes.Register(Host.Scenes, launch);
+        GameScenes.Register(Host.Scenes, launch, new GameServices(Relay, _backend));
         Host.Scenes.LoadSceneImmediate(GameScenes.Main);
     }
 
@@ -52,8 +51,6 @@ public sealed class StartScreenClient : IDisposable
         Host.Dispose();
         Relay.Dispose();
         _backend.Dispose();
-        RelayNetwork.Clear();
-        PlatformServices.ResetForTests();
         Database.ResetForTests();
         GameEvents.Dispose();
     }

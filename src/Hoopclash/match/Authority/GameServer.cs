@@ -147,7 +147,7 @@ public sealed class GameServer : Singleton<GameServer>
 
     private static void Call(HCPlayer player, string procedure, params object?[] args)
     {
-        if (MatchRelay.Current != null) MatchRelay.Current.CallOnAll(player, procedure, args);
+        if (MatchRelay.Current != null) MatchRelay.Current.Call(player, procedure, RpcTarget.All, args);
         else MatchViews.RunLocally(player, procedure, args);
     }
 

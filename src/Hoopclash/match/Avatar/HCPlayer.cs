@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Hoopclash.Engine;
-using Hoopclash.Relay;
 
 namespace Hoopclash;
 
@@ -95,8 +94,7 @@ public sealed class HCPlayer : NetBehaviour
     /// <summary>Calls a procedure on every client's copy of <paramref name="player"/> through whichever relay is live.</summary>
     public static void CallAll(HCPlayer player, string procedure, params object[] args)
     {
-        if (RelayNetwork.InRoom) player.View.RPC(procedure, RpcTarget.All, args);
-        else MatchRelay.Current?.CallOnAll(player, procedure, args);
+        MatchRelay.Current?.Call(player, procedure, RpcTarget.All, args);
     }
 
     private static void SetSceneCamera(bool on)
@@ -174,7 +172,8 @@ public sealed class HCPlayer : NetBehaviour
         {
             GameObject.AddComponent<ArtificialIntelligence>();
             viewId = BotViewId;
-            View.SetViewId(BotViewId);
+            if (MatchRelay.Current is { } room) room.AssignViewId(View, BotViewId);
+            else View.SetViewId(BotViewId);
         }
         if (owner == Owner.Local || bIsBot) SetShootLine(PlayerHandler.Instance?.GetLine(team));
         if (animator != null) animator.ApplyRootMotion = false;
@@ -279,8 +278,7 @@ public sealed class HCPlayer : NetBehaviour
 
     public void SendCharacterSnapshot(CharacterSnapshot snapshot)
     {
-        if (RelayNetwork.InRoom) View.RPC(RPCName.CharacterSnapshot, RpcTarget.OthersBuffered, snapshot);
-        else MatchRelay.Current?.CallOnAll(this, RPCName.CharacterSnapshot, snapshot);
+        MatchRelay.Current?.Call(this, RPCName.CharacterSnapshot, RpcTarget.OthersBuffered, snapshot);
     }
 
     public void SRResetShoot()

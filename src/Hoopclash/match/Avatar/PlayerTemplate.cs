@@ -71,7 +71,7 @@ public static class PlayerTemplate
         };
         // The defender's camera stands where the attacker's does, turned back towards the hoop.
         player.defenderCameraOffset = new Vector3(-player.cameraOffset.X, player.cameraOffset.Y,
-            MatchSceneBuilder.AttackerDistance - MatchSceneBuilder.DefenderDistance - player.cameraOffset.Z);
+            CourtDefinition.AttackerDistance - CourtDefinition.DefenderDistance - player.cameraOffset.Z);
         camGo.Transform.LocalPosition = player.cameraOffset;
         camGo.Transform.LocalRotation = MathUtil.FromEuler(new Vector3(player.cameraPitch, 0, 0));
         root.AddComponent(player);

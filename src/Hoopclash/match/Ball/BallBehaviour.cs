@@ -26,7 +26,7 @@ public sealed class BallBehaviour : NetBehaviour, ITriggerHandler, ICollisionHan
     public bool bCycle;
     public float tie;
 
-    public Vector3 Target => GameManager.Instance?.hoop?.Position ?? MatchSceneBuilder.HoopPosition;
+    public Vector3 Target => GameManager.Instance?.hoop?.Position ?? CourtDefinition.HoopPosition;
     public HCPlayer? Player => GameManager.Instance?.GetPlayer(team);
     public static GameMode Mode => GameManager.Mode;
 
@@ -52,10 +52,10 @@ public sealed class BallBehaviour : NetBehaviour, ITriggerHandler, ICollisionHan
     }
 
     /// <summary>The shared attack/defend ball arrived as a room object: copies that don't simulate it follow its stream.</summary>
-    public override void OnNetworkInstantiate(Hoopclash.Relay.MessageInfo info)
+    public override void OnNetworkInstantiate(MessageInfo info)
     {
         if (GetComponentInParent<HCPlayer>() != null) return; // an avatar's own ball: the avatar sets it up
-        if (Mode != GameMode.AttackDefend || RelayNetwork.IsMasterClient) return;
+        if (Mode != GameMode.AttackDefend || MatchRelay.IsMasterClient) return;
         Set(false);
         var networking = GetComponent<BallNetworking>() ?? GameObject.AddComponent<BallNetworking>();
         networking.Initialize(GameObject);
@@ -150,7 +150,7 @@ public sealed class BallBehaviour : NetBehaviour, ITriggerHandler, ICollisionHan
 
     public void OnTriggerEnter(Collider other)
     {
-        if (!other.GameObject.CompareTag(MatchSceneBuilder.TagScore)) return;
+        if (!other.GameObject.CompareTag(CourtDefinition.TagScore)) return;
         var player = Player;
         if (player == null) return;
         if (Mode == GameMode.ShootingRace)
@@ -164,7 +164,7 @@ public sealed class BallBehaviour : NetBehaviour, ITriggerHandler, ICollisionHan
             inAir.Value = false;
             GameServer.Instance?.OnScore(player);
         }
-        if (!MatchRelay.IsConnected && !RelayNetwork.IsConnected) GameEvents.Raise(Game_Events.OnScore, new ArgsTeam(team, true));
+        if (!MatchRelay.IsConnected) GameEvents.Raise(Game_Events.OnScore, new ArgsTeam(team, true));
         if (physics != null) physics.Velocity = Vector3.Zero;
     }
 
@@ -178,8 +178,8 @@ public sealed class BallBehaviour : NetBehaviour, ITriggerHandler, ICollisionHan
         }
         var audio = AudioPlayer.Instance;
         if (audio == null) return;
-        if (collision.Tag == MatchSceneBuilder.TagBoard) audio.PlaySFX("hit_board");
-        else if (collision.Tag == MatchSceneBuilder.TagRing) audio.PlaySFX("hit_ring");
+        if (collision.Tag == CourtDefinition.TagBoard) audio.PlaySFX("hit_board");
+        else if (collision.Tag == CourtDefinition.TagRing) audio.PlaySFX("hit_ring");
         else
         {
             audio.PlaySFX(bCycle ? "ball_11" : "ball_22");

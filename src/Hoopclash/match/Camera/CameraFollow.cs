@@ -43,7 +43,7 @@ public sealed class CameraFollow : Component
 
     protected override void OnDestroy() => GameEvents.Unregister(Game_Events.OnScore, onScore);
 
-    private static Vector3 Hoop => GameManager.Instance?.hoop?.Position ?? MatchSceneBuilder.HoopPosition;
+    private static Vector3 Hoop => GameManager.Instance?.hoop?.Position ?? CourtDefinition.HoopPosition;
 
     /// <summary>Flies towards the anchor's distance from the hoop, arriving about when a ball of this launch speed would.</summary>
     public void Run(Vector3 initialVelocity)

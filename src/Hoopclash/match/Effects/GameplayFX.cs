@@ -48,7 +48,7 @@ public sealed class GameplayFX : Component
         if (particleSystem == null)
         {
             var go = new GameObject("BasketParticles", Transform);
-            go.Transform.Position = (GameManager.Instance?.hoop?.Position ?? MatchSceneBuilder.HoopPosition) - new Vector3(0, 0.2f, 0);
+            go.Transform.Position = (GameManager.Instance?.hoop?.Position ?? CourtDefinition.HoopPosition) - new Vector3(0, 0.2f, 0);
             go.SetActive(false);
             particleSystem = go.AddComponent<BasketParticles>();
         }

@@ -37,8 +37,11 @@ public interface IMatchRelay
     /// <summary>Sends the outgoing queue now.</summary>
     void SendOutgoingNow();
 
-    /// <summary>Runs the named remote procedure on the avatar's (or room object's) view on every client.</summary>
-    void CallOnAll(Component networked, string procedure, params object?[] args);
+    /// <summary>Runs the named remote procedure on the avatar's (or room object's) view on the target's clients.</summary>
+    void Call(Component networked, string procedure, RpcTarget target, params object?[] args);
+
+    /// <summary>Gives a locally made networked object (the computer opponent's avatar) its view id in this room.</summary>
+    void AssignViewId(NetworkView view, int viewId);
 
     /// <summary>Networked creation of a template owned by this client; every client of the room builds it.</summary>
     GameObject Instantiate(string template, Vector3 position, Quaternion rotation);

@@ -18,7 +18,7 @@ public static class MatchEconomy
         var cost = room?.cost ?? 0;
         Journal.Add($"stake GO {cost}");
         Log.Info($"MatchEconomy.cs taking the stake of {cost} GO for {room?.Parameter}");
-        if (room == null || !PlatformServices.HasBackend) return;
+        if (room == null || !Database.HasBackend) return;
         // The match goes on whatever the answer is; the hub logs failures.
         Database.TakeStake(room);
     }
@@ -28,7 +28,7 @@ public static class MatchEconomy
         var reward = MatchReward.For(result, room);
         Journal.Add($"statistics basket {scoreLocal} earnings {reward.earning} experience {reward.experience} shootingrace {scoreLocal} win {reward.win} totalplayed 1 monthly {reward.earning}");
         Journal.Add($"prize GO {reward.earning}");
-        if (!PlatformServices.HasBackend) return;
+        if (!Database.HasBackend) return;
         Database.ReportStatistics(Database.GetStatisticsUpdate(scoreLocal, reward.earning, reward.experience, scoreLocal, reward.win, 1, reward.earning));
         Database.GrantMatchPrize(reward.earning);
     }

@@ -3,54 +3,35 @@ using Hoopclash.Engine;
 namespace Hoopclash;
 
 /// <summary>
-/// The relay room the match plays in. By default the game relay (<see cref="RelayNetwork.Current"/>)
-/// seen through <see cref="RelayMatchRoom"/>; a test may put its own room in. Callbacks are
+/// The relay room the match plays in: the run's relay seen through <see cref="RelayMatchRoom"/>
+/// (installed with the services), or a test's own room; none offline. Callbacks are
 /// forwarded through static events, so components subscribe once while enabled whatever room
 /// comes and goes.
 /// </summary>
 public static class MatchRelay
 {
-    private static IMatchRelay? assigned;
     private static IMatchRelay? bound;
-    private static RelayMatchRoom? overRelay;
 
-    /// <summary>The room in use; null only when no relay is configured for this run (offline).</summary>
+    /// <summary>The room in use; null offline.</summary>
     public static IMatchRelay? Current
     {
-        get
-        {
-            Resolve();
-            return bound;
-        }
+        get => bound;
         set
         {
-            assigned = value;
-            Resolve();
-        }
-    }
-
-    private static void Resolve()
-    {
-        IMatchRelay? next = assigned;
-        if (next == null && RelayNetwork.HasRelay)
-        {
-            var relay = RelayNetwork.Current;
-            if (overRelay == null || !ReferenceEquals(overRelay.Relay, relay)) overRelay = new RelayMatchRoom(relay);
-            next = overRelay;
-        }
-        if (ReferenceEquals(next, bound)) return;
-        if (bound != null)
-        {
-            bound.EventReceived -= ForwardEvent;
-            bound.RoomPropertiesChanged -= ForwardProperties;
-            bound.PlayerLeftRoom -= ForwardLeft;
-        }
-        bound = next;
-        if (bound != null)
-        {
-            bound.EventReceived += ForwardEvent;
-            bound.RoomPropertiesChanged += ForwardProperties;
-            bound.PlayerLeftRoom += ForwardLeft;
+            if (ReferenceEquals(value, bound)) return;
+            if (bound != null)
+            {
+                bound.EventReceived -= ForwardEvent;
+                bound.RoomPropertiesChanged -= ForwardProperties;
+                bound.PlayerLeftRoom -= ForwardLeft;
+            }
+            bound = value;
+            if (bound != null)
+            {
+                bound.EventReceived += ForwardEvent;
+                bound.RoomPropertiesChanged += ForwardProperties;
+                bound.PlayerLeftRoom += ForwardLeft;
+            }
         }
     }
 
@@ -60,19 +41,19 @@ public static class MatchRelay
 
     public static event Action<byte, object?[], double>? EventReceived
     {
-        add { Resolve(); eventReceived += value; }
+        add => eventReceived += value;
         remove => eventReceived -= value;
     }
 
     public static event Action<IReadOnlyDictionary<string, object?>>? RoomPropertiesChanged
     {
-        add { Resolve(); roomPropertiesChanged += value; }
+        add => roomPropertiesChanged += value;
         remove => roomPropertiesChanged -= value;
     }
 
     public static event Action<string?>? PlayerLeftRoom
     {
-        add { Resolve(); playerLeftRoom += value; }
+        add => playerLeftRoom += value;
         remove => playerLeftRoom -= value;
     }
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Hoopclash.Engine;
-using Hoopclash.Relay;
 
 namespace Hoopclash;
 
@@ -10,15 +9,17 @@ namespace Hoopclash;
 /// </summary>
 public sealed class RelayMatchRoom : IMatchRelay
 {
-    public RelayMatchRoom(IRelay relay)
+    public RelayMatchRoom(IRelay relay, NetworkViews views)
     {
         Relay = relay;
+        Views = views;
         relay.EventReceived += e => EventReceived?.Invoke(e.Code, e.Content, e.Info.SentServerTime);
-        relay.RoomPropertiesUpdated += changed => RoomPropertiesChanged?.Invoke(changed);
-        relay.PlayerLeftRoom += p => PlayerLeftRoom?.Invoke(p.UserId);
+        relay.RoomPropertiesChanged += changed => RoomPropertiesChanged?.Invoke(changed);
+        relay.PlayerLeft += p => PlayerLeftRoom?.Invoke(p.UserId);
     }
 
     public IRelay Relay { get; }
+    public NetworkViews Views { get; }
 
     public bool IsConnected => Relay.IsConnected;
     public bool InRoom => Relay.InRoom;
@@ -55,24 +56,26 @@ public sealed class RelayMatchRoom : IMatchRelay
 
     public void SendOutgoingNow() => Relay.SendOutgoingCommands();
 
-    public void CallOnAll(Component networked, string procedure, params object?[] args)
+    public void Call(Component networked, string procedure, RpcTarget target, params object?[] args)
     {
         var view = networked.GetComponent<NetworkView>();
         if (view == null)
         {
-            Log.Error($"RelayMatchRoom.cs {networked.GameObject.Name} has no network view method id : CallOnAll");
+            Log.Error($"RelayMatchRoom.cs {networked.GameObject.Name} has no network view method id : Call");
             return;
         }
         // In a room the relay runs it here at once and sends it on; out of one it runs here only.
-        view.RPC(procedure, RpcTarget.All, args);
+        view.RPC(procedure, target, args);
     }
 
-    public GameObject Instantiate(string template, Vector3 position, Quaternion rotation) => Relay.Instantiate(template, position, rotation);
+    public void AssignViewId(NetworkView view, int viewId) => view.SetViewId(viewId, Views);
+
+    public GameObject Instantiate(string template, Vector3 position, Quaternion rotation) => Views.Instantiate(template, position, rotation);
 
     public GameObject InstantiateRoomObject(string template, Vector3 position, Quaternion rotation) =>
-        Relay.InstantiateRoomObject(template, position, rotation);
+        Views.InstantiateRoomObject(template, position, rotation);
 
-    public void Destroy(GameObject networked) => Relay.Destroy(networked);
+    public void Destroy(GameObject networked) => Views.Destroy(networked);
 
     public void LeaveRoom() => Relay.LeaveRoom();
 

@@ -53,7 +53,7 @@ public sealed class BallNetworking : Component
     }
 
     /// <summary>The relay's serialization tick: one snapshot written by the owner, read by everyone else.</summary>
-    public void OnSerialize(Hoopclash.Relay.StateStream stream)
+    public void OnSerialize(StateStream stream)
     {
         if (stream.IsWriting) stream.SendNext(Capture());
         else if (stream.HasMore) Receive(stream.ReceiveNext<BallSnapshot>(), stream.Info.SentServerTime);

@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Numerics;
-using Hoopclash.Relay;
 
 namespace Hoopclash;
 
@@ -20,31 +19,8 @@ public struct BallSnapshot
     public double timestamp;
     public double lag;
 
-    // Shared by every encode and decode of this type, hence the lock.
-    private static readonly byte[] scratch = new byte[Size];
-
     /// <summary>Registers the type with the relay codec (idempotent).</summary>
-    public static void Register() =>
-        CustomTypes.Register<BallSnapshot>(TypeCode, (ValueWriter w, in BallSnapshot s) => Serialize(w, s), Deserialize);
-
-    public static void Serialize(ValueWriter output, in BallSnapshot s)
-    {
-        lock (scratch)
-        {
-            Encode(s, scratch);
-            output.WriteRaw(scratch);
-        }
-    }
-
-    public static BallSnapshot Deserialize(ReadOnlySpan<byte> input)
-    {
-        if (input.Length < Size) throw new RelayCodecException($"BallSnapshot needs {Size} bytes, got {input.Length}.");
-        lock (scratch)
-        {
-            input[..Size].CopyTo(scratch);
-            return Decode(scratch);
-        }
-    }
+    public static void Register(IRelay relay) => relay.RegisterType<BallSnapshot>(TypeCode, Size, Encode, Decode);
 
     public static void Encode(in BallSnapshot s, Span<byte> body)
     {

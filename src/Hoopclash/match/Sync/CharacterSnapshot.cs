@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Numerics;
-using Hoopclash.Relay;
 
 namespace Hoopclash;
 
@@ -18,31 +17,8 @@ public struct CharacterSnapshot
     public AnimationId animationId;
     public float timestamp;
 
-    // Shared by every encode and decode of this type, hence the lock.
-    private static readonly byte[] scratch = new byte[Size];
-
     /// <summary>Registers the type with the relay codec (idempotent).</summary>
-    public static void Register() =>
-        CustomTypes.Register<CharacterSnapshot>(TypeCode, (ValueWriter w, in CharacterSnapshot s) => Serialize(w, s), Deserialize);
-
-    public static void Serialize(ValueWriter output, in CharacterSnapshot s)
-    {
-        lock (scratch)
-        {
-            Encode(s, scratch);
-            output.WriteRaw(scratch);
-        }
-    }
-
-    public static CharacterSnapshot Deserialize(ReadOnlySpan<byte> input)
-    {
-        if (input.Length < Size) throw new RelayCodecException($"CharacterSnapshot needs {Size} bytes, got {input.Length}.");
-        lock (scratch)
-        {
-            input[..Size].CopyTo(scratch);
-            return Decode(scratch);
-        }
-    }
+    public static void Register(IRelay relay) => relay.RegisterType<CharacterSnapshot>(TypeCode, Size, Encode, Decode);
 
     public static void Encode(in CharacterSnapshot s, Span<byte> body)
     {

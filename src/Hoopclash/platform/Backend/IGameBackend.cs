@@ -1,4 +1,3 @@
-using Hoopclash.Backend.Client;
 
 namespace Hoopclash;
 
@@ -15,6 +14,12 @@ public interface IGameBackend
 
     /// <summary>The signed-in player's backend id, or null before a login.</summary>
     string? PlayerId { get; }
+
+    /// <summary>The session ticket of the signed-in player (the relay checks it at hello), or null before a login.</summary>
+    string? SessionTicket { get; }
+
+    /// <summary>Calls sent whose answer has not reached the frame thread yet (a quitting game waits for them).</summary>
+    int PendingCalls { get; }
 
     // Sign-in: each login can create the account and answers with the combined information.
     void LoginWithDeviceId(string deviceId, bool createAccount, InfoRequest infoRequest, Action<LoginResult> onSuccess, Action<BackendError> onError);

@@ -1,12 +1,12 @@
 using System.Numerics;
-using Hoopclash.Engine;
-using Hoopclash.Relay;
 
 namespace Hoopclash;
 
 /// <summary>
-/// The relay as game code sees it. Every event is raised on the engine's frame thread (the adapter
-/// services the client once per frame).
+/// The relay as game code sees it: connection, lobby, rooms, properties, events, calls, networked
+/// creation and state streams, and the shared server clock. Every callback is raised on the engine's
+/// frame thread (the adapter services its client once per frame). Networked objects themselves are
+/// the game's: <see cref="NetworkViews"/> builds and routes them over this port.
 /// </summary>
 public interface IRelay
 {
@@ -15,6 +15,8 @@ public interface IRelay
     string GameVersion { get; set; }
     string NickName { get; set; }
     string UserId { get; set; }
+    /// <summary>The backend session ticket presented at hello, so the relay can tell who this player is.</summary>
+    string? AuthTicket { get; set; }
 
     bool IsConnected { get; }
     bool IsConnectedAndReady { get; }
@@ -22,7 +24,7 @@ public interface IRelay
     bool InRoom { get; }
     DisconnectCause DisconnectCause { get; }
 
-    /// <summary>Relay server time in seconds, shared by every client of the server.</summary>
+    /// <summary>Relay server time in seconds, shared by every client of the server (0 when not connected).</summary>
     double ServerTime { get; }
     RelayPlayer LocalPlayer { get; }
     RelayRoom? CurrentRoom { get; }
@@ -47,18 +49,23 @@ public interface IRelay
     RelayPlayer? GetNextPlayer();
 
     void RaiseEvent(byte code, object?[] content, ReceiverGroup receivers, bool reliable);
+    /// <summary>Sends the outgoing queue now instead of at the next send tick.</summary>
     void SendOutgoingCommands();
 
-    /// <summary>Builds <paramref name="template"/> here and on every client of the room; owned by this player.</summary>
-    GameObject Instantiate(string template, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null);
-    /// <summary>As <see cref="Instantiate"/> but a room object: kept when its creator leaves, controlled by the master.</summary>
-    GameObject InstantiateRoomObject(string template, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null);
-    void Destroy(GameObject networked);
-    void Destroy(NetworkView view);
+    // ---- networked objects (wire level; see NetworkViews) --------------------------------
 
-    /// <summary>For offline play (practice, the computer opponent before a room): the actor number the local player counts as.</summary>
-    void SetLocalActorNumber(int actorNumber);
-    int LocalActorNumber { get; }
+    /// <summary>A view id of this player's range (or the room's, for a room object).</summary>
+    int AllocateViewId(bool roomObject);
+    void SendInstantiate(int viewId, string template, Vector3 position, Quaternion rotation, byte group, object?[]? data);
+    void SendDestroy(int viewId);
+    void SendRpc(int viewId, string method, RpcTarget target, object?[] args);
+    /// <summary>Whether this client controls the view in the current room (its owner, or the master for room views).</summary>
+    bool Controls(int viewId);
+    /// <summary>Streams the view at every serialization tick; null stops it.</summary>
+    void Observe(int viewId, StreamHandler? handler);
+
+    /// <summary>Registers a fixed-size snapshot type for events, calls and streams (idempotent per code).</summary>
+    void RegisterType<T>(byte code, int size, SnapshotEncoder<T> encode, SnapshotDecoder<T> decode);
 
     event Action? ConnectedToMaster;
     event Action<DisconnectCause>? Disconnected;
@@ -70,12 +77,15 @@ public interface IRelay
     event Action<RelayErrorCode, string>? JoinRoomFailed;
     event Action<RelayErrorCode, string>? JoinRandomFailed;
     event Action? LeftRoom;
-    event Action<RelayPlayer>? PlayerEnteredRoom;
-    event Action<RelayPlayer>? PlayerLeftRoom;
+    event Action<RelayPlayer>? PlayerEntered;
+    event Action<RelayPlayer>? PlayerLeft;
     event Action<RelayPlayer>? MasterClientSwitched;
     /// <summary>Changed room keys; also raised (with no keys) when the open or visible flag changes.</summary>
-    event Action<IReadOnlyDictionary<string, object?>>? RoomPropertiesUpdated;
-    event Action<RelayPlayer, IReadOnlyDictionary<string, object?>>? PlayerPropertiesUpdated;
+    event Action<IReadOnlyDictionary<string, object?>>? RoomPropertiesChanged;
+    event Action<RelayPlayer, IReadOnlyDictionary<string, object?>>? PlayerPropertiesChanged;
     event Action<OperationFailure>? OperationFailed;
     event Action<RelayEvent>? EventReceived;
+    event Action<RpcCall>? RpcReceived;
+    event Action<InstantiateRequest>? InstantiateReceived;
+    event Action<int, MessageInfo>? DestroyReceived;
 }

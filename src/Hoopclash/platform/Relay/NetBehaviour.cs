@@ -1,5 +1,4 @@
 using Hoopclash.Engine;
-using Hoopclash.Relay;
 
 namespace Hoopclash;
 

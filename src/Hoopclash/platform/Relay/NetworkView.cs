@@ -1,5 +1,4 @@
 using Hoopclash.Engine;
-using Hoopclash.Relay;
 
 namespace Hoopclash;
 
@@ -13,7 +12,7 @@ public delegate void RpcHandler(object?[] args, MessageInfo info);
 public sealed class NetworkView : Component
 {
     private readonly Dictionary<string, RpcHandler> _rpcs = new(StringComparer.Ordinal);
-    private RelayAdapter? _relay;
+    private NetworkViews? _views;
     private StreamHandler? _observed;
 
     public int ViewId { get; private set; }
@@ -23,27 +22,27 @@ public sealed class NetworkView : Component
     public object?[]? InstantiationData { get; internal set; }
     public string? TemplateName { get; internal set; }
 
-    public RelayPlayer? Owner => _relay?.CurrentRoom?.GetPlayer(OwnerActorNumber);
+    public RelayPlayer? Owner => _views?.Relay.CurrentRoom?.GetPlayer(OwnerActorNumber);
 
     /// <summary>This client controls the view: it owns it, or it is a room view and this client is the master (or offline).</summary>
-    public bool IsMine => _relay == null || _relay.Controls(ViewId);
+    public bool IsMine => _views == null || _views.Controls(ViewId);
 
-    /// <summary>Gives the view an id (the computer opponent's avatar takes one from the room's range).</summary>
-    public void SetViewId(int viewId)
+    /// <summary>Gives the view an id within <paramref name="views"/> (the computer opponent's avatar takes one from the room's range).</summary>
+    public void SetViewId(int viewId, NetworkViews? views = null)
     {
-        var relay = _relay ?? (RelayNetwork.HasRelay ? RelayNetwork.Current as RelayAdapter : null);
-        relay?.Unregister(this);
+        views ??= _views;
+        views?.Unregister(this);
         ViewId = viewId;
-        _relay = relay;
-        relay?.Register(this);
-        if (_observed != null) relay?.Client.RegisterStream(ViewId, _observed);
+        _views = views;
+        views?.Register(this);
+        if (_observed != null) views?.Relay.Observe(ViewId, _observed);
     }
 
-    internal void Attach(RelayAdapter relay, int viewId)
+    internal void Attach(NetworkViews views, int viewId)
     {
-        _relay = relay;
+        _views = views;
         ViewId = viewId;
-        relay.Register(this);
+        views.Register(this);
     }
 
     /// <summary>Answers remote calls named <paramref name="method"/> on this view.</summary>
@@ -51,8 +50,9 @@ public sealed class NetworkView : Component
 
     public void RPC(string method, RpcTarget target, params object?[] args)
     {
-        if (_relay == null) { Dispatch(method, args, new MessageInfo(null, 0, 0, ViewId)); return; }
-        _relay.Client.Rpc(ViewId, method, target, args);
+        if (_views == null) { Dispatch(method, args, new MessageInfo(null, 0, 0, ViewId)); return; }
+        // Out of a room the port runs the calls that include this client here only.
+        _views.Relay.SendRpc(ViewId, method, target, args);
     }
 
     internal void Dispatch(string method, object?[] args, MessageInfo info)
@@ -72,15 +72,14 @@ public sealed class NetworkView : Component
     public void Observe(StreamHandler? handler)
     {
         _observed = handler;
-        if (_relay == null || ViewId == 0) return;
-        if (handler == null) _relay.Client.UnregisterStream(ViewId);
-        else _relay.Client.RegisterStream(ViewId, handler);
+        if (_views == null || ViewId == 0) return;
+        _views.Relay.Observe(ViewId, handler);
     }
 
     protected override void OnDestroy()
     {
-        if (_relay == null) return;
-        _relay.Client.UnregisterStream(ViewId);
-        _relay.Unregister(this);
+        if (_views == null) return;
+        _views.Relay.Observe(ViewId, null);
+        _views.Unregister(this);
     }
 }

@@ -11,13 +11,15 @@ public sealed class ConnectionWatch : Component
     public const string textKey = "connection_lost";
     public float repeatSeconds = 4f;
 
+    /// <summary>The relay whose connection is watched; nothing is watched without one.</summary>
+    public IRelay? relay;
     private bool _wasConnected;
     private float _nextNotice;
 
     protected override void Update()
     {
-        if (!RelayNetwork.HasRelay) return;
-        var connected = RelayNetwork.Current.IsConnected;
+        if (relay == null) return;
+        var connected = relay.IsConnected;
         var inMatch = GameManager.Instance?.gameplay is { ActiveInHierarchy: true };
         if (connected || !inMatch)
         {

@@ -1,3 +1,4 @@
+using System.Collections;
 using Hoopclash.Engine;
 
 namespace Hoopclash;
@@ -17,22 +18,56 @@ public static class GameScenes
     /// <summary>The run's result when it was asked to quit after one match.</summary>
     public static Result? LastResult { get; private set; }
 
-    public static void Register(SceneManager scenes, GameLaunch launch) =>
-        scenes.Register(new SceneDefinition(Main, MainIndex, scene => BuildMain(launch)));
+    public static void Register(SceneManager scenes, GameLaunch launch, GameServices services) =>
+        scenes.Register(new SceneDefinition(Main, MainIndex, scene => BuildMain(launch, services)));
+
+    /// <summary>
+    /// Puts the run's services into the game's static hubs: the player record reaches the backend, the
+    /// match and the dressing reach the relay, and the match's snapshot types are known to the relay.
+    /// A test that builds its own services calls this too.
+    /// </summary>
+    public static void Install(GameServices services)
+    {
+        SnapshotTypes.Register(services.Relay);
+        Database.Use(services.Backend);
+        MatchRelay.Current = new RelayMatchRoom(services.Relay, services.Views);
+        CosmeticRelay.Relay = services.Relay;
+    }
+
+    /// <summary>Longest a quitting run waits for backend answers; the client's own time-out is shorter.</summary>
+    public const float QuitWaitSeconds = 35f;
+
+    private static void QuitWhenAnswered(IGameBackend? backend)
+    {
+        var host = GameHost.Current;
+        var since = Time.realtimeSinceStartup;
+        IEnumerator Wait()
+        {
+            // One frame first, so calls the match's end starts in this frame are counted.
+            yield return null;
+            while (backend is { PendingCalls: > 0 } && Time.realtimeSinceStartup - since < QuitWaitSeconds) yield return null;
+            if (backend is { PendingCalls: > 0 }) Log.Warning($"GameScenes quitting with {backend.PendingCalls} backend calls unanswered");
+            host?.Quit();
+        }
+        if (TimeKeeper.Instance is { } keeper) keeper.StartRoutine(Wait());
+        else host?.Quit();
+    }
 
     /// <summary>The main scene: services of the scene, the start screen and the match.</summary>
-    public static void BuildMain(GameLaunch launch)
+    public static void BuildMain(GameLaunch launch, GameServices services)
     {
+        Install(services);
         new GameObject("TimeKeeper").AddComponent<TimeKeeper>();
         new GameObject("Localization").AddComponent<Localization>();
         AudioPlayer.Create();
         InGameNotification.Create(sortingOrder: NoticeSortingOrder);
         NotificationToast.Create();
-        var mm = new GameObject("MatchMaker").AddComponent<MatchMaker>();
+        var mm = MatchMaker.Create(services.Relay);
         if (launch.AiMatchTime is { } wait) mm.aiMatchTime = wait;
 
-        new GameObject("ConnectionWatch").AddComponent<ConnectionWatch>();
+        new GameObject("ConnectionWatch").AddComponent<ConnectionWatch>().relay = services.Relay;
         var menu = StartMenu.Build();
+        menu.relay = services.Relay;
         menu.quickStart = launch.Quick;
         menu.serverAddress = launch.ServerAddress;
         MatchSetup.Build(menu.GameObject, launch);
@@ -53,8 +88,8 @@ public static class GameScenes
                     TimeKeeper.Instance?.Task(2f, () => menu.Choose(q.mode, q.league));
                     return;
                 }
-                // Give the prize and statistics calls a moment to be answered before quitting.
-                TimeKeeper.Instance?.Task(1.5f, () => GameHost.Current?.Quit());
+                // The prize and statistics calls are answered (or time out) before the game quits.
+                QuitWhenAnswered(services.Backend);
             });
         }
     }

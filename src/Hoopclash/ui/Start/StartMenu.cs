@@ -1,6 +1,5 @@
 using System.Numerics;
 using Hoopclash.Engine;
-using Hoopclash.Relay;
 
 namespace Hoopclash;
 
@@ -28,6 +27,9 @@ public sealed class StartMenu : Component
     // The status line as a key (and a language-free detail), so a language switch re-renders it.
     private string? _statusKey, _statusDetail;
     private IRelay? _watchedRelay;
+
+    /// <summary>The relay a search goes through; a lost connection ends the search with an error.</summary>
+    public IRelay? relay;
 
     /// <summary>Where this run's server is ("host:port"), named in the sign-in error; null for the built-in one.</summary>
     public string? serverAddress;
@@ -256,8 +258,8 @@ public sealed class StartMenu : Component
     {
         if (_watchedRelay != null) _watchedRelay.Disconnected -= OnRelayLost;
         _watchedRelay = null;
-        if (!on || !RelayNetwork.HasRelay) return;
-        _watchedRelay = RelayNetwork.Current;
+        if (!on || relay == null) return;
+        _watchedRelay = relay;
         _watchedRelay.Disconnected += OnRelayLost;
     }
 
@@ -278,7 +280,7 @@ public sealed class StartMenu : Component
         GameObject.SetActive(true);
         if (args != null && _result != null)
             _result.Value = Localization.GetText(args.result switch { Result.Win => "you_win", Result.Lose => "you_lose", _ => "draw" });
-        if (PlatformServices.HasBackend && Database.User != null) Database.UpdateCurrencies();
+        if (Database.HasBackend && Database.User != null) Database.UpdateCurrencies();
         Refresh();
     }
 

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Hoopclash.Engine;
-using Hoopclash.Relay;
 
-namespace Hoopclash;
+namespace Hoopclash.Tests.Match;
 
 /// <summary>
 /// Direct-connect starter for a test scene: connects, joins the lobby, joins the first listed room
@@ -17,6 +16,8 @@ public sealed class GameServerRelay : Component
     public bool startMatch;
     public static BallBehaviour? serverBall;
 
+    /// <summary>The services of the test's game; set before the component starts.</summary>
+    public GameServices? services;
     private IRelay? relay;
     private bool started;
 
@@ -24,11 +25,11 @@ public sealed class GameServerRelay : Component
 
     protected override void Start()
     {
-        relay = RelayNetwork.Current;
+        relay = services?.Relay ?? throw new InvalidOperationException("GameServerRelay needs the services of its game.");
         relay.ConnectedToMaster += OnConnectedToMaster;
         relay.RoomListUpdated += OnRoomList;
         relay.JoinedRoom += OnJoinedRoom;
-        relay.PlayerEnteredRoom += OnPlayerEntered;
+        relay.PlayerEntered += OnPlayerEntered;
         relay.JoinRandomFailed += OnJoinRandomFailed;
         relay.ConnectUsingSettings();
     }
@@ -39,7 +40,7 @@ public sealed class GameServerRelay : Component
         relay.ConnectedToMaster -= OnConnectedToMaster;
         relay.RoomListUpdated -= OnRoomList;
         relay.JoinedRoom -= OnJoinedRoom;
-        relay.PlayerEnteredRoom -= OnPlayerEntered;
+        relay.PlayerEntered -= OnPlayerEntered;
         relay.JoinRandomFailed -= OnJoinRandomFailed;
     }
 
@@ -96,10 +97,10 @@ public sealed class GameServerRelay : Component
             GameEvents.Raise(Game_Events.OnMatched, other);
             return;
         }
-        var avatar = r.Instantiate(PlayerTemplate.PlayerName, Vector3.Zero, Quaternion.Identity);
+        var avatar = services!.Views.Instantiate(PlayerTemplate.PlayerName, Vector3.Zero, Quaternion.Identity);
         if (r.IsMasterClient)
         {
-            serverBall = r.InstantiateRoomObject(GameServer.ballTemplate, Vector3.Zero, Quaternion.Identity).GetComponent<BallBehaviour>();
+            serverBall = services.Views.InstantiateRoomObject(GameServer.ballTemplate, Vector3.Zero, Quaternion.Identity).GetComponent<BallBehaviour>();
             if (positionAttacker != null) avatar.Transform.Position = positionAttacker.Position;
         }
         else if (positionDefender != null)

@@ -1,0 +1,31 @@
+namespace Hoopclash;
+
+/// <summary>Numeric codes of backend errors. The same numbers the backend answers with.</summary>
+public static class BackendErrorCode
+{
+    public const int InvalidRequest = 1001;        // malformed JSON or missing/invalid members
+    public const int RequestTooLarge = 1002;
+    public const int NotAuthenticated = 1004;      // unknown or expired session ticket (HTTP 401)
+    public const int RateLimited = 1005;
+    public const int Forbidden = 1006;             // a server credential or a grant the caller may not make
+    public const int AccountNotFound = 1010;
+    public const int InvalidCredentials = 1011;    // device id, sign-in code or access token refused
+    public const int NameNotAvailable = 1012;
+    public const int InvalidDisplayName = 1013;
+    public const int UnknownStatistic = 1014;
+    public const int UnknownCurrency = 1015;
+    public const int UnknownItem = 1016;
+    public const int WrongPrice = 1017;
+    public const int ContainerNotOwned = 1018;     // the container instance is not (or no longer) in the inventory
+    public const int InsufficientFunds = 1019;
+    public const int NotForSale = 1020;
+    public const int InvalidMatchTicket = 1021;
+    public const int InvalidReceipt = 1022;
+    public const int IdempotencyConflict = 1024;   // the key was used before for a different request
+    public const int UnknownFunction = 1025;
+    public const int PurchaseLimitReached = 1026;
+    public const int InvalidStatisticValue = 1027;
+    public const int Internal = 1500;
+    public const int ConnectionFailed = 1090;      // client side: no answer from the service
+    public const int UnexpectedAnswer = 1091;      // client side: an answer that could not be read
+}

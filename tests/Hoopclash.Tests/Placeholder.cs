@@ -1,1 +1,0 @@
-namespace Hoopclash.Tests; internal static class Placeholder { }
