@@ -15,8 +15,10 @@ public sealed class ProjectReferenceTests
     {
         var file = ProjectFile.Load(RepoRoot.Combine("src", project, project + ".csproj"));
 
-        var expected = allowedProjects.Select(p => RepoRoot.Combine("src", p, p + ".csproj")).Order(StringComparer.Ordinal);
-        Assert.Equal(expected, file.ProjectReferences.Order(StringComparer.Ordinal));
+        var expected = allowedProjects.Select(p => $"src/{p}/{p}.csproj").Order(StringComparer.Ordinal).ToList();
+        var actual = file.ProjectReferences.Select(FromRoot).Order(StringComparer.Ordinal).ToList();
+        Assert.True(expected.SequenceEqual(actual),
+            $"{project} may reference [{string.Join(", ", expected)}] but references [{string.Join(", ", actual)}]");
         // A package or a dll would let it reach past the projects it is allowed.
         Assert.Empty(file.PackageReferences);
         Assert.Empty(file.AssemblyReferences);
@@ -37,10 +39,12 @@ public sealed class ProjectReferenceTests
         var referencing = files
             .Where(f => f.PackageReferences.Concat(f.AssemblyReferences)
                 .Any(r => r.StartsWith(RaylibPackage, StringComparison.OrdinalIgnoreCase)))
-            .Select(f => Path.GetRelativePath(RepoRoot.Path, f.Path).Replace('\\', '/'))
+            .Select(f => FromRoot(f.Path))
             .Order(StringComparer.Ordinal);
         Assert.Equal([$"src/{RaylibProject}/{RaylibProject}.csproj"], referencing);
     }
+
+    private static string FromRoot(string path) => Path.GetRelativePath(RepoRoot.Path, path).Replace('\\', '/');
 
     private static IEnumerable<string> SharedBuildFiles(string src)
     {
