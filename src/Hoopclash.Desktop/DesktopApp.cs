@@ -76,7 +76,10 @@ public static class DesktopApp
             if (host.GetSystem<UiSystem>() == null) host.AddSystem(new UiSystem());
             using var backend = new BackendAdapter(backendUrl);
             using var relay = new RelayClientAdapter(host, new RelaySettings { Host = relayHost, Port = relayPort, AppId = AppId });
-            var services = new GameServices(relay, backend);
+            // Notifications due while the game was closed are shown at the next start.
+            var notifications = new DesktopNotificationFacility(DataPaths.ProfileFolder, desktop: new NotifySendNotifier());
+            notifications.Attach(host);
+            var services = new GameServices(relay, backend) { Notifications = notifications };
             Database.LocalNicknameChanged += name =>
             {
                 relay.NickName = name;

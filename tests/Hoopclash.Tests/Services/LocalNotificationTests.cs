@@ -1,4 +1,5 @@
 using Hoopclash.Engine;
+using Hoopclash.Platform;
 
 namespace Hoopclash.Tests.Services;
 
@@ -14,6 +15,7 @@ public sealed class LocalNotificationTests : ServicesHost
     public void ANotificationScheduledForLaterFiresOnceAtItsTime()
     {
         var facility = CreateFacility();
+        facility.Attach(Host);
         var toast = NotificationToast.Create(facility);
         var delivered = new List<ScheduledNotification>();
         facility.Delivered += delivered.Add;

@@ -12,6 +12,9 @@ public interface ILocalNotificationFacility
 
     void Cancel(int id);
 
+    /// <summary>Raised on the frame thread for every notification that comes due (the in-game toast listens).</summary>
+    event Action<ScheduledNotification>? Delivered;
+
     /// <summary>The notification that opened the app, if any.</summary>
     ScheduledNotification? GetCallbackData();
 }

@@ -14,23 +14,12 @@ public sealed class LocalNotification
     /// <summary>The facility's default small icon.</summary>
     public const string DefaultSmallIcon = "icon_0";
 
-    private readonly ILocalNotificationFacility? _facility;
+    private readonly ILocalNotificationFacility _facility;
 
-    /// <param name="facility">The notification service; by default this profile's desktop facility.</param>
-    public LocalNotification(ILocalNotificationFacility? facility = null)
+    /// <param name="facility">The device's notification service (the run's services hold it).</param>
+    public LocalNotification(ILocalNotificationFacility facility)
     {
         _facility = facility;
-    }
-
-    private ILocalNotificationFacility Facility
-    {
-        get
-        {
-            var f = _facility ?? DesktopNotificationFacility.Shared;
-            // Due notifications are looked for on the frames of the running game.
-            if (f is DesktopNotificationFacility desktop && GameHost.Current != null) desktop.Attach(GameHost.Current);
-            return f;
-        }
     }
 
     public void Notify(Parameters parameters)
@@ -51,22 +40,22 @@ public sealed class LocalNotification
         Log.Info("LocalNotification issued with parameters" + parameters);
         var due = parameters.delay.Kind == DateTimeKind.Utc ? parameters.delay.ToLocalTime() : parameters.delay;
         var span = due - DateTime.Now;
-        Facility.ScheduleWithAppIcon(span, parameters.title, parameters.message, Color.White, DefaultSmallIcon, false);
+        _facility.ScheduleWithAppIcon(span, parameters.title, parameters.message, Color.White, DefaultSmallIcon, false);
     }
 
     public void CancelAll()
     {
         Log.Info("All LocalNotification are cancelled.");
-        Facility.CancelAll();
+        _facility.CancelAll();
     }
 
     public void Cancel(int id)
     {
         Log.Info("Notification cancelled with id " + id);
-        Facility.Cancel(id);
+        _facility.Cancel(id);
     }
 
-    public ScheduledNotification? GetCallbackData() => Facility.GetCallbackData();
+    public ScheduledNotification? GetCallbackData() => _facility.GetCallbackData();
 
     public static int GetEvent(Event ev) => (int)ev;
 }

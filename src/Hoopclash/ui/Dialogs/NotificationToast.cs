@@ -13,7 +13,7 @@ public sealed class NotificationToast : Component
     public const float FadeSeconds = 0.25f;
 
     private readonly Queue<ScheduledNotification> _queue = new();
-    private DesktopNotificationFacility? _facility;
+    private ILocalNotificationFacility? _facility;
     private bool _showing;
 
     public Text? labelTitle;
@@ -25,13 +25,12 @@ public sealed class NotificationToast : Component
     /// <summary>The notification on screen, if any.</summary>
     public ScheduledNotification? Current { get; private set; }
 
-    /// <summary>Listens to <paramref name="facility"/> and pumps it on this host's frames.</summary>
-    public void Listen(DesktopNotificationFacility facility)
+    /// <summary>Shows what <paramref name="facility"/> delivers.</summary>
+    public void Listen(ILocalNotificationFacility facility)
     {
         if (_facility != null) _facility.Delivered -= Enqueue;
         _facility = facility;
         facility.Delivered += Enqueue;
-        facility.Attach(Host);
     }
 
     protected override void OnDestroy()
@@ -72,7 +71,7 @@ public sealed class NotificationToast : Component
     }
 
     /// <summary>Builds the toast on its own canvas, kept across scenes, listening to <paramref name="facility"/>.</summary>
-    public static NotificationToast Create(DesktopNotificationFacility? facility = null, int sortingOrder = 950)
+    public static NotificationToast Create(ILocalNotificationFacility? facility = null, int sortingOrder = 950)
     {
         var root = new GameObject("NotificationToast");
         root.AddComponent<Canvas>().SortingOrder = sortingOrder;
@@ -116,7 +115,7 @@ public sealed class NotificationToast : Component
         toast.group = group;
         toast.gameObj = card;
         card.SetActive(false);
-        toast.Listen(facility ?? DesktopNotificationFacility.Shared);
+        if (facility != null) toast.Listen(facility);
         return toast;
     }
 }

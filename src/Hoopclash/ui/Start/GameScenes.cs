@@ -61,7 +61,7 @@ public static class GameScenes
         new GameObject("Localization").AddComponent<Localization>();
         AudioPlayer.Create();
         InGameNotification.Create(sortingOrder: NoticeSortingOrder);
-        NotificationToast.Create();
+        NotificationToast.Create(services.Notifications);
         var mm = MatchMaker.Create(services.Relay);
         if (launch.AiMatchTime is { } wait) mm.aiMatchTime = wait;
 

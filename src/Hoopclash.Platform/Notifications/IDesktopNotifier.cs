@@ -1,4 +1,4 @@
-namespace Hoopclash;
+namespace Hoopclash.Platform;
 
 /// <summary>Shows a due notification outside the game window (the desktop's notification tray).</summary>
 public interface IDesktopNotifier

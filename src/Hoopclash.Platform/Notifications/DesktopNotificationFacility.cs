@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Hoopclash.Engine;
 
-namespace Hoopclash;
+namespace Hoopclash.Platform;
 
 /// <summary>
 /// Our own local notification service. Scheduled notifications are kept in "notifications.json" in
@@ -14,7 +14,6 @@ public sealed class DesktopNotificationFacility : ILocalNotificationFacility
     public const string FileName = "notifications.json";
 
     private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
-    private static DesktopNotificationFacility? shared;
 
     private readonly string _file;
     private readonly Func<DateTime> _utcNow;
@@ -31,13 +30,6 @@ public sealed class DesktopNotificationFacility : ILocalNotificationFacility
         _utcNow = utcNow ?? (() => DateTime.UtcNow);
         _desktop = desktop;
         _state = Read();
-    }
-
-    /// <summary>The facility of this profile, created on first use in the engine's data folder.</summary>
-    public static DesktopNotificationFacility Shared
-    {
-        get => shared ??= new DesktopNotificationFacility(DataFolder(), null, new NotifySendNotifier());
-        set => shared = value;
     }
 
     /// <summary>Raised on the frame thread for every notification that comes due.</summary>

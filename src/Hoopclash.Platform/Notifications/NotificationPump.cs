@@ -1,6 +1,6 @@
 using Hoopclash.Engine;
 
-namespace Hoopclash;
+namespace Hoopclash.Platform;
 
 /// <summary>Looks for due notifications four times a second of real time, at the end of a frame.</summary>
 public sealed class NotificationPump : EngineSystem

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Hoopclash.Engine;
 
-namespace Hoopclash;
+namespace Hoopclash.Platform;
 
 /// <summary>
 /// Desktop notifications through the freedesktop "notify-send" tool, where it is installed. The text
