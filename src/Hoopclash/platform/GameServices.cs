@@ -20,4 +20,13 @@ public sealed class GameServices
     /// <summary>The networked objects built over <see cref="Relay"/>.</summary>
     public NetworkViews Views { get; }
     public ILocalNotificationFacility? Notifications { get; init; }
+
+    // The outside services that sign-in, the economy and the social pages reach; null where a run has none.
+    public ISocialNetwork? Social { get; init; }
+    public IRealtimeDatabase? Realtime { get; init; }
+    public IPushMessaging? Push { get; init; }
+    public ICloudFunctions? Functions { get; init; }
+    public IStore? Store { get; init; }
+    public IAdNetwork? Ads { get; init; }
+    public IPlatformGameServices? PlatformSignIn { get; init; }
 }
