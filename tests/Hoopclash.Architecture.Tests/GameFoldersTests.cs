@@ -7,12 +7,15 @@ public sealed class GameFoldersTests
     [Theory]
     [InlineData("account/Database.cs", "account")]
     [InlineData("platform/Backend/Records/Wallet.cs", "platform")]
-    [InlineData("match/Flow/MatchRelay.cs", "match/Flow")]
-    [InlineData("match/Flow/Deeper/Step.cs", "match/Flow")]
+    [InlineData("match/Flow/MatchRelay.cs", "match")]
     [InlineData("match/Loose.cs", "match")]
+    [InlineData("match/Vocabulary/GameEvents.cs", "match/Vocabulary")]
+    [InlineData("match/Vocabulary/Deeper/Step.cs", "match/Vocabulary")]
+    [InlineData("ui/Dialogs/Dialog.cs", "ui/Dialogs")]
+    [InlineData("ui/Start/StartMenu.cs", "ui")]
     [InlineData("Program.cs", GameFolders.Root)]
-    [InlineData("match\\Avatar\\HCPlayer.cs", "match/Avatar")]
-    public void FileBelongsToItsFirstFolderAndMatchToItsSecond(string relativePath, string folder)
+    [InlineData("match\\Avatar\\HCPlayer.cs", "match")]
+    public void FileBelongsToItsFirstFolderAndSharedRoomsToTheirOwn(string relativePath, string folder)
     {
         Assert.Equal(folder, GameFolders.Of(relativePath));
     }
