@@ -16,7 +16,6 @@ public sealed class Rigidbody : Component
     internal Quaternion? PendingRotation;
     internal Vector3 LastPosition;
     internal bool HasLastPosition;
-    internal bool Registered;
     private float _mass = 1f;
 
     public Vector3 Velocity { get; set; }
