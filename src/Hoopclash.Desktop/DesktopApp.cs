@@ -45,6 +45,7 @@ public static class DesktopApp
             Title = "Hoopclash",
         };
 
+        GameDataFolder.Apply();
         DataPaths.Configure(options.Profile);
         if (options.Demo) return RunDemo(platform);
 

@@ -5,7 +5,7 @@ namespace Hoopclash.Engine;
 /// <summary>
 /// Our own small solver: dynamic spheres (and capsules, as rows of spheres) against static and
 /// kinematic spheres, boxes, capsules and rings. Motion is sub-stepped so no step moves a sphere
-/// more than a quarter of its radius, which keeps a fast ball from passing through thin shapes.
+/// more than a quarter of its radius, which keeps a fast sphere from passing through thin shapes.
 /// Runs after FixedUpdate in every fixed step; callbacks run at the end of the step, in a fixed
 /// order, so the same inputs give the same results.
 /// </summary>
@@ -207,7 +207,7 @@ public sealed class PhysicsSystem : ComponentSystem
             for (int s = 0; s < n; s++)
             {
                 pos += v * h;
-                // Two passes settle corners where the ball touches two shapes at once (rim and board).
+                // Two passes settle corners where a sphere touches two shapes at once.
                 for (int pass = 0; pass < 2; pass++)
                     foreach (var sp in _spheres)
                         foreach (var other in _candidates)
@@ -284,7 +284,7 @@ public sealed class PhysicsSystem : ComponentSystem
         var jn = -(1 + e) * vn * m;
         v += n * (jn / m);
 
-        // Coulomb friction on the slip of the contact point; with spin the ball starts to roll.
+        // Coulomb friction on the slip of the contact point; with spin a sphere starts to roll.
         rel = v + Vector3.Cross(w, rc) - otherVel;
         var vt = rel - n * Vector3.Dot(rel, n);
         var slip = vt.Length();
