@@ -46,6 +46,7 @@ public static class DesktopApp
             Title = "Hoopclash",
         };
 
+        GameDataFolder.Apply();
         DataPaths.Configure(options.Profile);
         if (options.Demo) return RunDemo(platform);
 

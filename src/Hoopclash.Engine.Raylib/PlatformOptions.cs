@@ -16,6 +16,6 @@ public sealed class PlatformOptions
     public float BenchWarmupSeconds { get; set; } = 1f;
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
-    public string Title { get; set; } = "Hoopclash";
+    public string Title { get; set; } = "";
     public bool VSync { get; set; }
 }

@@ -30,12 +30,22 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
     private readonly record struct Voice(ClipVoices Clip, int Alias, bool IsMusic);
 
+    private static bool _toldSilent;
+
     public RaylibAudio()
     {
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
+        AlsaErrors.Silence();
+        RaylibLog.Hold();
         RL.InitAudioDevice();
         IsReady = RL.IsAudioDeviceReady();
-        if (!IsReady) Log.Warning("No sound device; the game runs silently");
+        // Without a device raylib's lines only repeat, in its words, what the one below says.
+        foreach (var (level, text) in RaylibLog.Release()) RaylibLog.Write(IsReady ? level : LogLevel.Debug, text);
+        if (!IsReady && !_toldSilent)
+        {
+            _toldSilent = true;
+            Log.Warning("No sound device is ready; running silently.");
+        }
     }
 
     public bool IsReady { get; private set; }

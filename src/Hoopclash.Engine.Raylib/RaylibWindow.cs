@@ -16,7 +16,7 @@ public sealed class RaylibWindow : IDisposable
     public void Open(int width, int height, string title, bool vsync)
     {
         if (!HasDisplay()) throw new InvalidOperationException("No display: set DISPLAY (or run under xvfb-run) or use --headless.");
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
         var flags = ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);

@@ -180,7 +180,7 @@ internal static class DemoCourt
         go.Transform.LocalScale = new Vector3(CourtDefinition.BallRadius * 2);
         var mr = go.AddComponent<MeshRenderer>();
         mr.Mesh = Mesh.Primitive(PrimitiveType.Sphere);
-        mr.Material = new Material(Color.White, ProceduralTextures.Basketball(256)) { Specular = 0.25f };
+        mr.Material = new Material(Color.White, BallTexture.Create(256)) { Specular = 0.25f };
         mr.CastShadow = true;
         var body = go.AddComponent<Rigidbody>();
         body.Mass = 0.6f;

@@ -13,7 +13,6 @@ public abstract class Component
     private bool _awoken;
     private bool _enabledLive;
     internal bool Started;
-    internal bool InActiveList;
 
     public GameObject GameObject { get; private set; } = null!;
     public Transform Transform => GameObject.Transform;

@@ -6,9 +6,8 @@ namespace Hoopclash.Engine;
 /// </summary>
 public sealed class GameHost : IDisposable
 {
-    private readonly List<Component> _active = new();
+    private readonly ComponentRegistry<Component> _active = new();
     private readonly List<Component> _toStart = new();
-    private readonly List<Component> _iter = new();
     private readonly List<EngineSystem> _systems = new();
     private readonly List<object> _destroyQueue = new();
     private readonly List<object> _destroyScratch = new();
@@ -54,6 +53,7 @@ public sealed class GameHost : IDisposable
         AddSystem(new PhysicsSystem());
         AddSystem(new AnimationSystem());
         AddSystem(new SpringBoneSystem());
+        AddSystem(new RenderWorld());
     }
 
     public T AddSystem<T>(T system) where T : EngineSystem
@@ -127,8 +127,7 @@ public sealed class GameHost : IDisposable
         foreach (var s in _systems) s.OnPointerEvents();
 
         RunStarts();
-        Snapshot();
-        foreach (var comp in _iter) if (comp.IsActiveAndEnabled) CallUpdate(comp, 0);
+        foreach (var comp in _active.Snapshot()) CallUpdate(comp, 0);
 
         Routines.RunFrame();
 
@@ -139,8 +138,7 @@ public sealed class GameHost : IDisposable
         {
             c.FixedTime += fixedDt * c.TimeScale;
             c.InFixedStep = true;
-            Snapshot();
-            foreach (var comp in _iter) if (comp.IsActiveAndEnabled && comp.Started) CallUpdate(comp, 1);
+            foreach (var comp in _active.Snapshot()) if (comp.Started) CallUpdate(comp, 1);
             foreach (var s in _systems) s.OnFixedStep(fixedDt * c.TimeScale);
             c.InFixedStep = false;
             Routines.RunAfterFixed();
@@ -148,8 +146,7 @@ public sealed class GameHost : IDisposable
         }
         if (steps == 8) c.FixedTime = c.Time; // drop the backlog rather than spiral
 
-        Snapshot();
-        foreach (var comp in _iter) if (comp.IsActiveAndEnabled && comp.Started) CallUpdate(comp, 2);
+        foreach (var comp in _active.Snapshot()) if (comp.Started) CallUpdate(comp, 2);
 
         foreach (var s in _systems) s.OnTweens();
         foreach (var s in _systems) s.OnRender();
@@ -157,7 +154,6 @@ public sealed class GameHost : IDisposable
         Routines.RunEndOfFrame();
         foreach (var s in _systems) s.OnEndFrame();
         FlushDestroyQueue();
-        _iter.Clear();
         _inFrame = false;
     }
 
@@ -176,12 +172,6 @@ public sealed class GameHost : IDisposable
         }
     }
 
-    private void Snapshot()
-    {
-        _iter.Clear();
-        _iter.AddRange(_active);
-    }
-
     private void RunStarts()
     {
         // Start can enable more components; run until none are waiting.
@@ -197,14 +187,14 @@ public sealed class GameHost : IDisposable
 
     internal void Register(Component c)
     {
-        if (!c.InActiveList) { c.InActiveList = true; _active.Add(c); }
+        _active.Add(c);
         if (!c.Started) _toStart.Add(c);
         foreach (var s in _systems) s.OnComponentEnabled(c);
     }
 
     internal void Unregister(Component c)
     {
-        if (c.InActiveList) { c.InActiveList = false; _active.Remove(c); }
+        _active.Remove(c);
         foreach (var s in _systems) s.OnComponentDisabled(c);
     }
 

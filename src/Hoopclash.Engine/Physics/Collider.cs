@@ -16,7 +16,6 @@ public abstract class Collider : Component
     internal Vector3 WorldCenter;
     internal Quaternion WorldRotation = Quaternion.Identity;
     internal Vector3 BoundsMin, BoundsMax;
-    internal bool Registered;
 
     /// <summary>A trigger reports overlaps and never pushes anything.</summary>
     public bool IsTrigger { get; set; }

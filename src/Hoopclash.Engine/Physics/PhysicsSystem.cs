@@ -5,16 +5,16 @@ namespace Hoopclash.Engine;
 /// <summary>
 /// Our own small solver: dynamic spheres (and capsules, as rows of spheres) against static and
 /// kinematic spheres, boxes, capsules and rings. Motion is sub-stepped so no step moves a sphere
-/// more than a quarter of its radius, which keeps a fast ball from passing through thin shapes.
+/// more than a quarter of its radius, which keeps a fast sphere from passing through thin shapes.
 /// Runs after FixedUpdate in every fixed step; callbacks run at the end of the step, in a fixed
 /// order, so the same inputs give the same results.
 /// </summary>
-public sealed class PhysicsSystem : EngineSystem
+public sealed class PhysicsSystem : ComponentSystem
 {
     private const int MaxSubSteps = 64;
 
-    private readonly List<Collider> _colliders = new();
-    private readonly List<Rigidbody> _bodies = new();
+    private readonly ComponentRegistry<Collider> _colliders;
+    private readonly ComponentRegistry<Rigidbody> _bodies;
     private readonly uint[] _ignore = new uint[32];
     private readonly Dictionary<long, PairState> _contacts = new();
     private readonly Dictionary<long, PairState> _triggers = new();
@@ -72,27 +72,11 @@ public sealed class PhysicsSystem : EngineSystem
 
     // ---- registration ---------------------------------------------------
 
-    public override void OnComponentEnabled(Component c)
+    public PhysicsSystem()
     {
-        if (c is Collider col && !col.Registered) { col.Registered = true; _colliders.Add(col); }
-        else if (c is Rigidbody rb && !rb.Registered) { rb.Registered = true; rb.HasLastPosition = false; _bodies.Add(rb); }
-    }
-
-    public override void OnComponentDisabled(Component c)
-    {
-        if (c is Collider col && col.Registered)
-        {
-            col.Registered = false;
-            _colliders.Remove(col);
-            // A disabled or destroyed collider leaves its pairs without callbacks, so enabling it again starts afresh.
-            DropPairs(_contacts, col);
-            DropPairs(_triggers, col);
-        }
-        else if (c is Rigidbody rb && rb.Registered)
-        {
-            rb.Registered = false;
-            _bodies.Remove(rb);
-        }
+        // A disabled or destroyed collider leaves its pairs without callbacks, so enabling it again starts afresh.
+        _colliders = Track<Collider>(removed: c => { DropPairs(_contacts, c); DropPairs(_triggers, c); });
+        _bodies = Track<Rigidbody>(added: rb => rb.HasLastPosition = false);
     }
 
     private void DropPairs(Dictionary<long, PairState> pairs, Collider c)
@@ -223,7 +207,7 @@ public sealed class PhysicsSystem : EngineSystem
             for (int s = 0; s < n; s++)
             {
                 pos += v * h;
-                // Two passes settle corners where the ball touches two shapes at once (rim and board).
+                // Two passes settle corners where a sphere touches two shapes at once.
                 for (int pass = 0; pass < 2; pass++)
                     foreach (var sp in _spheres)
                         foreach (var other in _candidates)
@@ -300,7 +284,7 @@ public sealed class PhysicsSystem : EngineSystem
         var jn = -(1 + e) * vn * m;
         v += n * (jn / m);
 
-        // Coulomb friction on the slip of the contact point; with spin the ball starts to roll.
+        // Coulomb friction on the slip of the contact point; with spin a sphere starts to roll.
         rel = v + Vector3.Cross(w, rc) - otherVel;
         var vt = rel - n * Vector3.Dot(rel, n);
         var slip = vt.Length();
@@ -429,6 +413,9 @@ public sealed class PhysicsSystem : EngineSystem
 
     // ---- callbacks ------------------------------------------------------
 
+    // A callback may disable either collider; later callbacks of that pair are then dropped.
+    private bool Live(Collider c) => _colliders.Contains(c);
+
     private void Dispatch()
     {
         if (_dispatching) return;
@@ -439,20 +426,20 @@ public sealed class PhysicsSystem : EngineSystem
             for (int i = 0; i < _events.Count; i++)
             {
                 var ev = _events[i];
-                if (!ev.A.Registered || !ev.B.Registered) continue;
+                if (!Live(ev.A) || !Live(ev.B)) continue;
                 switch (ev.Kind)
                 {
                     case EventKind.CollisionEnter:
                     case EventKind.CollisionExit:
                         bool enter = ev.Kind == EventKind.CollisionEnter;
                         SendCollision(ev.A, new Collision(ev.A, ev.B, ev.Point, ev.Normal, ev.RelativeVelocity), enter);
-                        if (ev.A.Registered && ev.B.Registered)
+                        if (Live(ev.A) && Live(ev.B))
                             SendCollision(ev.B, new Collision(ev.B, ev.A, ev.Point, -ev.Normal, -ev.RelativeVelocity), enter);
                         break;
                     default:
                         bool tEnter = ev.Kind == EventKind.TriggerEnter;
                         SendTrigger(ev.A, ev.B, tEnter);
-                        if (ev.A.Registered && ev.B.Registered) SendTrigger(ev.B, ev.A, tEnter);
+                        if (Live(ev.A) && Live(ev.B)) SendTrigger(ev.B, ev.A, tEnter);
                         break;
                 }
             }

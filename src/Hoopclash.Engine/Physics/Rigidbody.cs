@@ -16,11 +16,10 @@ public sealed class Rigidbody : Component
     internal Quaternion? PendingRotation;
     internal Vector3 LastPosition;
     internal bool HasLastPosition;
-    internal bool Registered;
     private float _mass = 1f;
 
     public Vector3 Velocity { get; set; }
-    /// <summary>Radians per second about each world axis; turns the transform (ball spin).</summary>
+    /// <summary>Radians per second about each world axis; turns the transform.</summary>
     public Vector3 AngularVelocity { get; set; }
     public bool UseGravity { get; set; } = true;
     public bool IsKinematic { get; set; }

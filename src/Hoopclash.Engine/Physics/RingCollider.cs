@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Hoopclash.Engine;
 
 /// <summary>
-/// A torus around the local Y axis: a basketball rim. Exact distance to the tube, so a ball can
-/// pass through the middle and bounce off the tube.
+/// A torus around the local Y axis (a hoop). Exact distance to the tube, so a sphere can pass
+/// through the middle and bounce off the tube.
 /// </summary>
 public sealed class RingCollider : Collider
 {

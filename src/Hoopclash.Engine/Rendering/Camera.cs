@@ -108,7 +108,4 @@ public sealed class Camera : Component
         float t = MathF.Tan(FieldOfView * MathUtil.Deg2Rad / 2f);
         return new Vector3(nx * t * Aspect, ny * t, 1f);
     }
-
-    protected override void OnEnable() => RenderWorld.Of(Host).Add(this);
-    protected override void OnDisable() => RenderWorld.Of(Host).Remove(this);
 }

@@ -8,7 +8,4 @@ public sealed class Light : Component
     public LightType Type { get; set; } = LightType.Directional;
     public Color Color { get; set; } = Color.White;
     public float Intensity { get; set; } = 1f;
-
-    protected override void OnEnable() => RenderWorld.Of(Host).Add(this);
-    protected override void OnDisable() => RenderWorld.Of(Host).Remove(this);
 }

@@ -32,7 +32,4 @@ public sealed class LineRenderer : Component
     public (Vector3 A, Vector3 B) Segment(int i) => Topology == LineTopology.Segments
         ? (WorldPoint(i * 2), WorldPoint(i * 2 + 1))
         : (WorldPoint(i), WorldPoint((i + 1) % Points.Count));
-
-    protected override void OnEnable() => RenderWorld.Of(Host).Add(this);
-    protected override void OnDisable() => RenderWorld.Of(Host).Remove(this);
 }

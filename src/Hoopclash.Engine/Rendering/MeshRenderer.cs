@@ -42,9 +42,6 @@ public sealed class MeshRenderer : Component
         }
     }
 
-    protected override void OnEnable() => RenderWorld.Of(Host).Add(this);
-    protected override void OnDisable() => RenderWorld.Of(Host).Remove(this);
-
     /// <summary>Adds an object with a primitive shape and one material.</summary>
     public static MeshRenderer Create(string name, PrimitiveType type, Material material, Transform? parent = null)
     {

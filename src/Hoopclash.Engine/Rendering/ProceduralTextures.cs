@@ -75,28 +75,25 @@ public static class ProceduralTextures
         return t;
     }
 
-    /// <summary>Orange leather with the black seams of a basketball, mapped for <see cref="MeshShapes.Sphere"/>.</summary>
-    public static Texture Basketball(int size = 256, Color? ball = null, Color? seam = null)
+    /// <summary>A texture whose every pixel (x, y; row 0 at the top) comes from <paramref name="pixel"/>.</summary>
+    public static Texture Draw(int width, int height, string name, Func<int, int, Color> pixel)
     {
-        var bc = ball ?? new Color(0.93f, 0.45f, 0.13f);
-        var sc = seam ?? new Color(0.08f, 0.05f, 0.04f);
-        int w = size * 2, h = size;
-        var t = new Texture(w, h, "basketball");
-        const float width = 0.035f;
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                var p = MeshShapes.SpherePoint((x + 0.5f) / w, (y + 0.5f) / h);
-                // Two great circles crossing at the poles' axis, and two curved seams around ±X.
-                float d = MathF.Min(MathF.Abs(p.Y), MathF.Abs(p.Z));
-                d = MathF.Min(d, MathF.Abs(MathF.Abs(p.X) - 0.72f));
-                float pebble = 0.94f + 0.06f * Hash(x, y, 3);
-                var c = d < width ? sc : Shade(bc, pebble);
-                if (d >= width && d < width * 1.6f) c = Color.Lerp(sc, c, (d - width) / (width * 0.6f));
-                t.SetPixel(x, y, c);
-            }
+        var t = new Texture(width, height, name);
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+                t.SetPixel(x, y, pixel(x, y));
         t.MarkChanged();
         return t;
+    }
+
+    /// <summary>
+    /// A texture for <see cref="MeshShapes.Sphere"/>, twice as wide as <paramref name="height"/>: each pixel is
+    /// coloured from the unit direction on the sphere where its centre lands, and its own x and y.
+    /// </summary>
+    public static Texture SphereMap(int height, string name, Func<Vector3, int, int, Color> pixel)
+    {
+        int w = height * 2, h = height;
+        return Draw(w, h, name, (x, y) => pixel(MeshShapes.SpherePoint((x + 0.5f) / w, (y + 0.5f) / h), x, y));
     }
 
     /// <summary>White disc fading to clear at its edge (a soft shadow or glow, tinted when drawn).</summary>
@@ -174,9 +171,13 @@ public static class ProceduralTextures
             MathF.Max(under.A, a)));
     }
 
-    private static Color Shade(Color c, float k) => new(Math.Clamp(c.R * k, 0, 1), Math.Clamp(c.G * k, 0, 1), Math.Clamp(c.B * k, 0, 1), c.A);
+    /// <summary>The colour with its red, green and blue scaled by <paramref name="k"/> (alpha kept).</summary>
+    public static Color Shade(Color c, float k) => new(Math.Clamp(c.R * k, 0, 1), Math.Clamp(c.G * k, 0, 1), Math.Clamp(c.B * k, 0, 1), c.A);
 
     private static float Smooth(float t) => t * t * (3 - 2 * t);
+
+    /// <summary>White noise in 0..1 for one pixel: the same pixel and seed give the same value.</summary>
+    public static float PixelNoise(int x, int y, int seed) => Hash(x, y, seed);
 
     private static float Hash(int x, int y, int seed)
     {

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Hoopclash.Engine;
 
-/// <summary>A sphere that pushes spring-bone points out (a ball through the net, a head under hair).</summary>
+/// <summary>A sphere that pushes spring-bone points out (a sphere through a net, a head under hair).</summary>
 public sealed class SpringBoneCollider : Component
 {
     public float Radius { get; set; } = 0.12f;

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Hoopclash.Engine;
 
-/// <summary>Builds a basketball net: chains hanging from a ring, linked to their neighbours.</summary>
+/// <summary>Builds a net: bone chains hanging from a ring, each linked to its neighbours.</summary>
 public static class SpringBoneNet
 {
     /// <summary>

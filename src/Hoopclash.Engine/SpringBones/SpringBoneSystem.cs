@@ -1,28 +1,16 @@
 namespace Hoopclash.Engine;
 
 /// <summary>Steps every enabled spring-bone chain once per frame, after the animators have posed the bones.</summary>
-public sealed class SpringBoneSystem : EngineSystem
+public sealed class SpringBoneSystem : ComponentSystem
 {
-    private readonly List<SpringBoneChain> _chains = new();
-    private readonly List<SpringBoneChain> _iter = new();
+    private readonly ComponentRegistry<SpringBoneChain> _chains;
 
-    public override void OnComponentEnabled(Component c)
-    {
-        if (c is SpringBoneChain s && !_chains.Contains(s)) _chains.Add(s);
-    }
-
-    public override void OnComponentDisabled(Component c)
-    {
-        if (c is SpringBoneChain s) _chains.Remove(s);
-    }
+    public SpringBoneSystem() => _chains = Track<SpringBoneChain>();
 
     public override void OnTweens()
     {
         var dt = Host.Clock.DeltaTime;
         if (dt <= 0) return;
-        _iter.Clear();
-        _iter.AddRange(_chains);
-        foreach (var s in _iter) if (s.IsActiveAndEnabled) s.Simulate(dt);
-        _iter.Clear();
+        foreach (var s in _chains.Snapshot()) s.Simulate(dt);
     }
 }

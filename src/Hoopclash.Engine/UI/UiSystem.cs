@@ -8,15 +8,21 @@ namespace Hoopclash.Engine;
 /// with a higher sorting order draw over lower ones. Inactive objects, disabled components,
 /// groups that don't block raycasts and fully transparent groups receive nothing.
 /// </summary>
-public sealed partial class UiSystem : EngineSystem
+public sealed partial class UiSystem : ComponentSystem
 {
-    private readonly List<Canvas> _canvases = new();
+    private readonly ComponentRegistry<Canvas> _canvases;
     private readonly List<Canvas> _sorted = new();
-    private readonly List<Selectable> _selectables = new();
+    private readonly ComponentRegistry<Selectable> _selectables;
     private readonly UiDrawList _drawList = new();
     private readonly PointerEventData _pointer = new();
     private int _canvasSerial;
     private InputField? _focused;
+
+    public UiSystem()
+    {
+        _canvases = Track<Canvas>(added: c => c.EnableSerial = ++_canvasSerial);
+        _selectables = Track<Selectable>();
+    }
 
     /// <summary>The UI system of the current host, or null.</summary>
     public static UiSystem? Current => GameHost.Current?.GetSystem<UiSystem>();
@@ -47,29 +53,6 @@ public sealed partial class UiSystem : EngineSystem
     public InputField? FocusedInputField => _focused;
 
     public IReadOnlyList<Canvas> Canvases => _canvases;
-
-    public override void OnComponentEnabled(Component c)
-    {
-        switch (c)
-        {
-            case Canvas canvas:
-                canvas.EnableSerial = ++_canvasSerial;
-                if (!_canvases.Contains(canvas)) _canvases.Add(canvas);
-                break;
-            case Selectable s:
-                if (!_selectables.Contains(s)) _selectables.Add(s);
-                break;
-        }
-    }
-
-    public override void OnComponentDisabled(Component c)
-    {
-        switch (c)
-        {
-            case Canvas canvas: _canvases.Remove(canvas); break;
-            case Selectable s: _selectables.Remove(s); break;
-        }
-    }
 
     public override void OnObjectDestroyed(GameObject go)
     {

@@ -4,7 +4,13 @@ public sealed class PrefsTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "hoopclash-prefs-" + Guid.NewGuid().ToString("N"));
 
-    public PrefsTests() => DataPaths.Configure("player1", _root);
+    private const string App = "PrefsTestsApp", AppVariable = "PREFS_TESTS_DATA_DIR";
+
+    public PrefsTests()
+    {
+        DataPaths.ConfigureApplication(App, AppVariable);
+        DataPaths.Configure("player1", _root);
+    }
 
     public void Dispose()
     {
@@ -13,7 +19,7 @@ public sealed class PrefsTests : IDisposable
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
-    private string PrefsFile => Path.Combine(_root, "Hoopclash", "profiles", "player1", "prefs.json");
+    private string PrefsFile => Path.Combine(_root, App, "profiles", "player1", "prefs.json");
 
     [Fact]
     public void Preferences_survive_a_restart_of_the_host()
@@ -125,21 +131,60 @@ public sealed class PrefsTests : IDisposable
     }
 
     [Fact]
-    public void The_data_folder_comes_from_the_environment()
+    public void The_data_folder_comes_from_the_variable_the_application_names()
     {
-        var old = Environment.GetEnvironmentVariable("HOOPCLASH_DATA_DIR");
+        var old = Environment.GetEnvironmentVariable(AppVariable);
         try
         {
-            Environment.SetEnvironmentVariable("HOOPCLASH_DATA_DIR", _root);
+            Environment.SetEnvironmentVariable(AppVariable, _root);
             DataPaths.Configure("envtest");
-            Assert.Equal(Path.Combine(_root, "Hoopclash", "profiles", "envtest"), DataPaths.ProfileFolder);
+            Assert.Equal(Path.Combine(_root, App, "profiles", "envtest"), DataPaths.ProfileFolder);
             PlayerPrefs.SetInt("x", 1);
             PlayerPrefs.Save();
-            Assert.True(File.Exists(Path.Combine(_root, "Hoopclash", "profiles", "envtest", "prefs.json")));
+            Assert.True(File.Exists(Path.Combine(_root, App, "profiles", "envtest", "prefs.json")));
+
+            // Another application's variable moves nothing.
+            DataPaths.ConfigureApplication("OtherApp", "OTHER_APP_DATA_DIR");
+            Assert.False(DataPaths.ProfilesRoot.StartsWith(_root, StringComparison.Ordinal));
+            Assert.EndsWith(Path.Combine("OtherApp", "profiles"), DataPaths.ProfilesRoot);
         }
         finally
         {
-            Environment.SetEnvironmentVariable("HOOPCLASH_DATA_DIR", old);
+            Environment.SetEnvironmentVariable(AppVariable, old);
         }
+    }
+
+    [Fact]
+    public void Without_a_start_up_name_the_folder_comes_from_the_assembly_that_declares_it()
+    {
+        const string variable = "HOOPCLASH_ENGINE_TESTS_DATA_DIR";
+        var old = Environment.GetEnvironmentVariable(variable);
+        try
+        {
+            DataPaths.ForgetApplication();
+            Environment.SetEnvironmentVariable(variable, _root);
+            DataPaths.Configure("declared");
+            Assert.Equal("hoopclash-engine-tests", DataPaths.ApplicationFolder);
+            Assert.Equal(Path.Combine(_root, "hoopclash-engine-tests", "profiles", "declared"), DataPaths.ProfileFolder);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(variable, old);
+        }
+    }
+
+    [Theory]
+    [InlineData("../escape", null)]
+    [InlineData("a/b", null)]
+    [InlineData("..", null)]
+    [InlineData("", null)]
+    [InlineData("two words", null)]
+    [InlineData("Good", "NOT-A-VARIABLE")]
+    [InlineData("Good", "1ST")]
+    [InlineData("Good", "")]
+    public void Application_folder_names_and_variables_that_could_mislead_are_refused(string folder, string? variable)
+    {
+        Assert.Throws<ArgumentException>(() => DataPaths.ConfigureApplication(folder, variable));
+        Assert.Equal(App, DataPaths.ApplicationFolder);
     }
 }

@@ -120,22 +120,41 @@ public sealed class MeshAndTextureTests
     }
 
     [Fact]
-    public void BasketballHasDarkSeamsOnOrangeLeather()
+    public void A_sphere_map_lines_up_with_the_sphere_mesh_uvs()
     {
-        var t = ProceduralTextures.Basketball(64);
-        int dark = 0, orange = 0;
-        for (int y = 0; y < t.Height; y++)
-            for (int x = 0; x < t.Width; x++)
-            {
-                var c = t.GetPixel(x, y);
-                if (c.R < 0.2f && c.G < 0.2f) dark++;
-                else if (c.R > 0.7f && c.G > 0.3f && c.G < 0.6f && c.B < 0.3f) orange++;
-            }
-        int all = t.Width * t.Height;
-        Assert.InRange(dark / (float)all, 0.05f, 0.35f);
-        Assert.True(orange > all / 2);
-        // The equator is a seam all the way round.
-        for (int x = 0; x < t.Width; x += 8) Assert.True(t.GetPixel(x, t.Height / 2).R < 0.3f);
+        // Each pixel holds the direction it was drawn for; read back through a vertex's uv it must be that vertex's normal.
+        var t = ProceduralTextures.SphereMap(64, "directions", (p, x, y) => new Color((p.X + 1) / 2, (p.Y + 1) / 2, (p.Z + 1) / 2));
+        Assert.Equal((128, 64, "directions"), (t.Width, t.Height, t.Name));
+        Assert.True(t.Version > 0);
+        var mesh = MeshShapes.Sphere();
+        int checkedVertices = 0;
+        for (int i = 0; i < mesh.Vertices.Length; i++)
+        {
+            var uv = mesh.Uvs[i];
+            if (uv.X <= 0.02f || uv.X >= 0.98f || uv.Y <= 0.05f || uv.Y >= 0.95f) continue; // seam and poles
+            var c = t.GetPixel((int)(uv.X * t.Width), (int)(uv.Y * t.Height));
+            var read = new Vector3(c.R * 2 - 1, c.G * 2 - 1, c.B * 2 - 1);
+            Assert.True(Vector3.Distance(read, Vector3.Normalize(mesh.Normals[i])) < 0.08f, $"vertex {i} at uv {uv}: {read}");
+            checkedVertices++;
+        }
+        Assert.True(checkedVertices > 100);
+    }
+
+    [Fact]
+    public void Drawn_textures_see_every_pixel_once_and_pixel_noise_is_repeatable()
+    {
+        var seen = new HashSet<(int, int)>();
+        var t = ProceduralTextures.Draw(5, 3, "grid", (x, y) => { Assert.True(seen.Add((x, y))); return new Color(x / 4f, y / 2f, 0); });
+        Assert.Equal(15, seen.Count);
+        Assert.Equal(Color.FromBytes(255, 255, 0, 255), t.GetPixel(4, 2));
+        Assert.Equal(Color.FromBytes(0, 0, 0, 255), t.GetPixel(0, 0));
+        Assert.Equal(ProceduralTextures.PixelNoise(3, 9, 1), ProceduralTextures.PixelNoise(3, 9, 1));
+        var values = Enumerable.Range(0, 256).Select(i => ProceduralTextures.PixelNoise(i, 0, 1)).ToList();
+        Assert.All(values, v => Assert.InRange(v, 0f, 1f));
+        Assert.InRange(values.Average(), 0.4f, 0.6f);
+        Assert.True(values.Distinct().Count() > 200);
+        Assert.Equal(new Color(0.5f, 0.25f, 0.3f, 0.5f), ProceduralTextures.Shade(new Color(1f, 0.5f, 0.6f, 0.5f), 0.5f));
+        Assert.Equal(1f, ProceduralTextures.Shade(new Color(0.8f, 0f, 0f), 2f).R); // brighter never goes past full
     }
 
     [Fact]
