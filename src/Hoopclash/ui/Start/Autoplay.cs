@@ -16,7 +16,7 @@ public sealed class Autoplay : Component
     private float _next;
     private ScriptedInput? _input;
 
-    public static void Attach(MatchFlow flow) => new GameObject("Autoplay").AddComponent<Autoplay>();
+    public static void Attach() => new GameObject("Autoplay").AddComponent<Autoplay>();
 
     protected override void Start()
     {

@@ -7,7 +7,7 @@ public static class MatchSetup
     {
         var court = MatchSceneBuilder.Build();
         var flow = MatchFlowBuilder.Build(court, menu);
-        if (launch.Autoplay) Autoplay.Attach(flow);
+        if (launch.Autoplay) Autoplay.Attach();
         return flow;
     }
 }
