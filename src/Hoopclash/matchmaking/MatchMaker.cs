@@ -1,4 +1,3 @@
-using System.Collections;
 using Hoopclash.Engine;
 
 namespace Hoopclash;
@@ -6,9 +5,10 @@ namespace Hoopclash;
 /// <summary>
 /// Puts two players into one relay room, or one player and the computer opponent. A match is
 /// made when the room is closed and hidden; each client then raises <see cref="Game_Events.OnMatched"/>
-/// once with the opponent's player record.
+/// once with the opponent's player record. This file holds what both searches share; the stake
+/// search and the friend match are in files of their own.
 /// </summary>
-public sealed class MatchMaker : Component
+public sealed partial class MatchMaker : Component
 {
     public const string keyTeam = "team";
     public const string keyMode = "mode";
@@ -73,148 +73,6 @@ public sealed class MatchMaker : Component
         StopTimeout();
         if (Instance == this) Instance = null;
     }
-
-    // ---- stake search --------------------------------------------------------------------
-
-    /// <summary>Starts a stake search for the room of <paramref name="properties"/>.</summary>
-    public void Run(RoomProperties properties)
-    {
-        Register();
-        roomProperties = properties;
-        ClearHandlers();
-        var key = properties.Parameter;
-        onRoomListReceived = list =>
-        {
-            if (Relay.InRoom) return; // a later list while waiting in our own room changes nothing
-            if (IsThereRoom(list, key))
-            {
-                SetLocalTeam(Team.red);
-                Relay.JoinRandomRoom(ExpectedProperties(key), 2);
-            }
-            else
-            {
-                SetLocalTeam(Team.blue);
-                Relay.CreateRoom(null, GetRoomOptions(key));
-            }
-        };
-        onCreateRoom = () =>
-        {
-            StopTimeout();
-            timeout = TimeKeeperOrThrow().Task(aiMatchTime, () =>
-            {
-                timeout = null;
-                if (Relay.InRoom) CloseRoom();
-            });
-        };
-        onJoinedRoom = () =>
-        {
-            if (!Relay.IsMasterClient) CloseRoom();
-        };
-        onPlayerEntered = _ => CloseRoom();
-        onRoomPropertiesChanged = _ =>
-        {
-            var room = Relay.CurrentRoom;
-            if (room == null || room.IsOpen || room.IsVisible) return;
-            StopTimeout();
-            if (room.PlayerCount < 2)
-            {
-                var bot = AI();
-                Raise(bot);
-            }
-            else if (room.PlayerCount == 2)
-            {
-                var other = Relay.GetNextPlayer();
-                if (other == null) Log.Error("Error");
-                else Raise(other);
-            }
-        };
-        onDisconnected = cause => Log.Info("MatchMaker disconnected: " + cause);
-        StartRoutine(RunSearch());
-    }
-
-    private IEnumerator RunSearch()
-    {
-        if (!Relay.IsConnected) Relay.ConnectUsingSettings();
-        yield return new WaitUntil(() => Relay.IsConnectedAndReady || !isRegistered);
-        if (!isRegistered) yield break;
-        if (!Relay.InLobby) Relay.JoinLobby();
-        yield return new WaitUntil(() => Relay.InLobby || !isRegistered);
-    }
-
-    // ---- friend match --------------------------------------------------------------------
-
-    /// <summary>Opens (creator) or joins (invitee) the hidden room named after the inviter.</summary>
-    public void WithFriend(string id, bool isCreator, Action? sendMessage, int mode)
-    {
-        if (!Relay.IsConnected) Relay.ConnectUsingSettings();
-        Register();
-        ClearHandlers();
-        friendMode = mode;
-        void EnterLobby()
-        {
-            if (isCreator)
-            {
-                SetLocalTeam(Team.blue);
-                Relay.CreateRoom(id, new RoomOptions { IsVisible = false, CleanupCacheOnLeave = false });
-            }
-            else
-            {
-                SetLocalTeam(Team.red);
-                Relay.SetLocalPlayerProperties(new Dictionary<string, object?> { [keyMode] = mode });
-                Relay.JoinRoom(id);
-            }
-        }
-        onConnectedToMaster = () => Relay.JoinLobby();
-        onJoinedLobby = EnterLobby;
-        onCreateRoom = () =>
-        {
-            sendMessage?.Invoke();
-            StopTimeout();
-            timeout = TimeKeeperOrThrow().Task(friendWaitSeconds, () =>
-            {
-                timeout = null;
-                Relay.Disconnect();
-            });
-        };
-        onJoinedRoom = () =>
-        {
-            if (!Relay.IsMasterClient) Relay.SetRoomOpenAndVisible(false, null);
-        };
-        onPlayerEntered = _ => Relay.SetRoomOpenAndVisible(false, null);
-        onRoomPropertiesChanged = _ =>
-        {
-            var room = Relay.CurrentRoom;
-            if (room == null || room.IsOpen || room.IsVisible) return;
-            StopTimeout();
-            if (room.PlayerCount == 2)
-            {
-                var other = Relay.GetNextPlayer();
-                if (other == null)
-                {
-                    Log.Error("Error");
-                    return;
-                }
-                if (!other.IsMasterClient && other.CustomProperties.TryGetValue(keyMode, out var m) && m is int om)
-                    friendMode = om;
-                roomProperties = friendMode == 1 ? GameData.FriendAD : GameData.FriendSR;
-                FriendMatched?.Invoke();
-                Raise(other);
-            }
-            else
-            {
-                Log.Info("Matched player is leaved! ");
-                Relay.Disconnect();
-            }
-        };
-        // Already connected and in the lobby (a second search in one session): go on at once.
-        if (Relay.IsConnectedAndReady)
-        {
-            if (Relay.InLobby) EnterLobby(); else Relay.JoinLobby();
-        }
-    }
-
-    /// <summary>Raised just before OnMatched of a friend match (the versus page switches here).</summary>
-    public static event Action? FriendMatched;
 
     // ---- helpers ------------------------------------------------------------------------
 

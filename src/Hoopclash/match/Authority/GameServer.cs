@@ -6,9 +6,10 @@ namespace Hoopclash;
 /// <summary>
 /// The attack/defend authority, on the relay's master client. Inputs from both sides come here,
 /// are replayed as remote procedures on the acting avatar, and the master alone decides outcomes,
-/// possession (event 101) and the result (event 102). Every client receives the match events here.
+/// possession (event 101) and the result (event 102). This file holds the rules; what crosses the
+/// relay is in GameServer.Relay.cs.
 /// </summary>
-public sealed class GameServer : Singleton<GameServer>
+public sealed partial class GameServer : Singleton<GameServer>
 {
     public const string keyGameOver = "gameover";
     public const string ballTemplate = "BallBehaviour";
@@ -72,10 +73,6 @@ public sealed class GameServer : Singleton<GameServer>
         base.OnDestroy();
     }
 
-    protected override void OnEnable() => MatchRelay.EventReceived += OnEvent;
-
-    protected override void OnDisable() => MatchRelay.EventReceived -= OnEvent;
-
     // ---- set-up ---------------------------------------------------------------------------
 
     private void OnMatched(object? sender, object? args)
@@ -107,19 +104,6 @@ public sealed class GameServer : Singleton<GameServer>
     }
 
     // ---- inputs ---------------------------------------------------------------------------
-
-    /// <summary>The one entry of every action: replayed at once on the master, sent to it elsewhere.</summary>
-    public void SendInput(Team team, byte eventCode, float accuracy)
-    {
-        if (MatchRelay.IsMasterClient)
-        {
-            ProcessInput(team, eventCode, accuracy);
-            return;
-        }
-        var local = GameManager.Instance?.GetPlayer(Owner.Local);
-        var localTeam = local?.team ?? team;
-        MatchRelay.Current?.RaiseEvent(eventCode, new object?[] { (byte)localTeam, accuracy }, MatchReceivers.MasterClient, true);
-    }
 
     /// <summary>Master: validates an input and replays it on every client.</summary>
     public void ProcessInput(Team team, byte code, float accuracy)
@@ -186,13 +170,6 @@ public sealed class GameServer : Singleton<GameServer>
         if (!MatchRelay.IsMasterClient || playerAttacker == null || turnTimer == null || turnTime <= 0) return;
         var img = playerAttacker.team == Team.blue ? imgBlueTurn : imgRedTurn;
         if (img != null) img.FillAmount = Math.Clamp(turnTimer.RemainingTime / turnTime, 0, 1);
-    }
-
-    protected override void LateUpdate()
-    {
-        if (!bSendNow) return;
-        bSendNow = false;
-        MatchRelay.Current?.SendOutgoingNow();
     }
 
     private void OnRangOnce()
@@ -270,10 +247,7 @@ public sealed class GameServer : Singleton<GameServer>
         int blueScore = blue?.score ?? 0, redScore = red?.score ?? 0;
         GameManager.Instance?.DeclareResults(player.team == Team.blue ? Result.Win : Result.Lose, blueScore, redScore);
         turnTimer?.DestroyTimer();
-        MatchRelay.Current?.RaiseEvent(eventMatchResult,
-            new object?[] { (byte)(player.team == Team.blue ? Result.Lose : Result.Win), blueScore, redScore },
-            MatchReceivers.Others, true);
-        bSendNow = true;
+        SendResult(new AuthorityMessages.MatchResult(player.team == Team.blue ? Result.Lose : Result.Win, blueScore, redScore));
     }
 
     private void Outcome(string reason, Team newAttacker)
@@ -283,12 +257,6 @@ public sealed class GameServer : Singleton<GameServer>
         DeactivateLocalController();
         RaiseTurnChange(newAttacker, reason);
         Delay(switchDelay, () => SetTurn(newAttacker));
-    }
-
-    private static void RaiseTurnChange(Team attacker, string reason)
-    {
-        MatchRelay.Current?.RaiseEvent(eventTurnChange,
-            new object?[] { (byte)attacker, (float)MatchRelay.ServerTime, reason }, MatchReceivers.Others, true);
     }
 
     private void Delay(float seconds, Action action)
@@ -304,51 +272,6 @@ public sealed class GameServer : Singleton<GameServer>
     }
 
     private static void DeactivateLocalController() => GameManager.Instance?.GetPlayer(Owner.Local)?.controller?.Active(false);
-
-    // ---- relay events ---------------------------------------------------------------------
-
-    /// <summary>Every match event arriving from the relay.</summary>
-    public void OnEvent(byte code, object?[] content, double sentTime)
-    {
-        if (!EventCode.Contains(code) && code != eventTurnChange && code != eventMatchResult) return;
-        Log.Info("Received event is " + MatchViews.Describe(code, content));
-        switch (code)
-        {
-            case eventMatchResult:
-                // The deciding basket is followed by no 101, so the labels take the final score
-                // from the result itself; otherwise this side would end showing one basket less.
-                GameManager.Instance?.ShowFinalScores(Convert.ToInt32(content[1]), Convert.ToInt32(content[2]));
-                GameManager.Instance?.DeclareResults((Result)Convert.ToByte(content[0]),
-                    Convert.ToInt32(content[2]), Convert.ToInt32(content[1]));
-                break;
-            case eventTurnChange:
-                {
-                    var attacker = (Team)Convert.ToByte(content[0]);
-                    var sent = Convert.ToSingle(content[1]);
-                    var reason = content.Length > 2 ? content[2] as string ?? "" : "";
-                    if (reason.Length > 0) MatchNotice.Show(reason);
-                    DeactivateLocalController();
-                    var delay = switchDelay - ((float)MatchRelay.ServerTime - sent);
-                    // A late message switches at once rather than waiting a negative time.
-                    Delay(Math.Max(0, delay), () => SetTurn(attacker));
-                    if (reason == "basket")
-                    {
-                        var scorer = attacker.Next();
-                        GameManager.Instance?.OnScore(null, new ArgsTeam(scorer));
-                        var p = GameManager.Instance?.GetPlayer(scorer);
-                        if (p != null) p.score += 3;
-                    }
-                    break;
-                }
-            default:
-                {
-                    var team = (Team)Convert.ToByte(content[0]);
-                    var accuracy = content.Length > 1 ? Convert.ToSingle(content[1]) : 0f;
-                    ProcessInput(team, code, accuracy);
-                    break;
-                }
-        }
-    }
 
     // ---- room left ------------------------------------------------------------------------
 
