@@ -1,3 +1,5 @@
+using Hoopclash.Relay.Protocol.Messages;
+
 namespace Hoopclash.Relay.Tests;
 
 public class HostileInputTests
@@ -16,7 +18,7 @@ public class HostileInputTests
     private static byte[] Hello()
     {
         var w = new ValueWriter();
-        w.WriteByte(1); w.WriteString(RelayHarness.AppId); w.WriteString("v1"); w.WriteString("evil"); w.WriteString(""); w.WriteStringMap(null);
+        new MsgHello(RelayHarness.AppId, "v1", "evil", "", default).Write(w);
         return w.ToArray();
     }
 

@@ -1,6 +1,6 @@
 namespace Hoopclash.Relay.Protocol;
 
-/// <summary>First byte of the data a server attaches when it drops a peer; a text reason follows.</summary>
+/// <summary>First byte of the data a server attaches when it drops a peer (see <see cref="Messages.DisconnectNotice"/>).</summary>
 internal enum DisconnectCode : byte
 {
     Refused = 1,

@@ -39,6 +39,12 @@ public sealed class RelayServerOptions
     /// </summary>
     public int TransportShards { get; set; } = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
 
+    /// <summary>
+    /// The clock of server time and of room timers (player TTL, empty-room TTL). Tests give a manual clock to step
+    /// them; rate limits, the handshake time and lobby pacing stay on real time.
+    /// </summary>
+    public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
+
     /// <summary>Where the server's log lines go (reasons for refusals and drops, start and stop).</summary>
     public Action<string>? Logger { get; set; }
 }

@@ -24,10 +24,7 @@ internal sealed class ServerPeer
     /// <summary>Where this peer's state streams go; read by the transport threads, replaced by the loop (null: not in a room).</summary>
     public volatile StreamRoute? Route;
 
-    // token bucket of the message rate limit; taken under a lock because state messages are counted on transport threads
-    public readonly object TokenLock = new();
-    public double Tokens { get; set; } = -1;
-    public long TokensAtMs { get; set; }
+    public MessageRate Rate { get; } = new();
 }
 
 /// <summary>An immutable picture of a streaming peer's room: enough to forward a state message without the loop.</summary>
