@@ -18,7 +18,7 @@ public class HostileInputTests
     private static byte[] Hello()
     {
         var w = new ValueWriter();
-        new MsgHello(RelayHarness.AppId, "v1", "evil", "", default).Write(w);
+        new MsgHello(RelayHarness.AppId, "v1", "", "evil", "", default).Write(w);
         return w.ToArray();
     }
 

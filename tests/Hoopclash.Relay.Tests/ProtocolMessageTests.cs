@@ -34,7 +34,7 @@ public class ProtocolMessageTests
 
     private static readonly object[] All =
     [
-        new MsgHello("hoopclash", "v1.0.0", "alice", "alice-id", Props),
+        new MsgHello("hoopclash", "v1.0.0", "ticket-123", "alice", "alice-id", Props),
         new MsgPing(41, 12.5),
         new MsgJoinLobby(),
         new MsgLeaveLobby(),
@@ -51,7 +51,7 @@ public class ProtocolMessageTests
         new MsgInstantiate(3002, "Player", new Vector3(1, -2, 3.5f), new Quaternion(0.1f, 0.2f, 0.3f, 0.9f), 5, Content),
         new MsgDestroy(3003),
         new MsgState(3004, 77, Values),
-        new MsgWelcome(1234.5),
+        new MsgWelcome(1234.5, "p-17", "Alice", true),
         new MsgPong(41, 12.5, 1234.5),
         new MsgJoinedLobby(),
         new MsgLeftLobby(),

@@ -32,9 +32,10 @@ public sealed class RelayHarness : IDisposable
         return c;
     }
 
-    public RelayClient Connected(string nick = "player", string version = "v1")
+    public RelayClient Connected(string nick = "player", string version = "v1", string? ticket = null)
     {
         var c = NewClient(nick);
+        c.AuthTicket = ticket;
         c.Connect("127.0.0.1", Server.Port, AppId, version);
         Until(() => c.State == ClientState.ConnectedToMaster, $"{nick} connected");
         return c;

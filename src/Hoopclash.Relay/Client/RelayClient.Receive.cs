@@ -12,7 +12,8 @@ public sealed partial class RelayClient
         {
             case InboundKind.Connected:
                 if (State != ClientState.Connecting || _transport == null) return;
-                SendNow(new MsgHello(_appId, _version, LocalPlayer.NickName, LocalPlayer.UserId, RawValue.Map(LocalPlayer.Properties)), Delivery.Reliable);
+                SendNow(new MsgHello(_appId, _version, AuthTicket ?? "", LocalPlayer.NickName, LocalPlayer.UserId, RawValue.Map(LocalPlayer.Properties)),
+                    Delivery.Reliable);
                 return;
             case InboundKind.Disconnected:
                 OnTransportClosed(item);
@@ -42,6 +43,8 @@ public sealed partial class RelayClient
                 {
                     DisconnectCode.Refused => DisconnectCause.Refused,
                     DisconnectCode.ServerShutdown => DisconnectCause.ServerClosed,
+                    DisconnectCode.AuthenticationFailed => DisconnectCause.AuthenticationFailed,
+                    DisconnectCode.Replaced => DisconnectCause.ReplacedByNewConnection,
                     _ => DisconnectCause.DroppedByServer,
                 };
             }
@@ -94,6 +97,10 @@ public sealed partial class RelayClient
     private void OnWelcome(in MsgWelcome m, in Inbound item)
     {
         _clock.Seed(m.ServerTime, item.ArrivalLocal);
+        // The server's word on who this is: a verifying server replaces what the client claimed.
+        LocalPlayer.UserId = m.UserId;
+        LocalPlayer.NickName = _serverNickName = m.NickName;
+        IsAuthenticated = m.Authenticated;
         State = ClientState.ConnectedToMaster;
         _nextPingAt = double.NegativeInfinity;
         ConnectedToMaster?.Invoke();
@@ -112,6 +119,7 @@ public sealed partial class RelayClient
     {
         if (State == ClientState.Joining && m.Operation is ClientOp.CreateRoom or ClientOp.JoinRoom or ClientOp.JoinRandom)
             State = ClientState.ConnectedToMaster;
+        if (m.Operation == ClientOp.SetNickname && m.Code == RelayErrorCode.NotAllowed) LocalPlayer.NickName = _serverNickName;
         OperationFailed?.Invoke(new OperationFailure(m.Operation.ToString(), m.Code, m.Message));
         switch (m.Operation)
         {

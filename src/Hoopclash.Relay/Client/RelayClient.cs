@@ -16,6 +16,7 @@ public sealed partial class RelayClient : IDisposable
     private readonly ServerClock _clock;
     private IClientTransport? _transport;
     private string _appId = "", _version = "";
+    private string _serverNickName = "";
 
     public RelayClient(Func<IClientTransport>? transportFactory = null) : this(transportFactory, TimeProvider.System) { }
 
@@ -64,6 +65,16 @@ public sealed partial class RelayClient : IDisposable
 
     public string UserId { get => LocalPlayer.UserId; set => LocalPlayer.UserId = value ?? ""; }
 
+    /// <summary>
+    /// The session ticket presented at hello (set it before <see cref="Connect"/>). A server that verifies tickets
+    /// takes the player's id and name from it and ignores <see cref="UserId"/> and <see cref="NickName"/>; a refused
+    /// ticket ends the connection with <see cref="DisconnectCause.AuthenticationFailed"/>.
+    /// </summary>
+    public string? AuthTicket { get; set; }
+
+    /// <summary>The server verified this client's ticket: <see cref="UserId"/> and <see cref="NickName"/> are the verified ones.</summary>
+    public bool IsAuthenticated { get; private set; }
+
     /// <summary>Server time in seconds, the same on every client of the server (to within a few ms on loopback).</summary>
     public double ServerTime => _clock.ServerTime;
     /// <summary>Shortest recent ping round trip, real seconds.</summary>
@@ -107,6 +118,7 @@ public sealed partial class RelayClient : IDisposable
         _version = gameVersion;
         DisconnectCause = DisconnectCause.None;
         DisconnectMessage = null;
+        IsAuthenticated = false;
         while (_inbox.TryDequeue(out var stale)) stale.Release();
         _clock.Reset();
         _pingsSent = 0;

@@ -7,4 +7,8 @@ internal enum DisconnectCode : byte
     ProtocolViolation = 2,
     ServerShutdown = 3,
     TooManyMessages = 4,
+    /// <summary>The session ticket was not verified.</summary>
+    AuthenticationFailed = 5,
+    /// <summary>The same player connected again; this older connection is closed.</summary>
+    Replaced = 6,
 }

@@ -58,24 +58,6 @@ public sealed partial class RelayServer
         _peerCount = _peers.Count;
     }
 
-    private void OnHello(ServerPeer peer, in MsgHello m)
-    {
-        if (peer.Ready) throw new RelayCodecException("second hello");
-        List<(string, byte[])> props;
-        try { props = PropertyStore.ReadRaw(m.Properties, _options.MaxPropertyEntries); }
-        catch (PropertyLimitException e) { Refuse(peer, e.Message); return; }
-        if (m.AppId != _options.AppId) { Refuse(peer, "unknown application id"); return; }
-        if (m.GameVersion.Length == 0 || m.GameVersion.Length > _options.MaxNameLength) { Refuse(peer, "invalid game version"); return; }
-        if (m.NickName.Length > _options.MaxNameLength || m.UserId.Length > _options.MaxNameLength) { Refuse(peer, "name too long"); return; }
-        if (peer.Properties.SizeAfter(props).Bytes > _options.MaxPropertyBytes) { Refuse(peer, "player properties too large"); return; }
-        peer.Partition = m.AppId + "/" + m.GameVersion;
-        peer.NickName = m.NickName;
-        peer.UserId = m.UserId;
-        peer.Properties.Merge(props);
-        peer.Ready = true;
-        Send(peer, new MsgWelcome(Time), Delivery.Reliable);
-    }
-
     private void OnPing(ServerPeer peer, in MsgPing m)
     {
         Send(peer, new MsgPong(m.Sequence, m.ClientTime, Time), Delivery.Unreliable);
@@ -84,6 +66,7 @@ public sealed partial class RelayServer
 
     private void OnSetNickname(ServerPeer peer, in MsgSetNickname m)
     {
+        if (peer.Authenticated) { Fail(peer, ClientOp.SetNickname, RelayErrorCode.NotAllowed, "the verified name cannot be changed here"); return; }
         if (m.NickName.Length > _options.MaxNameLength) { Fail(peer, ClientOp.SetNickname, RelayErrorCode.TooLarge, "nickname too long"); return; }
         peer.NickName = m.NickName;
         if (peer.Room == null) return;

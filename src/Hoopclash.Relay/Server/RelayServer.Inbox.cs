@@ -13,7 +13,7 @@ public sealed partial class RelayServer : ITransportEvents
     private int _sleeping; // 1 while the loop waits: only then does a producer pay for waking it
     private long _lastTimersMs;
 
-    private enum InboundKind : byte { Connected, Data, Disconnected }
+    private enum InboundKind : byte { Connected, Data, Disconnected, Verified }
 
     private readonly struct Inbound
     {
@@ -23,6 +23,7 @@ public sealed partial class RelayServer : ITransportEvents
         public int Length { get; init; }
         public Delivery Delivery { get; init; }
         public long ArrivalTicks { get; init; }
+        public Verification? Verification { get; init; }
     }
 
     void ITransportEvents.OnConnected(int connection)
@@ -93,11 +94,13 @@ public sealed partial class RelayServer : ITransportEvents
         switch (item.Kind)
         {
             case InboundKind.Connected: PeerConnected(item.Connection); return;
+            case InboundKind.Verified: CompleteHello(item.Verification!); return;
             case InboundKind.Disconnected:
                 if (_peers.Remove(item.Connection, out var gone))
                 {
                     _streamers.TryRemove(item.Connection, out _);
                     _peerCount = _peers.Count;
+                    gone.Dropped = true; // a verification still under way must not revive it
                     PeerGone(gone, (TransportCloseReason)item.Delivery == TransportCloseReason.Timeout ? "timeout" : "disconnected");
                 }
                 return;

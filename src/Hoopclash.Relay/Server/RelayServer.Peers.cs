@@ -43,6 +43,7 @@ public sealed partial class RelayServer
 
     private void PeerGone(ServerPeer peer, string reason)
     {
+        if (peer.Authenticated && _players.TryGetValue(peer.UserId, out var current) && current == peer) _players.Remove(peer.UserId);
         if (peer.InLobby) LeaveLobby(peer);
         if (peer.Room != null) LeaveRoom(peer, disconnected: true);
     }

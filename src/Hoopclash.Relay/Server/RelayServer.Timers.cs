@@ -8,7 +8,7 @@ public sealed partial class RelayServer
     private void RunTimers(long realNowMs)
     {
         foreach (var p in _peers.Values.ToArray())
-            if (!p.Ready && realNowMs - p.ConnectedAtMs > _options.HandshakeTimeoutMs)
+            if (!p.Ready && !p.Verifying && realNowMs - p.ConnectedAtMs > _options.HandshakeTimeoutMs)
                 Drop(p, DisconnectCode.ProtocolViolation, "no hello within the handshake time");
 
         var now = RoomNowMs;

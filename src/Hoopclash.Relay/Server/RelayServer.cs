@@ -61,12 +61,15 @@ public sealed partial class RelayServer : IDisposable
         _thread = new Thread(Loop) { IsBackground = true, Name = "relay-server" };
         _thread.Start();
         Log($"Relay listening on {_options.Address}:{Port} for app '{_options.AppId}'");
+        if (_options.PlayerVerifier == null)
+            Log("Players are not authenticated: no player verifier is configured, so user ids and names are the clients' own word");
     }
 
     public void Stop()
     {
         if (!_running) return;
         _running = false;
+        _stopping.Cancel();
         _signal.Set();
         _thread?.Join(5000);
         foreach (var p in _peers.Values.ToArray()) SendDisconnect(p, Protocol.DisconnectCode.ServerShutdown, "server stopped");
@@ -79,6 +82,7 @@ public sealed partial class RelayServer : IDisposable
     {
         Stop();
         _signal.Dispose();
+        _stopping.Dispose();
     }
 
     private void Log(string line) => _options.Logger?.Invoke(line);

@@ -40,6 +40,15 @@ public sealed class RelayServerOptions
     public int TransportShards { get; set; } = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
 
     /// <summary>
+    /// Checks each client's session ticket at hello; the verified id and name replace what the client claims. Null:
+    /// the client's word is taken (local tools and tests), and the server says so once in its log at start.
+    /// </summary>
+    public IPlayerVerifier? PlayerVerifier { get; set; }
+    /// <summary>A hello whose ticket is not verified by then is refused.</summary>
+    public int VerificationTimeoutMs { get; set; } = 5000;
+    public int MaxTicketLength { get; set; } = 4096;
+
+    /// <summary>
     /// The clock of server time and of room timers (player TTL, empty-room TTL). Tests give a manual clock to step
     /// them; rate limits, the handshake time and lobby pacing stay on real time.
     /// </summary>

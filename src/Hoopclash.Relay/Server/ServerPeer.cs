@@ -8,6 +8,11 @@ internal sealed class ServerPeer
     public int Connection { get; }
     public long ConnectedAtMs { get; }
     public bool Ready { get; set; }
+    /// <summary>Said hello; its ticket is being verified (the hello's other fields wait in <see cref="PendingProperties"/>).</summary>
+    public bool Verifying { get; set; }
+    public List<(string Key, byte[] Value)>? PendingProperties { get; set; }
+    /// <summary>Its user id and nickname come from a verified ticket.</summary>
+    public bool Authenticated { get; set; }
     private volatile bool _dropped;
     public bool Dropped { get => _dropped; set => _dropped = value; }
     /// <summary>App id and game version: only peers of one partition meet.</summary>

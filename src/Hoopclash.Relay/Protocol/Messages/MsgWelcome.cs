@@ -1,7 +1,8 @@
 namespace Hoopclash.Relay.Protocol.Messages;
 
-/// <summary>The hello was accepted.</summary>
-internal readonly record struct MsgWelcome(double ServerTime) : IServerMessage<MsgWelcome>
+/// <summary>The hello was accepted: the identity the server took (verified, or as claimed when it verifies none).</summary>
+internal readonly record struct MsgWelcome(double ServerTime, string UserId, string NickName,
+    bool Authenticated) : IServerMessage<MsgWelcome>
 {
     public static ServerOp Op => ServerOp.Welcome;
 
@@ -9,7 +10,14 @@ internal readonly record struct MsgWelcome(double ServerTime) : IServerMessage<M
     {
         w.WriteByte((byte)Op);
         w.WriteDouble(ServerTime);
+        w.WriteString(UserId);
+        w.WriteString(NickName);
+        w.WriteBool(Authenticated);
     }
 
-    public static MsgWelcome Read(ReadOnlyMemory<byte> m, ref ValueReader r) => new(r.ReadDouble());
+    public static MsgWelcome Read(ReadOnlyMemory<byte> m, ref ValueReader r) => new(
+        r.ReadDouble(),
+        r.ReadString(),
+        r.ReadString(),
+        r.ReadBool());
 }
