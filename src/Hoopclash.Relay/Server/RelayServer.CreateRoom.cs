@@ -64,6 +64,8 @@ public sealed partial class RelayServer
         part.Rooms[name] = room;
         _rooms[peer.Partition + "\n" + name] = room;
         _roomCount = _rooms.Count;
+        ReportCreated(room, peer);
+        CheckRoundStart(room, peer, props);
         return room;
     }
 }

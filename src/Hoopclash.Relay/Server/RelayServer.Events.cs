@@ -10,6 +10,7 @@ public sealed partial class RelayServer
     {
         var room = peer.Room;
         if (room == null) { Fail(peer, ClientOp.RaiseEvent, RelayErrorCode.NotInRoom, "not in a room"); return; }
+        CheckResult(room, peer, m);
         Write(new MsgEvent(m.Code, peer.Actor, Time, m.Content));
         var delivery = m.Reliable ? Delivery.Reliable : Delivery.Unreliable;
         switch (m.Receivers)

@@ -64,6 +64,7 @@ public sealed partial class RelayServer
         room.AddPlayer(peer);
         room.EmptySinceMs = -1;
         if (room.MasterActor == 0 || !room.Players.ContainsKey(room.MasterActor)) room.MasterActor = peer.Actor;
+        ReportJoined(room, peer, rejoined: actor != 0);
 
         Write(new MsgPlayerJoined(Entry(peer)));
         SendToRoom(room, Delivery.Reliable, except: peer);

@@ -9,11 +9,12 @@ public sealed partial class RelayServer
     private void OnLeaveRoom(ServerPeer peer)
     {
         if (peer.Room == null) { Fail(peer, ClientOp.LeaveRoom, RelayErrorCode.NotInRoom, "not in a room"); return; }
-        LeaveRoom(peer, disconnected: false);
+        LeaveRoom(peer, disconnected: false, "left");
         Send(peer, new MsgLeftRoom(), Delivery.Reliable);
     }
 
-    private void LeaveRoom(ServerPeer peer, bool disconnected)
+    /// <param name="reason">For the report, when the player is gone for good.</param>
+    private void LeaveRoom(ServerPeer peer, bool disconnected, string reason)
     {
         var room = peer.Room!;
         peer.Room = null;
@@ -30,14 +31,15 @@ public sealed partial class RelayServer
             });
             if (room.MasterActor == peer.Actor) SwitchMaster(room, peer.Actor);
         }
-        else PlayerRemoved(room, peer.Actor);
+        else PlayerRemoved(room, peer.Actor, peer.UserId, reason);
         peer.Actor = 0;
         ListChanged(room);
     }
 
     /// <summary>A player is gone for good: tell the others, hand over the master, clean the cache, end an empty room.</summary>
-    private void PlayerRemoved(ServerRoom room, int actor)
+    private void PlayerRemoved(ServerRoom room, int actor, string userId, string reason)
     {
+        ReportLeft(room, userId, reason);
         Write(new MsgPlayerLeft(actor));
         SendToRoom(room, Delivery.Reliable);
         if (room.CleanupCacheOnLeave) RemoveCacheOf(room, actor);
@@ -45,7 +47,7 @@ public sealed partial class RelayServer
         if (room.Players.Count == 0 && room.Inactive.Count == 0)
         {
             room.EmptySinceMs = RoomNowMs;
-            if (room.EmptyRoomTtlMs == 0) RemoveRoom(room);
+            if (room.EmptyRoomTtlMs == 0) RemoveRoom(room, "empty");
         }
         ListChanged(room);
     }
@@ -77,9 +79,10 @@ public sealed partial class RelayServer
         SendToRoom(room, Delivery.Reliable);
     }
 
-    private void RemoveRoom(ServerRoom room)
+    private void RemoveRoom(ServerRoom room, string reason)
     {
         if (!_rooms.Remove(room.Partition + "\n" + room.Name)) return;
+        ReportClosed(room, reason);
         _roomCount = _rooms.Count;
         if (_partitions.TryGetValue(room.Partition, out var part))
         {

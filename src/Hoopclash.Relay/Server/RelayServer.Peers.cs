@@ -45,7 +45,7 @@ public sealed partial class RelayServer
     {
         if (peer.Authenticated && _players.TryGetValue(peer.UserId, out var current) && current == peer) _players.Remove(peer.UserId);
         if (peer.InLobby) LeaveLobby(peer);
-        if (peer.Room != null) LeaveRoom(peer, disconnected: true);
+        if (peer.Room != null) LeaveRoom(peer, disconnected: true, LeaveReason(reason));
     }
 
     private static string Describe(ServerPeer p) =>

@@ -26,6 +26,7 @@ public sealed partial class RelayServer
             return;
         }
         room.Properties.Merge(props);
+        CheckRoundStart(room, peer, props);
         Write(new MsgRoomPropertiesChanged(peer.Actor, PropertyStore.EncodeChanges(props)));
         SendToRoom(room, Delivery.Reliable);
         foreach (var (k, _) in props) if (room.LobbyKeys.Contains(k)) { ListChanged(room); break; }

@@ -20,12 +20,12 @@ public sealed partial class RelayServer
                 var ip = room.Inactive[i];
                 if (now < ip.ExpiresAtMs) continue;
                 room.Inactive.RemoveAt(i);
-                PlayerRemoved(room, ip.Actor);
+                PlayerRemoved(room, ip.Actor, ip.UserId, "seat expired");
             }
             if (room.Players.Count == 0 && room.Inactive.Count == 0 && room.EmptySinceMs >= 0 && now - room.EmptySinceMs >= room.EmptyRoomTtlMs)
                 (expired ??= new()).Add(room);
         }
-        if (expired != null) foreach (var room in expired) RemoveRoom(room);
+        if (expired != null) foreach (var room in expired) RemoveRoom(room, "empty");
 
         foreach (var part in _partitions.Values)
             if (part.ListDirty && realNowMs - part.LastListMs >= _options.LobbyUpdateIntervalMs) BroadcastRoomList(part, realNowMs);

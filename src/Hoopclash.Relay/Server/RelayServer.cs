@@ -56,6 +56,11 @@ public sealed partial class RelayServer : IDisposable
         if (_running) throw new InvalidOperationException("The relay is already running.");
         _clock = new ProviderClock(_options.TimeProvider);
         _realClock.Start();
+        if (_options.Reports.Sink is { } sink)
+        {
+            _reporter = new RoomReporter(_options.Reports, sink, Stats, Log);
+            _reporter.Start();
+        }
         Port = _transport.Start(_options.Address, _options.Port, this);
         _running = true;
         _thread = new Thread(Loop) { IsBackground = true, Name = "relay-server" };
@@ -75,6 +80,9 @@ public sealed partial class RelayServer : IDisposable
         foreach (var p in _peers.Values.ToArray()) SendDisconnect(p, Protocol.DisconnectCode.ServerShutdown, "server stopped");
         _transport.Flush();
         _transport.Stop();
+        foreach (var room in _rooms.Values) ReportClosed(room, "server stopped");
+        _reporter?.Stop();
+        _reporter = null;
         Log("Relay stopped");
     }
 

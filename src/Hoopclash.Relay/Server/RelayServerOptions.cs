@@ -48,6 +48,9 @@ public sealed class RelayServerOptions
     public int VerificationTimeoutMs { get; set; } = 5000;
     public int MaxTicketLength { get; set; } = 4096;
 
+    /// <summary>Room reports to the backend (created, joined, left, round start, result, closed); off without a sink.</summary>
+    public RoomReportOptions Reports { get; set; } = new();
+
     /// <summary>
     /// The clock of server time and of room timers (player TTL, empty-room TTL). Tests give a manual clock to step
     /// them; rate limits, the handshake time and lobby pacing stay on real time.
