@@ -26,7 +26,7 @@ public sealed partial class RelayClient
     public void RaiseEvent(byte code, object?[]? content, ReceiverGroup receivers = ReceiverGroup.Others, bool reliable = true)
     {
         if (CurrentRoom == null) throw new InvalidOperationException("Not in a room.");
-        Enqueue(new MsgRaiseEvent(code, receivers, reliable, Content(content ?? [])), reliable ? Delivery.Reliable : Delivery.Unreliable);
+        Enqueue(new MsgRaiseEvent(code, receivers, reliable, ServerTime, Content(content ?? [])), reliable ? Delivery.Reliable : Delivery.Unreliable);
     }
 
     /// <summary>
@@ -36,10 +36,12 @@ public sealed partial class RelayClient
     public void Rpc(int viewId, string method, RpcTarget target, params object?[] args)
     {
         var local = target is RpcTarget.All or RpcTarget.AllBuffered || (target == RpcTarget.MasterClient && IsMasterClient);
+        var now = ServerTime;
         if (CurrentRoom != null && !(target == RpcTarget.MasterClient && IsMasterClient))
-            Enqueue(new MsgRpc(viewId, method, target, Content(args)), Delivery.Reliable);
+            Enqueue(new MsgRpc(viewId, method, target, now, Content(args)), Delivery.Reliable);
         if (local || CurrentRoom == null && target != RpcTarget.Others && target != RpcTarget.OthersBuffered)
-            RpcReceived?.Invoke(new RpcCall(viewId, method, args, new MessageInfo(LocalPlayer, LocalPlayer.ActorNumber, ServerTime, viewId)));
+            RpcReceived?.Invoke(new RpcCall(viewId, method, args,
+                new MessageInfo(LocalPlayer, LocalPlayer.ActorNumber, now, viewId) { RelayReceivedServerTime = now }));
     }
 
     /// <summary>A free view id: in this actor's range, or in the room's range for room objects.</summary>
@@ -65,7 +67,7 @@ public sealed partial class RelayClient
     {
         if (CurrentRoom == null) throw new InvalidOperationException("Not in a room.");
         _knownViews.Add(viewId);
-        Enqueue(new MsgInstantiate(viewId, template, position, rotation, group, Content(data)), Delivery.Reliable);
+        Enqueue(new MsgInstantiate(viewId, template, position, rotation, group, ServerTime, Content(data)), Delivery.Reliable);
     }
 
     public void Destroy(int viewId)
@@ -73,7 +75,7 @@ public sealed partial class RelayClient
         _knownViews.Remove(viewId);
         UnregisterStream(viewId);
         if (CurrentRoom == null) return;
-        Enqueue(new MsgDestroy(viewId), Delivery.Reliable);
+        Enqueue(new MsgDestroy(viewId, ServerTime), Delivery.Reliable);
     }
 
     /// <summary>True when this client controls the view: its owner, or the master for room views.</summary>
@@ -87,16 +89,17 @@ public sealed partial class RelayClient
 
     private void RunSerialization()
     {
+        var now = ServerTime;
         foreach (var (viewId, handler) in _streams)
         {
             if (!Controls(viewId)) continue;
-            _writeStream.BeginWrite(new MessageInfo(LocalPlayer, LocalPlayer.ActorNumber, ServerTime, viewId));
+            _writeStream.BeginWrite(new MessageInfo(LocalPlayer, LocalPlayer.ActorNumber, now, viewId) { RelayReceivedServerTime = now });
             handler(_writeStream);
             if (_writeStream.Count == 0) continue;
             var seq = _sentSequence.GetValueOrDefault(viewId) + 1;
             _sentSequence[viewId] = seq;
             _out.Reset();
-            MsgState.Write(_out, viewId, seq, _writeStream.Written);
+            MsgState.Write(_out, viewId, seq, now, _writeStream.Written);
             EnqueueWritten(Delivery.Unreliable);
         }
     }

@@ -11,7 +11,8 @@ public sealed partial class RelayServer
         var room = peer.Room;
         if (room == null) { Fail(peer, ClientOp.RaiseEvent, RelayErrorCode.NotInRoom, "not in a room"); return; }
         CheckResult(room, peer, m);
-        Write(new MsgEvent(m.Code, peer.Actor, Time, m.Content));
+        var received = Time;
+        Write(new MsgEvent(m.Code, peer.Actor, SentTime(m.SentTime, received), received, m.Content));
         var delivery = m.Reliable ? Delivery.Reliable : Delivery.Unreliable;
         switch (m.Receivers)
         {
@@ -28,7 +29,8 @@ public sealed partial class RelayServer
         var room = peer.Room;
         if (room == null) { Fail(peer, ClientOp.Rpc, RelayErrorCode.NotInRoom, "not in a room"); return; }
         if (m.Method.Length == 0 || m.Method.Length > _options.MaxNameLength) throw new RelayCodecException("invalid method name");
-        Write(new MsgRpcForward(peer.Actor, Time, m.ViewId, m.Method, m.Args));
+        var received = Time;
+        Write(new MsgRpcForward(peer.Actor, SentTime(m.SentTime, received), received, m.ViewId, m.Method, m.Args));
         // The caller runs All and the buffered kinds itself at once; the server serves everyone else.
         switch (m.Target)
         {

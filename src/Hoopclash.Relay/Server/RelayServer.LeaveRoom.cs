@@ -66,7 +66,7 @@ public sealed partial class RelayServer
         {
             room.Views.Remove(viewId);
             room.Cache.RemoveAll(c => c.ViewId == viewId);
-            Write(new MsgDestroyForward(actor, viewId));
+            Write(new MsgDestroyForward(actor, Time, Time, viewId));
             SendToRoom(room, Delivery.Reliable);
         }
     }

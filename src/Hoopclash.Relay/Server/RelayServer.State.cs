@@ -22,12 +22,13 @@ public sealed partial class RelayServer
         var arrival = Stopwatch.GetTimestamp();
         int viewId;
         uint sequence;
+        double sent;
         ReadOnlySpan<byte> values;
         try
         {
             var r = new ValueReader(msg);
             r.ReadByte();
-            MsgState.ReadHeader(ref r, out viewId, out sequence);
+            MsgState.ReadHeader(ref r, out viewId, out sequence, out sent);
             values = r.RemainingSpan;
             MsgState.SkipValues(ref r);
         }
@@ -37,7 +38,8 @@ public sealed partial class RelayServer
         if (ViewIds.OwnerActor(viewId) != route.Actor && !(ViewIds.IsRoomView(viewId) && route.MasterActor == route.Actor)) return true;
         var w = t_stateWriter ??= new ValueWriter(256);
         w.Reset();
-        MsgStateForward.Write(w, route.Actor, Time, viewId, sequence, values);
+        var received = Time;
+        MsgStateForward.Write(w, route.Actor, SentTime(sent, received), received, viewId, sequence, values);
         foreach (var to in route.OtherConnections) _transport.Send(to, w.WrittenSpan, Delivery.Unreliable);
         _transport.Flush();
         Stats.Forwarded(route.OtherConnections.Length);
@@ -50,7 +52,8 @@ public sealed partial class RelayServer
         var room = peer.Room;
         if (room == null) return; // a stream racing a leave: nothing to do, nothing to answer
         if (!Controls(peer, room, m.ViewId)) return;
-        Write(new MsgStateForward(peer.Actor, Time, m.ViewId, m.Sequence, m.Values));
+        var received = Time;
+        Write(new MsgStateForward(peer.Actor, SentTime(m.SentTime, received), received, m.ViewId, m.Sequence, m.Values));
         SendToRoom(room, Delivery.Unreliable, except: peer);
         Stats.ForwardLatency((Stopwatch.GetTimestamp() - arrivalTicks) * 1_000_000.0 / Stopwatch.Frequency);
     }

@@ -20,7 +20,8 @@ public sealed partial class RelayServer
             Fail(peer, ClientOp.Instantiate, RelayErrorCode.NotAllowed, $"view id {m.ViewId} is not free for actor {peer.Actor}");
             return;
         }
-        Write(new MsgInstantiateForward(peer.Actor, Time, m.ViewId, m.Template, m.Position, m.Rotation, m.Group, m.Data));
+        var received = Time;
+        Write(new MsgInstantiateForward(peer.Actor, SentTime(m.SentTime, received), received, m.ViewId, m.Template, m.Position, m.Rotation, m.Group, m.Data));
         if (!AddToCache(peer, room, new CachedMessage(m.ViewId, peer.Actor, true, _out.ToArray()))) return;
         room.Views.Add(m.ViewId);
         SendToRoom(room, Delivery.Reliable, except: peer);
@@ -38,7 +39,8 @@ public sealed partial class RelayServer
         var viewId = m.ViewId;
         room.Views.Remove(viewId);
         room.Cache.RemoveAll(c => c.ViewId == viewId);
-        Write(new MsgDestroyForward(peer.Actor, m.ViewId));
+        var received = Time;
+        Write(new MsgDestroyForward(peer.Actor, SentTime(m.SentTime, received), received, viewId));
         SendToRoom(room, Delivery.Reliable, except: peer);
     }
 }

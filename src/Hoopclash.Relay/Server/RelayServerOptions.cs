@@ -48,6 +48,14 @@ public sealed class RelayServerOptions
     public int VerificationTimeoutMs { get; set; } = 5000;
     public int MaxTicketLength { get; set; } = 4096;
 
+    /// <summary>
+    /// A sender's send time older than this before the relay received the message is raised to it: lag compensation
+    /// believes at most this much delay.
+    /// </summary>
+    public int MaxSendTimeAgeMs { get; set; } = 5000;
+    /// <summary>A send time ahead of the relay's receive time by more than this (clock estimates differ a little) is lowered to it.</summary>
+    public int SendTimeToleranceMs { get; set; } = 50;
+
     /// <summary>Room reports to the backend (created, joined, left, round start, result, closed); off without a sink.</summary>
     public RoomReportOptions Reports { get; set; } = new();
 

@@ -1,7 +1,8 @@
 namespace Hoopclash.Relay.Protocol.Messages;
 
-/// <summary>A networked object was removed.</summary>
-internal readonly record struct MsgDestroyForward(int SenderActor, int ViewId) : IServerMessage<MsgDestroyForward>
+/// <summary>A networked object was removed (by its sender, or by the relay when its owner left).</summary>
+internal readonly record struct MsgDestroyForward(int SenderActor, double SentTime, double ReceivedTime,
+    int ViewId) : IServerMessage<MsgDestroyForward>
 {
     public static ServerOp Op => ServerOp.Destroy;
 
@@ -9,8 +10,14 @@ internal readonly record struct MsgDestroyForward(int SenderActor, int ViewId) :
     {
         w.WriteByte((byte)Op);
         w.WriteInt32(SenderActor);
+        w.WriteDouble(SentTime);
+        w.WriteDouble(ReceivedTime);
         w.WriteInt32(ViewId);
     }
 
-    public static MsgDestroyForward Read(ReadOnlyMemory<byte> m, ref ValueReader r) => new(r.ReadInt32(), r.ReadInt32());
+    public static MsgDestroyForward Read(ReadOnlyMemory<byte> m, ref ValueReader r) => new(
+        r.ReadInt32(),
+        r.ReadDouble(),
+        r.ReadDouble(),
+        r.ReadInt32());
 }

@@ -2,8 +2,8 @@ using System.Numerics;
 
 namespace Hoopclash.Relay.Protocol.Messages;
 
-/// <summary>Announces a networked object; the room keeps it for late joiners.</summary>
-internal readonly record struct MsgInstantiate(int ViewId, string Template, Vector3 Position, Quaternion Rotation, byte Group,
+/// <summary>Announces a networked object (the room keeps it for late joiners), stamped with the sender's server-time estimate.</summary>
+internal readonly record struct MsgInstantiate(int ViewId, string Template, Vector3 Position, Quaternion Rotation, byte Group, double SentTime,
     RawValue Data) : IClientMessage<MsgInstantiate>
 {
     public static ClientOp Op => ClientOp.Instantiate;
@@ -16,6 +16,7 @@ internal readonly record struct MsgInstantiate(int ViewId, string Template, Vect
         WireFields.WriteVector3(w, Position);
         WireFields.WriteQuaternion(w, Rotation);
         w.WriteByte(Group);
+        w.WriteDouble(SentTime);
         Data.Write(w);
     }
 
@@ -25,5 +26,6 @@ internal readonly record struct MsgInstantiate(int ViewId, string Template, Vect
         WireFields.ReadVector3(ref r),
         WireFields.ReadQuaternion(ref r),
         r.ReadByte(),
+        r.ReadDouble(),
         RawValue.Read(m, ref r));
 }

@@ -2,9 +2,9 @@ using System.Numerics;
 
 namespace Hoopclash.Relay.Protocol.Messages;
 
-/// <summary>A networked object to build, stamped with its sender.</summary>
-internal readonly record struct MsgInstantiateForward(int SenderActor, double ServerTime, int ViewId, string Template, Vector3 Position,
-    Quaternion Rotation, byte Group, RawValue Data) : IServerMessage<MsgInstantiateForward>
+/// <summary>A networked object to build: its sender, the bounded send time and when the relay received it.</summary>
+internal readonly record struct MsgInstantiateForward(int SenderActor, double SentTime, double ReceivedTime, int ViewId, string Template,
+    Vector3 Position, Quaternion Rotation, byte Group, RawValue Data) : IServerMessage<MsgInstantiateForward>
 {
     public static ServerOp Op => ServerOp.Instantiate;
 
@@ -12,7 +12,8 @@ internal readonly record struct MsgInstantiateForward(int SenderActor, double Se
     {
         w.WriteByte((byte)Op);
         w.WriteInt32(SenderActor);
-        w.WriteDouble(ServerTime);
+        w.WriteDouble(SentTime);
+        w.WriteDouble(ReceivedTime);
         w.WriteInt32(ViewId);
         w.WriteString(Template);
         WireFields.WriteVector3(w, Position);
@@ -23,6 +24,7 @@ internal readonly record struct MsgInstantiateForward(int SenderActor, double Se
 
     public static MsgInstantiateForward Read(ReadOnlyMemory<byte> m, ref ValueReader r) => new(
         r.ReadInt32(),
+        r.ReadDouble(),
         r.ReadDouble(),
         r.ReadInt32(),
         r.ReadString(),

@@ -1,7 +1,7 @@
 namespace Hoopclash.Relay.Protocol.Messages;
 
-/// <summary>An event for the sender's room.</summary>
-internal readonly record struct MsgRaiseEvent(byte Code, ReceiverGroup Receivers, bool Reliable,
+/// <summary>An event for the sender's room, stamped with the sender's server-time estimate when it was raised.</summary>
+internal readonly record struct MsgRaiseEvent(byte Code, ReceiverGroup Receivers, bool Reliable, double SentTime,
     RawValue Content) : IClientMessage<MsgRaiseEvent>
 {
     public static ClientOp Op => ClientOp.RaiseEvent;
@@ -12,6 +12,7 @@ internal readonly record struct MsgRaiseEvent(byte Code, ReceiverGroup Receivers
         w.WriteByte(Code);
         w.WriteByte((byte)Receivers);
         w.WriteBool(Reliable);
+        w.WriteDouble(SentTime);
         Content.Write(w);
     }
 
@@ -19,5 +20,6 @@ internal readonly record struct MsgRaiseEvent(byte Code, ReceiverGroup Receivers
         r.ReadByte(),
         (ReceiverGroup)r.ReadByte(),
         r.ReadBool(),
+        r.ReadDouble(),
         RawValue.Read(m, ref r));
 }

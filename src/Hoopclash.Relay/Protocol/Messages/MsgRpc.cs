@@ -1,7 +1,8 @@
 namespace Hoopclash.Relay.Protocol.Messages;
 
-/// <summary>A remote call on a view.</summary>
-internal readonly record struct MsgRpc(int ViewId, string Method, RpcTarget Target, RawValue Args) : IClientMessage<MsgRpc>
+/// <summary>A remote call on a view, stamped with the sender's server-time estimate when it was made.</summary>
+internal readonly record struct MsgRpc(int ViewId, string Method, RpcTarget Target, double SentTime,
+    RawValue Args) : IClientMessage<MsgRpc>
 {
     public static ClientOp Op => ClientOp.Rpc;
 
@@ -11,6 +12,7 @@ internal readonly record struct MsgRpc(int ViewId, string Method, RpcTarget Targ
         w.WriteInt32(ViewId);
         w.WriteString(Method);
         w.WriteByte((byte)Target);
+        w.WriteDouble(SentTime);
         Args.Write(w);
     }
 
@@ -18,5 +20,6 @@ internal readonly record struct MsgRpc(int ViewId, string Method, RpcTarget Targ
         r.ReadInt32(),
         r.ReadString(),
         (RpcTarget)r.ReadByte(),
+        r.ReadDouble(),
         RawValue.Read(m, ref r));
 }

@@ -1,7 +1,7 @@
 namespace Hoopclash.Relay.Protocol.Messages;
 
-/// <summary>A remote call on a view, stamped with its sender.</summary>
-internal readonly record struct MsgRpcForward(int SenderActor, double ServerTime, int ViewId, string Method,
+/// <summary>A remote call on a view: its sender, the bounded send time and when the relay received it.</summary>
+internal readonly record struct MsgRpcForward(int SenderActor, double SentTime, double ReceivedTime, int ViewId, string Method,
     RawValue Args) : IServerMessage<MsgRpcForward>
 {
     public static ServerOp Op => ServerOp.Rpc;
@@ -10,7 +10,8 @@ internal readonly record struct MsgRpcForward(int SenderActor, double ServerTime
     {
         w.WriteByte((byte)Op);
         w.WriteInt32(SenderActor);
-        w.WriteDouble(ServerTime);
+        w.WriteDouble(SentTime);
+        w.WriteDouble(ReceivedTime);
         w.WriteInt32(ViewId);
         w.WriteString(Method);
         Args.Write(w);
@@ -18,6 +19,7 @@ internal readonly record struct MsgRpcForward(int SenderActor, double ServerTime
 
     public static MsgRpcForward Read(ReadOnlyMemory<byte> m, ref ValueReader r) => new(
         r.ReadInt32(),
+        r.ReadDouble(),
         r.ReadDouble(),
         r.ReadInt32(),
         r.ReadString(),
