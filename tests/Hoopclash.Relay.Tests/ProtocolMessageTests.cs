@@ -41,6 +41,7 @@ public class ProtocolMessageTests
         new MsgCreateRoom("friend-42", Settings),
         new MsgJoinRoom("friend-42"),
         new MsgJoinRandom(Expected, 2),
+        new MsgJoinOrCreateRandom(Expected, 2, Settings),
         new MsgLeaveRoom(),
         new MsgSetRoomProperties(Props, Expected),
         new MsgSetPlayerProperties(7, Props, Expected),

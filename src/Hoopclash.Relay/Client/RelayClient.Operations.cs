@@ -47,6 +47,21 @@ public sealed partial class RelayClient
         Enqueue(new MsgJoinRandom(Protocol.RawValue.Map(expectedProperties), (byte)Math.Clamp(expectedMaxPlayers, 0, 255)), Delivery.Reliable);
     }
 
+    /// <summary>
+    /// Joins an open, visible room with a free seat whose properties hold all <paramref name="expectedProperties"/>
+    /// and whose size is <paramref name="maxPlayers"/> (0: any), or creates one with <paramref name="options"/>, the
+    /// expected properties and that size, in one step on the server: two players searching at the same moment end
+    /// in the same room. <see cref="CreatedRoom"/> (then <see cref="JoinedRoom"/>) tells that this client made it;
+    /// <see cref="JoinedRoom"/> alone that it joined. A refusal raises <see cref="CreateRoomFailed"/>.
+    /// </summary>
+    public void JoinOrCreateRandomRoom(IDictionary<string, object?>? expectedProperties, int maxPlayers, RoomOptions? options = null)
+    {
+        RequireReady(nameof(JoinOrCreateRandomRoom));
+        State = ClientState.Joining;
+        Enqueue(new MsgJoinOrCreateRandom(Protocol.RawValue.Map(expectedProperties), (byte)Math.Clamp(maxPlayers, 0, 255),
+            RoomSettings.From(options ?? new RoomOptions())), Delivery.Reliable);
+    }
+
     public void LeaveRoom()
     {
         if (CurrentRoom == null) return;

@@ -117,13 +117,13 @@ public sealed partial class RelayClient
 
     private void OnOperationFailed(in MsgOperationFailed m)
     {
-        if (State == ClientState.Joining && m.Operation is ClientOp.CreateRoom or ClientOp.JoinRoom or ClientOp.JoinRandom)
+        if (State == ClientState.Joining && m.Operation is ClientOp.CreateRoom or ClientOp.JoinRoom or ClientOp.JoinRandom or ClientOp.JoinOrCreateRandom)
             State = ClientState.ConnectedToMaster;
         if (m.Operation == ClientOp.SetNickname && m.Code == RelayErrorCode.NotAllowed) LocalPlayer.NickName = _serverNickName;
         OperationFailed?.Invoke(new OperationFailure(m.Operation.ToString(), m.Code, m.Message));
         switch (m.Operation)
         {
-            case ClientOp.CreateRoom: CreateRoomFailed?.Invoke(m.Code, m.Message); break;
+            case ClientOp.CreateRoom or ClientOp.JoinOrCreateRandom: CreateRoomFailed?.Invoke(m.Code, m.Message); break;
             case ClientOp.JoinRoom: JoinRoomFailed?.Invoke(m.Code, m.Message); break;
             case ClientOp.JoinRandom: JoinRandomFailed?.Invoke(m.Code, m.Message); break;
         }

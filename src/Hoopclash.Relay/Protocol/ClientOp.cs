@@ -21,4 +21,5 @@ public enum ClientOp : byte
     /// <summary>Unreliable.</summary>
     State = 16,
     SetNickname = 17,
+    JoinOrCreateRandom = 18,
 }

@@ -24,6 +24,7 @@ public sealed partial class RelayServer
             case ClientOp.CreateRoom: OnCreateRoom(peer, MsgCreateRoom.Read(msg, ref r)); break;
             case ClientOp.JoinRoom: OnJoinRoom(peer, MsgJoinRoom.Read(msg, ref r)); break;
             case ClientOp.JoinRandom: OnJoinRandom(peer, MsgJoinRandom.Read(msg, ref r)); break;
+            case ClientOp.JoinOrCreateRandom: OnJoinOrCreateRandom(peer, MsgJoinOrCreateRandom.Read(msg, ref r)); break;
             case ClientOp.LeaveRoom: OnLeaveRoom(peer); break;
             case ClientOp.SetRoomProperties: OnSetRoomProperties(peer, MsgSetRoomProperties.Read(msg, ref r)); break;
             case ClientOp.SetPlayerProperties: OnSetPlayerProperties(peer, MsgSetPlayerProperties.Read(msg, ref r)); break;
