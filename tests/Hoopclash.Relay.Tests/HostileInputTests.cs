@@ -1,22 +1,13 @@
+using Hoopclash.Relay.Protocol.Messages;
+
 namespace Hoopclash.Relay.Tests;
 
 public class HostileInputTests
 {
-    /// <summary>A raw peer on the in-memory network that can send anything.</summary>
-    private sealed class RawPeer : ITransportEvents
-    {
-        public readonly IClientTransport Transport;
-        public volatile bool Closed;
-        public RawPeer(InMemoryNetwork net, int port) { Transport = net.CreateClientTransport(); Transport.Connect("x", port, this); }
-        public void OnConnected(int connection) { }
-        public void OnReceived(int connection, ReadOnlySpan<byte> data, Delivery delivery) { }
-        public void OnDisconnected(int connection, TransportCloseReason reason, ReadOnlySpan<byte> data) => Closed = true;
-    }
-
     private static byte[] Hello()
     {
         var w = new ValueWriter();
-        w.WriteByte(1); w.WriteString(RelayHarness.AppId); w.WriteString("v1"); w.WriteString("evil"); w.WriteString(""); w.WriteStringMap(null);
+        new MsgHello(RelayHarness.AppId, "v1", "", "evil", "", default).Write(w);
         return w.ToArray();
     }
 
@@ -35,9 +26,9 @@ public class HostileInputTests
         using var h = new RelayHarness();
         var a = h.InNewRoom("a", "safe");
         var b = h.Joined("b", "safe");
-        var evil = new RawPeer(h.Network!, h.Server.Port);
-        if (what != "truncated after hello") evil.Transport.Send(Hello(), Delivery.Reliable);
-        evil.Transport.Send(packet, Delivery.Reliable);
+        using var evil = new RawPeer(h.Network!, h.Server.Port);
+        if (what != "truncated after hello") evil.Send(Hello());
+        evil.Send(packet);
         h.Until(() => evil.Closed, $"{what}: evil peer dropped");
         lock (h.Log) Assert.Contains(h.Log, l => l.StartsWith("Dropped peer") || l.StartsWith("Refused"));
 

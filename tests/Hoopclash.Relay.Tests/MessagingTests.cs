@@ -33,31 +33,69 @@ public class MessagingTests
         Assert.Equal(["b", "c"], got.Select(g => g.Who).Order());
     }
 
-    [Fact]
-    public void A_buffered_call_reaches_a_player_who_joins_later_and_plain_calls_do_not()
+    private const byte Marker = 250;
+
+    /// <summary>
+    /// A client made, handler attached, then connected and joined: so it sees everything the room replays. Returns
+    /// once the replay is over, shown by an event <paramref name="host"/> sends after seeing it enter (the cache is
+    /// sent right behind the join, on the same ordered channel).
+    /// </summary>
+    private static RelayClient LateJoiner(RelayHarness h, RelayClient host, string nick, Action<RelayClient> attach)
+    {
+        var late = h.NewClient(nick);
+        attach(late);
+        var marked = false;
+        late.EventReceived += e => marked |= e.Code == Marker;
+        late.Connect("127.0.0.1", h.Server.Port, RelayHarness.AppId, "v1");
+        h.Until(() => late.IsConnectedAndReady, $"{nick} connected");
+        var seats = host.CurrentRoom!.PlayerCount + 1;
+        late.JoinRoom(host.CurrentRoom.Name);
+        h.Until(() => late.InRoom && host.CurrentRoom!.PlayerCount == seats, $"{nick} in the room");
+        host.RaiseEvent(Marker, []);
+        h.Until(() => marked, $"replay to {nick} over");
+        return late;
+    }
+
+    public static TheoryData<bool, string[]> CacheCleanup => new()
+    {
+        // A player's buffered calls leave with it when the room cleans up; otherwise they stay for late joiners.
+        { true, ["RPC_Character", "RPC_Score"] },
+        { false, ["RPC_Character", "RPC_Team", "RPC_Score"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(CacheCleanup))]
+    public void Buffered_calls_reach_a_player_who_joins_later_but_not_those_of_a_player_who_left_a_cleaned_room(bool cleanup, string[] replayed)
     {
         using var h = new RelayHarness();
-        var a = h.InNewRoom("a", "rpc", new RoomOptions { CleanupCacheOnLeave = false });
+        var a = h.InNewRoom("a", "rpc", new RoomOptions { CleanupCacheOnLeave = cleanup });
+        var b = h.Joined("b", "rpc");
         var view = a.AllocateViewId(roomObject: false);
+        var bView = b.AllocateViewId(roomObject: false);
         var onA = new List<RpcCall>();
+        var onB = new List<RpcCall>();
         a.RpcReceived += r => onA.Add(r);
+        b.RpcReceived += r => onB.Add(r);
+
+        // One sender at a time, so the room's cache order is known.
         a.Rpc(view, "RPC_Character", RpcTarget.OthersBuffered, new Vector3(1, 0, 0));
         a.Rpc(view, "RPC_Fake", RpcTarget.Others);
+        h.Until(() => onB.Count == 2, "a's calls at b");
+        b.Rpc(bView, "RPC_Team", RpcTarget.AllBuffered, (byte)1);
+        h.Until(() => onA.Count == 1, "b's call at a");
         a.Rpc(view, "RPC_Score", RpcTarget.AllBuffered, (byte)2);
-        Assert.Equal(["RPC_Score"], onA.Select(r => r.Method)); // All runs locally at once
+        Assert.Equal(["RPC_Team", "RPC_Score"], onA.Select(r => r.Method)); // All runs locally at once
+        h.Until(() => onB.Count == 4, "a's score at b");
 
-        var late = h.NewClient("late");
+        RelayPlayer? left = null;
+        a.PlayerLeft += p => left = p;
+        b.LeaveRoom();
+        h.Until(() => left != null, "b gone");
+
         var onLate = new List<RpcCall>();
-        late.RpcReceived += r => onLate.Add(r);
-        late.Connect("127.0.0.1", h.Server.Port, RelayHarness.AppId, "v1");
-        h.Until(() => late.IsConnectedAndReady, "late connected");
-        a.SendOutgoingCommands();
-        h.PumpFor(0.05);
-        late.JoinRoom("rpc");
-        h.Until(() => onLate.Count == 2, "buffered calls replayed");
-        h.PumpFor(0.1);
-        Assert.Equal(["RPC_Character", "RPC_Score"], onLate.Select(r => r.Method));
-        Assert.All(onLate, r => Assert.Equal(view, r.ViewId));
+        LateJoiner(h, a, "late", c => c.RpcReceived += r => onLate.Add(r));
+        Assert.Equal(replayed, onLate.Select(r => r.Method));
+        Assert.Equal(view, onLate[0].ViewId);
         Assert.Equal(new Vector3(1, 0, 0), onLate[0].Args[0]);
         Assert.Equal(a.LocalPlayer.ActorNumber, onLate[0].Info.SenderActor);
         Assert.True(onLate[0].Info.SentServerTime > 0);
@@ -102,12 +140,10 @@ public class MessagingTests
         a.Destroy(ball);
         h.Until(() => destroyed.Count == 1, "destroy reaches c");
         Assert.Equal(ball, destroyed[0]);
-        var d = h.Joined("d", "inst");
+        // d joins after the destroy: the avatar is replayed, the ball is not.
         var onD = new List<InstantiateRequest>();
-        d.InstantiateReceived += i => onD.Add(i);
-        h.PumpFor(0.1);
-        // d joined after the destroy: the ball was not replayed (the handler attached after the join saw nothing more).
-        Assert.Empty(onD);
+        LateJoiner(h, a, "d", d => d.InstantiateReceived += i => onD.Add(i));
+        Assert.Equal(["Player"], onD.Select(i => i.Template));
     }
 
     [Fact]

@@ -9,9 +9,11 @@ public sealed class RelayHarness : IDisposable
     private readonly List<RelayClient> _clients = new();
     private readonly InMemoryNetwork? _network;
 
-    public RelayHarness(bool udp = false, Action<RelayServerOptions>? configure = null)
+    /// <param name="time">Shared by the server and every client the harness makes (null: the system clock).</param>
+    public RelayHarness(bool udp = false, Action<RelayServerOptions>? configure = null, TimeProvider? time = null)
     {
-        var options = new RelayServerOptions { AppId = AppId, Port = 0, Logger = line => { lock (Log) Log.Add(line); } };
+        Time = time ?? TimeProvider.System;
+        var options = new RelayServerOptions { AppId = AppId, Port = 0, Logger = line => { lock (Log) Log.Add(line); }, TimeProvider = Time };
         configure?.Invoke(options);
         if (!udp) _network = new InMemoryNetwork();
         Server = new RelayServer(options, _network?.CreateServerTransport());
@@ -19,19 +21,21 @@ public sealed class RelayHarness : IDisposable
     }
 
     public RelayServer Server { get; }
+    public TimeProvider Time { get; }
     public InMemoryNetwork? Network => _network;
     public List<string> Log { get; } = new();
 
     public RelayClient NewClient(string nick = "player")
     {
-        var c = new RelayClient(_network != null ? _network.CreateClientTransport : null) { NickName = nick, UserId = nick + "-id", SendRate = 100, SerializationRate = 30 };
+        var c = new RelayClient(_network != null ? _network.CreateClientTransport : null, Time) { NickName = nick, UserId = nick + "-id", SendRate = 100, SerializationRate = 30 };
         _clients.Add(c);
         return c;
     }
 
-    public RelayClient Connected(string nick = "player", string version = "v1")
+    public RelayClient Connected(string nick = "player", string version = "v1", string? ticket = null)
     {
         var c = NewClient(nick);
+        c.AuthTicket = ticket;
         c.Connect("127.0.0.1", Server.Port, AppId, version);
         Until(() => c.State == ClientState.ConnectedToMaster, $"{nick} connected");
         return c;
@@ -60,6 +64,19 @@ public sealed class RelayHarness : IDisposable
         while (!condition())
         {
             if (sw.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"Timed out waiting for: {what}");
+            Pump();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Like <see cref="Until"/>, advancing a manual clock by one frame before each pass.</summary>
+    public void UntilStepping(ManualClock clock, Func<bool> condition, string what, double frame = 1 / 60.0, double seconds = 15)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"Timed out waiting for: {what}");
+            clock.Advance(frame);
             Pump();
             Thread.Sleep(1);
         }

@@ -28,4 +28,8 @@ public enum DisconnectCause
     Refused,
     /// <summary>The server dropped this client for breaking its rules (malformed or too many messages).</summary>
     DroppedByServer,
+    /// <summary>The server did not accept the session ticket (unknown, expired, or it could not be checked); see the message.</summary>
+    AuthenticationFailed,
+    /// <summary>The same player connected again from elsewhere, and this connection was closed.</summary>
+    ReplacedByNewConnection,
 }

@@ -1,26 +1,19 @@
-using System.Numerics;
 using Hoopclash.Relay.Protocol;
+using Hoopclash.Relay.Protocol.Messages;
 
 namespace Hoopclash.Relay;
 
+/// <summary>The connection's own messages, and the dispatch of every server message to its handler.</summary>
 public sealed partial class RelayClient
 {
-    private readonly Dictionary<int, uint> _lastStateSequence = new();
-
     private void Handle(in Inbound item)
     {
         switch (item.Kind)
         {
             case InboundKind.Connected:
                 if (State != ClientState.Connecting || _transport == null) return;
-                Begin(ClientOp.Hello);
-                _out.WriteString(_appId);
-                _out.WriteString(_version);
-                _out.WriteString(LocalPlayer.NickName);
-                _out.WriteString(LocalPlayer.UserId);
-                _out.WriteStringMap(LocalPlayer.Properties);
-                _transport.Send(_out.WrittenSpan, Delivery.Reliable);
-                _transport.Flush();
+                SendNow(new MsgHello(_appId, _version, AuthTicket ?? "", LocalPlayer.NickName, LocalPlayer.UserId, RawValue.Map(LocalPlayer.Properties)),
+                    Delivery.Reliable);
                 return;
             case InboundKind.Disconnected:
                 OnTransportClosed(item);
@@ -28,7 +21,7 @@ public sealed partial class RelayClient
         }
         try
         {
-            Receive(item.Buffer.AsMemory(0, item.Length), item.ArrivalTicks);
+            Receive(item.Buffer.AsMemory(0, item.Length), item);
         }
         catch (RelayCodecException)
         {
@@ -42,15 +35,16 @@ public sealed partial class RelayClient
         string? message = null;
         if (item.Length > 0)
         {
-            var r = new ValueReader(item.Buffer.AsSpan(0, item.Length));
             try
             {
-                var code = (DisconnectCode)r.ReadByte();
-                message = r.ReadString();
-                cause = code switch
+                var notice = DisconnectNotice.Read(item.Buffer.AsSpan(0, item.Length));
+                message = notice.Reason;
+                cause = notice.Code switch
                 {
                     DisconnectCode.Refused => DisconnectCause.Refused,
                     DisconnectCode.ServerShutdown => DisconnectCause.ServerClosed,
+                    DisconnectCode.AuthenticationFailed => DisconnectCause.AuthenticationFailed,
+                    DisconnectCode.Replaced => DisconnectCause.ReplacedByNewConnection,
                     _ => DisconnectCause.DroppedByServer,
                 };
             }
@@ -66,27 +60,13 @@ public sealed partial class RelayClient
         Closed(cause, message);
     }
 
-    private RelayPlayer? Player(int actor) =>
-        actor == LocalPlayer.ActorNumber ? LocalPlayer : CurrentRoom?.GetPlayer(actor);
-
-    private void Receive(ReadOnlyMemory<byte> memory, long arrivalTicks)
+    private void Receive(ReadOnlyMemory<byte> m, in Inbound item)
     {
-        var r = new ValueReader(memory.Span);
-        var op = (ServerOp)r.ReadByte();
-        switch (op)
+        var r = new ValueReader(m.Span);
+        switch ((ServerOp)r.ReadByte())
         {
-            case ServerOp.Welcome:
-                _clock.Seed(r.ReadDouble(), arrivalTicks);
-                State = ClientState.ConnectedToMaster;
-                _nextPingTicks = 0;
-                ConnectedToMaster?.Invoke();
-                break;
-            case ServerOp.Pong:
-            {
-                var sent = r.ReadDouble();
-                _clock.AddSample(sent, r.ReadDouble(), arrivalTicks);
-                break;
-            }
+            case ServerOp.Welcome: OnWelcome(MsgWelcome.Read(m, ref r), item); break;
+            case ServerOp.Pong: OnPong(MsgPong.Read(m, ref r), item); break;
             case ServerOp.JoinedLobby:
                 State = ClientState.JoinedLobby;
                 JoinedLobby?.Invoke();
@@ -95,209 +75,57 @@ public sealed partial class RelayClient
                 if (State == ClientState.JoinedLobby) State = ClientState.ConnectedToMaster;
                 LeftLobby?.Invoke();
                 break;
-            case ServerOp.RoomList:
-            {
-                var n = r.ReadCount();
-                var list = new List<RoomInfo>(n);
-                for (int i = 0; i < n; i++)
-                    list.Add(new RoomInfo(r.ReadString(), r.ReadByte(), r.ReadByte(), r.ReadBool(), r.ReadBool(), r.ReadStringMap()));
-                RoomList = list;
-                RoomListUpdated?.Invoke(list);
-                break;
-            }
-            case ServerOp.JoinedRoom: OnJoinedRoom(ref r); break;
-            case ServerOp.OperationFailed: OnOperationFailed(ref r); break;
-            case ServerOp.LeftRoom:
-                if (CurrentRoom == null) break;
-                ClearRoom();
-                State = ClientState.ConnectedToMaster;
-                LeftRoom?.Invoke();
-                break;
-            case ServerOp.PlayerJoined:
-            {
-                var p = ReadPlayer(ref r);
-                if (CurrentRoom == null) break;
-                CurrentRoom.PlayerMap[p.ActorNumber] = p;
-                PlayerEntered?.Invoke(p);
-                break;
-            }
-            case ServerOp.PlayerLeft:
-            {
-                var actor = r.ReadInt32();
-                if (CurrentRoom == null || !CurrentRoom.PlayerMap.Remove(actor, out var p)) break;
-                PlayerLeft?.Invoke(p);
-                break;
-            }
-            case ServerOp.MasterChanged:
-            {
-                var actor = r.ReadInt32();
-                if (CurrentRoom == null) break;
-                CurrentRoom.MasterClientId = actor;
-                if (Player(actor) is { } m) MasterClientSwitched?.Invoke(m);
-                break;
-            }
-            case ServerOp.RoomPropertiesChanged:
-            {
-                r.ReadInt32();
-                var changes = r.ReadStringMap();
-                if (CurrentRoom == null) break;
-                foreach (var kv in changes) { if (kv.Value == null) CurrentRoom.Properties.Remove(kv.Key); else CurrentRoom.Properties[kv.Key] = kv.Value; }
-                RoomPropertiesChanged?.Invoke(changes);
-                break;
-            }
-            case ServerOp.PlayerPropertiesChanged:
-            {
-                r.ReadInt32();
-                var target = Player(r.ReadInt32());
-                var changes = r.ReadStringMap();
-                if (target == null) break;
-                target.Apply(changes);
-                PlayerPropertiesChanged?.Invoke(target, changes);
-                break;
-            }
-            case ServerOp.RoomFlagsChanged:
-                if (CurrentRoom == null) break;
-                CurrentRoom.OpenFlag = r.ReadBool();
-                CurrentRoom.VisibleFlag = r.ReadBool();
-                RoomFlagsChanged?.Invoke();
-                break;
-            case ServerOp.NicknameChanged:
-            {
-                var p = Player(r.ReadInt32());
-                var nick = r.ReadString();
-                if (p != null) p.NickName = nick;
-                break;
-            }
-            case ServerOp.Event:
-            {
-                var code = r.ReadByte();
-                var sender = r.ReadInt32();
-                var time = r.ReadDouble();
-                var content = AsArray(r.ReadValue());
-                EventReceived?.Invoke(new RelayEvent(code, content, new MessageInfo(Player(sender), sender, time, 0)));
-                break;
-            }
-            case ServerOp.Rpc:
-            {
-                var sender = r.ReadInt32();
-                var time = r.ReadDouble();
-                var viewId = r.ReadInt32();
-                var method = r.ReadString();
-                var args = AsArray(r.ReadValue());
-                RpcReceived?.Invoke(new RpcCall(viewId, method, args, new MessageInfo(Player(sender), sender, time, viewId)));
-                break;
-            }
-            case ServerOp.Instantiate:
-            {
-                var sender = r.ReadInt32();
-                var time = r.ReadDouble();
-                var viewId = r.ReadInt32();
-                var template = r.ReadString();
-                var pos = new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
-                var rot = new Quaternion(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
-                var group = r.ReadByte();
-                var data = r.ReadValue() as object?[];
-                _knownViews.Add(viewId);
-                InstantiateReceived?.Invoke(new InstantiateRequest(viewId, template, pos, rot, group, data,
-                    new MessageInfo(Player(sender), sender, time, viewId)));
-                break;
-            }
-            case ServerOp.Destroy:
-            {
-                var sender = r.ReadInt32();
-                var viewId = r.ReadInt32();
-                _knownViews.Remove(viewId);
-                _lastStateSequence.Remove(viewId);
-                DestroyReceived?.Invoke(viewId, new MessageInfo(Player(sender), sender, ServerTime, viewId));
-                break;
-            }
-            case ServerOp.State:
-            {
-                var sender = r.ReadInt32();
-                var time = r.ReadDouble();
-                var viewId = r.ReadInt32();
-                var seq = r.ReadUInt32();
-                if (!_streams.TryGetValue(viewId, out var handler)) break;
-                // Unreliable and unordered on the wire: anything not newer than the last applied is dropped.
-                if (_lastStateSequence.TryGetValue(viewId, out var last) && seq <= last) { DroppedStates++; break; }
-                _lastStateSequence[viewId] = seq;
-                _readStream.BeginRead(memory[r.Position..], new MessageInfo(Player(sender), sender, time, viewId));
-                handler(_readStream);
-                break;
-            }
+            case ServerOp.RoomList: OnRoomList(MsgRoomList.Read(m, ref r)); break;
+            case ServerOp.JoinedRoom: OnJoinedRoom(MsgJoinedRoom.Read(m, ref r)); break;
+            case ServerOp.OperationFailed: OnOperationFailed(MsgOperationFailed.Read(m, ref r)); break;
+            case ServerOp.LeftRoom: OnLeftRoom(); break;
+            case ServerOp.PlayerJoined: OnPlayerJoined(MsgPlayerJoined.Read(m, ref r)); break;
+            case ServerOp.PlayerLeft: OnPlayerLeft(MsgPlayerLeft.Read(m, ref r)); break;
+            case ServerOp.MasterChanged: OnMasterChanged(MsgMasterChanged.Read(m, ref r)); break;
+            case ServerOp.RoomPropertiesChanged: OnRoomPropertiesChanged(MsgRoomPropertiesChanged.Read(m, ref r)); break;
+            case ServerOp.PlayerPropertiesChanged: OnPlayerPropertiesChanged(MsgPlayerPropertiesChanged.Read(m, ref r)); break;
+            case ServerOp.RoomFlagsChanged: OnRoomFlagsChanged(MsgRoomFlagsChanged.Read(m, ref r)); break;
+            case ServerOp.NicknameChanged: OnNicknameChanged(MsgNicknameChanged.Read(m, ref r)); break;
+            case ServerOp.Event: OnEvent(MsgEvent.Read(m, ref r)); break;
+            case ServerOp.Rpc: OnRpc(MsgRpcForward.Read(m, ref r)); break;
+            case ServerOp.Instantiate: OnInstantiate(MsgInstantiateForward.Read(m, ref r)); break;
+            case ServerOp.Destroy: OnDestroy(MsgDestroyForward.Read(m, ref r)); break;
+            case ServerOp.State: OnState(MsgStateForward.Read(m, ref r)); break;
         }
     }
 
-    /// <summary>State messages dropped because they were older than one already applied.</summary>
-    public long DroppedStates { get; private set; }
-
-    private static object?[] AsArray(object? v) => v as object?[] ?? (v == null ? [] : [v]);
-
-    private RelayPlayer ReadPlayer(ref ValueReader r)
+    private void OnWelcome(in MsgWelcome m, in Inbound item)
     {
-        var actor = r.ReadInt32();
-        var p = new RelayPlayer(this, actor, r.ReadString(), r.ReadString(), isLocal: false);
-        p.Apply(r.ReadStringMap());
-        return p;
+        _clock.Seed(m.ServerTime, item.ArrivalLocal);
+        // The server's word on who this is: a verifying server replaces what the client claimed.
+        LocalPlayer.UserId = m.UserId;
+        LocalPlayer.NickName = _serverNickName = m.NickName;
+        IsAuthenticated = m.Authenticated;
+        State = ClientState.ConnectedToMaster;
+        _nextPingAt = double.NegativeInfinity;
+        ConnectedToMaster?.Invoke();
     }
 
-    private void OnJoinedRoom(ref ValueReader r)
+    private void OnRoomList(in MsgRoomList m)
     {
-        var created = r.ReadBool();
-        var room = new RelayRoom(this, r.ReadString());
-        var actor = r.ReadInt32();
-        room.MasterClientId = r.ReadInt32();
-        room.MaxPlayers = r.ReadByte();
-        var flags = (RoomFlags)r.ReadByte();
-        room.OpenFlag = flags.HasFlag(RoomFlags.Open);
-        room.VisibleFlag = flags.HasFlag(RoomFlags.Visible);
-        room.CleanupCacheOnLeave = flags.HasFlag(RoomFlags.CleanupCacheOnLeave);
-        foreach (var kv in r.ReadStringMap()) room.Properties[kv.Key] = kv.Value;
-        var keys = new string[r.ReadCount()];
-        for (int i = 0; i < keys.Length; i++) keys[i] = r.ReadString();
-        room.LobbyKeys = keys;
-        var n = r.ReadCount();
-        LocalPlayer.ActorNumber = actor;
-        for (int i = 0; i < n; i++)
-        {
-            var p = ReadPlayer(ref r);
-            if (p.ActorNumber == actor)
-            {
-                LocalPlayer.Properties.Clear();
-                LocalPlayer.Apply(p.CustomProperties);
-                room.PlayerMap[actor] = LocalPlayer;
-            }
-            else room.PlayerMap[p.ActorNumber] = p;
-        }
-        CurrentRoom = room;
-        State = ClientState.Joined;
-        _nextViewIndex = 1;
-        _nextSerializeTicks = 0;
-        if (created) CreatedRoom?.Invoke();
-        JoinedRoom?.Invoke();
+        var list = new List<RoomInfo>(m.Rooms.Count);
+        foreach (var e in m.Rooms)
+            list.Add(new RoomInfo(e.Name, e.PlayerCount, e.MaxPlayers, e.Open, e.Visible, e.LobbyProperties.DecodeMap()));
+        RoomList = list;
+        RoomListUpdated?.Invoke(list);
     }
 
-    private void OnOperationFailed(ref ValueReader r)
+    private void OnOperationFailed(in MsgOperationFailed m)
     {
-        var op = (ClientOp)r.ReadByte();
-        var code = (RelayErrorCode)r.ReadInt16();
-        var message = r.ReadString();
-        if (State == ClientState.Joining && op is ClientOp.CreateRoom or ClientOp.JoinRoom or ClientOp.JoinRandom)
+        if (State == ClientState.Joining && m.Operation is ClientOp.CreateRoom or ClientOp.JoinRoom or ClientOp.JoinRandom or ClientOp.JoinOrCreateRandom)
             State = ClientState.ConnectedToMaster;
-        OperationFailed?.Invoke(new OperationFailure(op.ToString(), code, message));
-        switch (op)
+        if (m.Operation == ClientOp.SetNickname && m.Code == RelayErrorCode.NotAllowed) LocalPlayer.NickName = _serverNickName;
+        OperationFailed?.Invoke(new OperationFailure(m.Operation.ToString(), m.Code, m.Message));
+        switch (m.Operation)
         {
-            case ClientOp.CreateRoom: CreateRoomFailed?.Invoke(code, message); break;
-            case ClientOp.JoinRoom: JoinRoomFailed?.Invoke(code, message); break;
-            case ClientOp.JoinRandom: JoinRandomFailed?.Invoke(code, message); break;
+            case ClientOp.CreateRoom or ClientOp.JoinOrCreateRandom: CreateRoomFailed?.Invoke(m.Code, m.Message); break;
+            case ClientOp.JoinRoom: JoinRoomFailed?.Invoke(m.Code, m.Message); break;
+            case ClientOp.JoinRandom: JoinRandomFailed?.Invoke(m.Code, m.Message); break;
         }
-    }
-
-    private void ClearRoom()
-    {
-        CurrentRoom = null;
-        _knownViews.Clear();
-        _lastStateSequence.Clear();
-        LocalPlayer.ActorNumber = 0;
     }
 }

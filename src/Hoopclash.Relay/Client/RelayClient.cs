@@ -1,36 +1,35 @@
-using System.Buffers;
-using System.Collections.Concurrent;
-using System.Diagnostics;
 using Hoopclash.Relay.Protocol;
+using Hoopclash.Relay.Protocol.Messages;
 
 namespace Hoopclash.Relay;
 
 /// <summary>
 /// A relay client. Transports queue what arrives; <see cref="Service"/> (called once per frame by the game,
 /// or by a background thread the owner starts) raises every callback, runs the serialization ticks and
-/// sends the outgoing queue at the send rate.
+/// sends the outgoing queue at the send rate. Server time, pings and the send and serialization rates all
+/// run on the client's <see cref="TimeProvider"/>.
 /// </summary>
-public sealed partial class RelayClient : ITransportEvents, IDisposable
+public sealed partial class RelayClient : IDisposable
 {
     private readonly Func<IClientTransport> _transportFactory;
-    private readonly ConcurrentQueue<Inbound> _inbox = new();
-    private readonly List<Outgoing> _outgoing = new();
     private readonly ValueWriter _out = new(512);
-    private readonly ServerClock _clock = new();
+    private readonly ServerClock _clock;
     private IClientTransport? _transport;
     private string _appId = "", _version = "";
-    private long _nextSendTicks, _nextSerializeTicks, _nextPingTicks;
-    private int _pingsSent;
-    private bool _flushRequested;
-    private Thread? _serviceThread;
-    private volatile bool _serviceThreadRunning;
+    private string _serverNickName = "";
 
-    public RelayClient(Func<IClientTransport>? transportFactory = null)
+    public RelayClient(Func<IClientTransport>? transportFactory = null) : this(transportFactory, TimeProvider.System) { }
+
+    /// <param name="timeProvider">The clock server time is estimated on; a test steps a manual one once per frame.</param>
+    public RelayClient(Func<IClientTransport>? transportFactory, TimeProvider timeProvider)
     {
         _transportFactory = transportFactory ?? (() => new LiteNetClientTransport());
+        TimeProvider = timeProvider ?? throw new ArgumentNullException(nameof(timeProvider));
+        _clock = new ServerClock(new ProviderClock(timeProvider));
         LocalPlayer = new RelayPlayer(this, 0, "", "", isLocal: true);
     }
 
+    public TimeProvider TimeProvider { get; }
     public ClientState State { get; private set; } = ClientState.Disconnected;
     public DisconnectCause DisconnectCause { get; private set; }
     /// <summary>The server's reason when it refused or dropped this client.</summary>
@@ -60,17 +59,25 @@ public sealed partial class RelayClient : ITransportEvents, IDisposable
         {
             LocalPlayer.NickName = value ?? "";
             if (!IsConnected) return;
-            Begin(ClientOp.SetNickname);
-            _out.WriteString(LocalPlayer.NickName);
-            Enqueue(Delivery.Reliable);
+            Enqueue(new MsgSetNickname(LocalPlayer.NickName), Delivery.Reliable);
         }
     }
 
     public string UserId { get => LocalPlayer.UserId; set => LocalPlayer.UserId = value ?? ""; }
 
+    /// <summary>
+    /// The session ticket presented at hello (set it before <see cref="Connect"/>). A server that verifies tickets
+    /// takes the player's id and name from it and ignores <see cref="UserId"/> and <see cref="NickName"/>; a refused
+    /// ticket ends the connection with <see cref="DisconnectCause.AuthenticationFailed"/>.
+    /// </summary>
+    public string? AuthTicket { get; set; }
+
+    /// <summary>The server verified this client's ticket: <see cref="UserId"/> and <see cref="NickName"/> are the verified ones.</summary>
+    public bool IsAuthenticated { get; private set; }
+
     /// <summary>Server time in seconds, the same on every client of the server (to within a few ms on loopback).</summary>
     public double ServerTime => _clock.ServerTime;
-    /// <summary>Best round trip seen by the clock, seconds.</summary>
+    /// <summary>Shortest recent ping round trip, real seconds.</summary>
     public double RoundTripTime => _clock.BestRoundTrip;
     public TransportStats? TransportStats => _transport?.Stats;
 
@@ -111,6 +118,7 @@ public sealed partial class RelayClient : ITransportEvents, IDisposable
         _version = gameVersion;
         DisconnectCause = DisconnectCause.None;
         DisconnectMessage = null;
+        IsAuthenticated = false;
         while (_inbox.TryDequeue(out var stale)) stale.Release();
         _clock.Reset();
         _pingsSent = 0;
@@ -148,145 +156,5 @@ public sealed partial class RelayClient : ITransportEvents, IDisposable
     {
         StopBackgroundService();
         Disconnect();
-    }
-
-    // ---- service ------------------------------------------------------------------------------
-
-    /// <summary>Dispatches what arrived, runs due serialization ticks and pings, and sends at the send rate.</summary>
-    public void Service()
-    {
-        _transport?.Poll();
-        var n = _inbox.Count;
-        while (n-- > 0 && _inbox.TryDequeue(out var item))
-        {
-            try { Handle(item); }
-            finally { item.Release(); }
-        }
-        if (!IsConnected) return;
-        var now = Stopwatch.GetTimestamp();
-        if (now >= _nextPingTicks) SendPing(now);
-        if (InRoom && SerializationRate > 0 && now >= _nextSerializeTicks)
-        {
-            _nextSerializeTicks = now + Stopwatch.Frequency / SerializationRate;
-            RunSerialization();
-        }
-        if (_flushRequested || (SendRate > 0 && now >= _nextSendTicks))
-        {
-            _nextSendTicks = now + Stopwatch.Frequency / Math.Max(1, SendRate);
-            _flushRequested = false;
-            FlushQueue();
-        }
-    }
-
-    /// <summary>Sends everything queued now instead of at the next send tick.</summary>
-    public void SendOutgoingCommands()
-    {
-        _flushRequested = false;
-        FlushQueue();
-    }
-
-    /// <summary>Runs <see cref="Service"/> on a thread of its own; callbacks are then raised on that thread.</summary>
-    public void StartBackgroundService(int intervalMs = 1)
-    {
-        if (_serviceThread != null) return;
-        _serviceThreadRunning = true;
-        _serviceThread = new Thread(() =>
-        {
-            while (_serviceThreadRunning)
-            {
-                try { Service(); } catch (Exception) { /* the owner's handlers threw; keep serving */ }
-                Thread.Sleep(intervalMs);
-            }
-        }) { IsBackground = true, Name = "relay-client" };
-        _serviceThread.Start();
-    }
-
-    public void StopBackgroundService()
-    {
-        _serviceThreadRunning = false;
-        if (_serviceThread != null && _serviceThread != Thread.CurrentThread) _serviceThread.Join(2000);
-        _serviceThread = null;
-    }
-
-    private void SendPing(long now)
-    {
-        // A burst at first for a quick estimate, then a steady trickle to follow drift.
-        _pingsSent++;
-        _nextPingTicks = now + (_pingsSent < 8 ? Stopwatch.Frequency / 20 : Stopwatch.Frequency);
-        if (State == ClientState.Connecting || _transport == null) return;
-        Begin(ClientOp.Ping);
-        _out.WriteDouble(ServerClock.LocalSeconds(Stopwatch.GetTimestamp()));
-        _transport.Send(_out.WrittenSpan, Delivery.Unreliable);
-        _transport.Flush();
-    }
-
-    // ---- outgoing queue ---------------------------------------------------------------------------
-
-    private readonly record struct Outgoing(byte[] Buffer, int Length, Delivery Delivery);
-
-    private void Begin(ClientOp op)
-    {
-        _out.Reset();
-        _out.WriteByte((byte)op);
-    }
-
-    private void Enqueue(Delivery delivery)
-    {
-        var buf = ArrayPool<byte>.Shared.Rent(_out.Length);
-        _out.WrittenSpan.CopyTo(buf);
-        lock (_outgoing) _outgoing.Add(new Outgoing(buf, _out.Length, delivery));
-    }
-
-    private void FlushQueue()
-    {
-        var t = _transport;
-        lock (_outgoing)
-        {
-            if (t != null)
-                foreach (var o in _outgoing) t.Send(o.Buffer.AsSpan(0, o.Length), o.Delivery);
-            foreach (var o in _outgoing) ArrayPool<byte>.Shared.Return(o.Buffer);
-            _outgoing.Clear();
-        }
-        t?.Flush();
-    }
-
-    private void ClearOutgoing()
-    {
-        lock (_outgoing)
-        {
-            foreach (var o in _outgoing) ArrayPool<byte>.Shared.Return(o.Buffer);
-            _outgoing.Clear();
-        }
-    }
-
-    // ---- transport events (any thread) -----------------------------------------------------------
-
-    private enum InboundKind : byte { Connected, Data, Disconnected }
-
-    private readonly struct Inbound
-    {
-        public required InboundKind Kind { get; init; }
-        public byte[]? Buffer { get; init; }
-        public int Length { get; init; }
-        public long ArrivalTicks { get; init; }
-        public TransportCloseReason Reason { get; init; }
-        public void Release() { if (Buffer != null) ArrayPool<byte>.Shared.Return(Buffer); }
-    }
-
-    void ITransportEvents.OnConnected(int connection) => _inbox.Enqueue(new Inbound { Kind = InboundKind.Connected });
-
-    void ITransportEvents.OnReceived(int connection, ReadOnlySpan<byte> data, Delivery delivery)
-    {
-        var arrival = Stopwatch.GetTimestamp();
-        var buf = ArrayPool<byte>.Shared.Rent(Math.Max(1, data.Length));
-        data.CopyTo(buf);
-        _inbox.Enqueue(new Inbound { Kind = InboundKind.Data, Buffer = buf, Length = data.Length, ArrivalTicks = arrival });
-    }
-
-    void ITransportEvents.OnDisconnected(int connection, TransportCloseReason reason, ReadOnlySpan<byte> data)
-    {
-        byte[]? buf = null;
-        if (data.Length > 0) { buf = ArrayPool<byte>.Shared.Rent(data.Length); data.CopyTo(buf); }
-        _inbox.Enqueue(new Inbound { Kind = InboundKind.Disconnected, Buffer = buf, Length = data.Length, Reason = reason });
     }
 }

@@ -2,8 +2,16 @@ using System.Numerics;
 
 namespace Hoopclash.Relay;
 
-/// <summary>Who sent a message, and the server time at which it was sent.</summary>
-public readonly record struct MessageInfo(RelayPlayer? Sender, int SenderActor, double SentServerTime, int ViewId);
+/// <summary>
+/// Who sent a message and when. <see cref="SentServerTime"/> is the sender's send time on the shared server clock
+/// (as the relay bounds it), so <c>ServerTime − SentServerTime</c> is the message's whole age, time spent queued in
+/// the sender included.
+/// </summary>
+public readonly record struct MessageInfo(RelayPlayer? Sender, int SenderActor, double SentServerTime, int ViewId)
+{
+    /// <summary>When the relay received the message, on the server clock; the same as the send time for calls run locally.</summary>
+    public double RelayReceivedServerTime { get; init; }
+}
 
 public sealed record RelayEvent(byte Code, object?[] Content, MessageInfo Info)
 {

@@ -1,3 +1,5 @@
+using Hoopclash.Relay.Protocol;
+
 namespace Hoopclash.Relay;
 
 /// <summary>
@@ -53,8 +55,10 @@ internal sealed class PropertyStore
 
     private static int EntrySize(string k, byte[] v) => k.Length + 1 + v.Length;
 
-    public void WriteMap(ValueWriter w, Func<string, bool>? filter = null)
+    /// <summary>The map encoded as one tagged value, with only the keys <paramref name="filter"/> lets through.</summary>
+    public RawValue Encode(Func<string, bool>? filter = null)
     {
+        var w = new ValueWriter(16 + _bytes);
         w.WriteTag(ValueTag.StringMap);
         int n = 0;
         foreach (var kv in _values) if (filter == null || filter(kv.Key)) n++;
@@ -65,18 +69,22 @@ internal sealed class PropertyStore
             w.WriteString(kv.Key);
             w.WriteRaw(kv.Value);
         }
+        return new RawValue(w.ToArray());
     }
 
-    public static void WriteChanges(ValueWriter w, List<(string Key, byte[] Value)> changes)
+    public static RawValue EncodeChanges(List<(string Key, byte[] Value)> changes)
     {
+        var w = new ValueWriter(64);
         w.WriteTag(ValueTag.StringMap);
         w.WriteVarUInt((uint)changes.Count);
         foreach (var (k, v) in changes) { w.WriteString(k); w.WriteRaw(v); }
+        return new RawValue(w.ToArray());
     }
 
     /// <summary>Reads a tagged map into (key, encoded value) pairs, checking structure and the entry limit.</summary>
-    public static List<(string Key, byte[] Value)> ReadRaw(ref ValueReader r, int maxEntries)
+    public static List<(string Key, byte[] Value)> ReadRaw(RawValue map, int maxEntries)
     {
+        var r = new ValueReader(map.Span);
         var list = new List<(string, byte[])>();
         var tag = r.ReadTag();
         if (tag == ValueTag.Null) return list;

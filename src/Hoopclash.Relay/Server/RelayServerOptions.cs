@@ -39,6 +39,32 @@ public sealed class RelayServerOptions
     /// </summary>
     public int TransportShards { get; set; } = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
 
+    /// <summary>
+    /// Checks each client's session ticket at hello; the verified id and name replace what the client claims. Null:
+    /// the client's word is taken (local tools and tests), and the server says so once in its log at start.
+    /// </summary>
+    public IPlayerVerifier? PlayerVerifier { get; set; }
+    /// <summary>A hello whose ticket is not verified by then is refused.</summary>
+    public int VerificationTimeoutMs { get; set; } = 5000;
+    public int MaxTicketLength { get; set; } = 4096;
+
+    /// <summary>
+    /// A sender's send time older than this before the relay received the message is raised to it: lag compensation
+    /// believes at most this much delay.
+    /// </summary>
+    public int MaxSendTimeAgeMs { get; set; } = 5000;
+    /// <summary>A send time ahead of the relay's receive time by more than this (clock estimates differ a little) is lowered to it.</summary>
+    public int SendTimeToleranceMs { get; set; } = 50;
+
+    /// <summary>Room reports to the backend (created, joined, left, round start, result, closed); off without a sink.</summary>
+    public RoomReportOptions Reports { get; set; } = new();
+
+    /// <summary>
+    /// The clock of server time and of room timers (player TTL, empty-room TTL). Tests give a manual clock to step
+    /// them; rate limits, the handshake time and lobby pacing stay on real time.
+    /// </summary>
+    public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
+
     /// <summary>Where the server's log lines go (reasons for refusals and drops, start and stop).</summary>
     public Action<string>? Logger { get; set; }
 }

@@ -6,6 +6,7 @@ public sealed class RelayServerStats
     private const int Buckets = 20000; // 1 µs each, up to 20 ms
     private readonly long[] _forwardMicros = new long[Buckets + 1];
     private long _messagesIn, _messagesForwarded, _peersDropped, _refused, _busyTicks;
+    private long _reportsRaised, _reportsSent, _reportsDropped, _reportFailures, _reportsWaiting;
 
     public long MessagesIn => Interlocked.Read(ref _messagesIn);
     public long MessagesForwarded => Interlocked.Read(ref _messagesForwarded);
@@ -13,6 +14,19 @@ public sealed class RelayServerStats
     public long OperationsRefused => Interlocked.Read(ref _refused);
     /// <summary>Time the loop spent working (not waiting), in Stopwatch ticks.</summary>
     public long BusyTicks => Interlocked.Read(ref _busyTicks);
+
+    /// <summary>Room reports made, delivered, dropped because the queue was full, failed delivery attempts, and waiting now.</summary>
+    public long ReportsRaised => Interlocked.Read(ref _reportsRaised);
+    public long ReportsSent => Interlocked.Read(ref _reportsSent);
+    public long ReportsDropped => Interlocked.Read(ref _reportsDropped);
+    public long ReportSendFailures => Interlocked.Read(ref _reportFailures);
+    public long ReportsQueued => Interlocked.Read(ref _reportsWaiting);
+
+    internal void ReportRaised() => Interlocked.Increment(ref _reportsRaised);
+    internal void ReportsDelivered(int n) => Interlocked.Add(ref _reportsSent, n);
+    internal void ReportDropped() => Interlocked.Increment(ref _reportsDropped);
+    internal void ReportSendFailed() => Interlocked.Increment(ref _reportFailures);
+    internal void ReportQueueLength(int n) => Interlocked.Exchange(ref _reportsWaiting, n);
 
     internal void In() => Interlocked.Increment(ref _messagesIn);
     internal void Forwarded(int count) => Interlocked.Add(ref _messagesForwarded, count);

@@ -8,6 +8,11 @@ internal sealed class ServerPeer
     public int Connection { get; }
     public long ConnectedAtMs { get; }
     public bool Ready { get; set; }
+    /// <summary>Said hello; its ticket is being verified (the hello's other fields wait in <see cref="PendingProperties"/>).</summary>
+    public bool Verifying { get; set; }
+    public List<(string Key, byte[] Value)>? PendingProperties { get; set; }
+    /// <summary>Its user id and nickname come from a verified ticket.</summary>
+    public bool Authenticated { get; set; }
     private volatile bool _dropped;
     public bool Dropped { get => _dropped; set => _dropped = value; }
     /// <summary>App id and game version: only peers of one partition meet.</summary>
@@ -24,10 +29,7 @@ internal sealed class ServerPeer
     /// <summary>Where this peer's state streams go; read by the transport threads, replaced by the loop (null: not in a room).</summary>
     public volatile StreamRoute? Route;
 
-    // token bucket of the message rate limit; taken under a lock because state messages are counted on transport threads
-    public readonly object TokenLock = new();
-    public double Tokens { get; set; } = -1;
-    public long TokensAtMs { get; set; }
+    public MessageRate Rate { get; } = new();
 }
 
 /// <summary>An immutable picture of a streaming peer's room: enough to forward a state message without the loop.</summary>

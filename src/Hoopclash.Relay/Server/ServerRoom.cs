@@ -9,6 +9,12 @@ internal sealed class ServerRoom
 
     public string Name { get; }
     public string Partition { get; }
+    /// <summary>Unique among every room this server ever had: names are reused once a room is gone.</summary>
+    public string Id { get; } = Guid.NewGuid().ToString("N");
+    /// <summary>What reports name the room's lobby by (set when it is created).</summary>
+    public string? LobbyKey { get; set; }
+    /// <summary>The round-start property has been set in this room.</summary>
+    public bool RoundStarted { get; set; }
     public int MaxPlayers { get; set; }
     public bool Open { get; set; } = true;
     public bool Visible { get; set; } = true;

@@ -1,0 +1,71 @@
+using Hoopclash.Relay.Protocol;
+using Hoopclash.Relay.Protocol.Messages;
+
+namespace Hoopclash.Relay;
+
+/// <summary>Making rooms: the limits a creator must stay within, and the room built from its settings.</summary>
+public sealed partial class RelayServer
+{
+    private void OnCreateRoom(ServerPeer peer, in MsgCreateRoom m)
+    {
+        if (peer.Room != null) { Fail(peer, ClientOp.CreateRoom, RelayErrorCode.InvalidOperation, "already in a room"); return; }
+        var room = CreateRoom(peer, ClientOp.CreateRoom, m.Name, m.Settings, extraProperties: null);
+        if (room != null) EnterRoom(peer, room, created: true, actor: 0);
+    }
+
+    /// <summary>A new room of <paramref name="peer"/>'s partition, or null when refused (the refusal is sent).</summary>
+    private ServerRoom? CreateRoom(ServerPeer peer, ClientOp op, string name, in RoomSettings settings, List<(string Key, byte[] Value)>? extraProperties)
+    {
+        List<(string Key, byte[] Value)> props;
+        try { props = PropertyStore.ReadRaw(settings.Properties, _options.MaxPropertyEntries); }
+        catch (PropertyLimitException e) { Fail(peer, op, RelayErrorCode.TooLarge, e.Message); return null; }
+        if (extraProperties != null) props.AddRange(extraProperties);
+        if (name.Length > _options.MaxNameLength) { Fail(peer, op, RelayErrorCode.TooLarge, "room name too long"); return null; }
+        if (settings.LobbyKeys.Count > _options.MaxPropertyEntries) { Fail(peer, op, RelayErrorCode.TooLarge, "too many lobby keys"); return null; }
+        if (_rooms.Count >= _options.MaxRooms)
+        {
+            Log($"Refused a room for {Describe(peer)}: {_options.MaxRooms} rooms exist");
+            Fail(peer, op, RelayErrorCode.LimitReached, "too many rooms");
+            return null;
+        }
+        var now = RealNowMs;
+        while (peer.RoomCreations.Count > 0 && now - peer.RoomCreations.Peek() > 60_000) peer.RoomCreations.Dequeue();
+        if (peer.RoomCreations.Count >= _options.MaxRoomsCreatedPerPeerPerMinute)
+        {
+            Log($"Refused a room for {Describe(peer)}: more than {_options.MaxRoomsCreatedPerPeerPerMinute} rooms a minute");
+            Fail(peer, op, RelayErrorCode.LimitReached, "too many rooms created");
+            return null;
+        }
+        var part = PartitionOf(peer);
+        if (name.Length == 0)
+        {
+            do name = $"room-{Interlocked.Increment(ref _roomSerial)}-{Guid.NewGuid():N}"[..24];
+            while (part.Rooms.ContainsKey(name));
+        }
+        else if (part.Rooms.ContainsKey(name))
+        {
+            Fail(peer, op, RelayErrorCode.GameIdAlreadyExists, "a room with that name exists");
+            return null;
+        }
+        var room = new ServerRoom(name, peer.Partition)
+        {
+            MaxPlayers = settings.MaxPlayers == 0 ? _options.MaxPlayersPerRoom : Math.Min((int)settings.MaxPlayers, _options.MaxPlayersPerRoom),
+            Open = settings.Flags.HasFlag(RoomFlags.Open),
+            Visible = settings.Flags.HasFlag(RoomFlags.Visible),
+            CleanupCacheOnLeave = settings.Flags.HasFlag(RoomFlags.CleanupCacheOnLeave),
+            PlayerTtlMs = Math.Max(0, settings.PlayerTtlMs),
+            EmptyRoomTtlMs = Math.Max(0, settings.EmptyRoomTtlMs),
+        };
+        var (bytes, _) = room.Properties.SizeAfter(props);
+        if (bytes > _options.MaxPropertyBytes) { Fail(peer, op, RelayErrorCode.TooLarge, "room properties too large"); return null; }
+        room.Properties.Merge(props);
+        foreach (var k in settings.LobbyKeys) room.LobbyKeys.Add(k);
+        peer.RoomCreations.Enqueue(now);
+        part.Rooms[name] = room;
+        _rooms[peer.Partition + "\n" + name] = room;
+        _roomCount = _rooms.Count;
+        ReportCreated(room, peer);
+        CheckRoundStart(room, peer, props);
+        return room;
+    }
+}
