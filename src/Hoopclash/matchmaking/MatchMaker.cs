@@ -35,6 +35,9 @@ public sealed partial class MatchMaker : Component
     private StopTask? timeout;
     private int friendMode;
 
+    /// <summary>True while a room of this client waits, on its clock, for an opponent (the search overlay shows it).</summary>
+    public bool WaitsForOpponent => timeout != null;
+
     /// <summary>How many times this client raised OnMatched (tests check it is once per search).</summary>
     public int MatchedCount { get; private set; }
 

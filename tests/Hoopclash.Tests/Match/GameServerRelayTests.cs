@@ -19,7 +19,7 @@ public sealed class GameServerRelayTests : IDisposable
     public GameServerRelayTests()
     {
         GameServerRelay.serverBall = null;
-        peer = new RelayTestPeer(game.Server.Port, "peer-player");
+        peer = new RelayTestPeer(game.Server.Port, "peer-player", game.Clock);
         game.OnFrame = peer.Service;
         game.Until(() => peer.Client.IsConnectedAndReady, 10, "peer connected");
     }

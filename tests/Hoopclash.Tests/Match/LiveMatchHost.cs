@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Hoopclash.Engine;
 using Hoopclash.Platform;
@@ -8,15 +7,17 @@ namespace Hoopclash.Tests.Match;
 
 /// <summary>
 /// One real game client headless: the match scene, the flow and its HUD, the matchmaker and the relay
-/// adapter, against a real relay server on UDP loopback. The loop steps at a fixed 1/60 s and is paced
-/// to the wall clock, because the round and turn clocks read the relay's server time.
+/// adapter, against a real relay server on UDP loopback. The loop steps at a fixed 1/60 s, and the relay's
+/// server time (which the round and turn clocks read) moves with it: server and client share a clock
+/// that each frame advances, so nothing waits for the wall clock.
 /// </summary>
 public sealed class LiveMatchHost : IDisposable
 {
     public const float Frame = 1f / 60f;
     public const string AppId = "hoopclash-match-test";
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "hc-match-" + Guid.NewGuid().ToString("N"));
-    private readonly Stopwatch wall = Stopwatch.StartNew();
+    /// <summary>The relay's time: the server, this client and any protocol peer read it.</summary>
+    public readonly SteppedClock Clock = new();
     private long frames;
 
     public readonly RelayServer Server;
@@ -42,13 +43,14 @@ public sealed class LiveMatchHost : IDisposable
         MatchRelay.Current = null;
         MatchEconomy.Journal.Clear();
         MatchNotice.Reset();
-        Server = new RelayServer(new RelayServerOptions { AppId = AppId });
+        Server = new RelayServer(new RelayServerOptions { AppId = AppId, TimeProvider = Clock });
         Server.Start();
         Host = new GameHost();
         Host.GetSystem<InputSystem>()!.Source = Pointer;
         Templates.Clear();
         PlayerTemplate.Register();
-        Relay = new RelayClientAdapter(Host, new RelaySettings { Host = "127.0.0.1", Port = Server.Port, AppId = AppId }) { NickName = "local-player" };
+        Relay = new RelayClientAdapter(Host, new RelaySettings { Host = "127.0.0.1", Port = Server.Port, AppId = AppId },
+            new RelayClient(null, Clock)) { NickName = "local-player" };
         Services = new GameServices(Relay, null);
         GameScenes.Install(Services);
         new GameObject("Localization").AddComponent<Localization>();
@@ -76,15 +78,13 @@ public sealed class LiveMatchHost : IDisposable
         cost = 50, rule = rule, winxp = 30, losexp = 10, drawxp = 15, mode = (int)mode, league = "beginner",
     };
 
-    /// <summary>One frame at the fixed step, then waits until the wall clock has caught up with game time.</summary>
+    /// <summary>One frame at the fixed step; the relay's clock moves with it.</summary>
     public void Step()
     {
         Host.Step(Frame);
         OnFrame?.Invoke();
+        Clock.Advance(Frame);
         frames++;
-        var due = frames * (double)Frame;
-        var ahead = due - wall.Elapsed.TotalSeconds;
-        if (ahead > 0.002) Thread.Sleep(TimeSpan.FromSeconds(ahead));
     }
 
     /// <summary>Steps until the condition holds; fails after <paramref name="maxSeconds"/> of game time.</summary>

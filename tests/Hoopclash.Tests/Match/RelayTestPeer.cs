@@ -7,14 +7,16 @@ namespace Hoopclash.Tests.Match;
 /// <summary>The other side of a match at the protocol level: a bare relay client that sends what the other game would.</summary>
 public sealed class RelayTestPeer : IDisposable
 {
-    public readonly RelayClient Client = new();
+    public readonly RelayClient Client;
     public readonly List<Lib.RelayEvent> Events = new();
     public readonly List<Lib.InstantiateRequest> Instantiated = new();
     public readonly Dictionary<string, object?> Changed = new();
     public int AvatarView;
 
-    public RelayTestPeer(int port, string nickName)
+    /// <param name="clock">The relay's clock in the test (the game host's stepped clock).</param>
+    public RelayTestPeer(int port, string nickName, TimeProvider clock)
     {
+        Client = new RelayClient(null, clock);
         Client.NickName = nickName;
         Client.UserId = nickName;
         Client.EventReceived += e => Events.Add(e);

@@ -17,7 +17,7 @@ public sealed class TwoClientMatchTests : IDisposable
 
     public TwoClientMatchTests()
     {
-        peer = new RelayTestPeer(game.Server.Port, "peer-player");
+        peer = new RelayTestPeer(game.Server.Port, "peer-player", game.Clock);
         game.OnFrame = peer.Service;
     }
 

@@ -15,6 +15,8 @@ public sealed class MatchMakerTests : IDisposable
     private const string Version = "v1.0.0";
     private static readonly RoomProperties Beginner = new() { cost = 100, rule = 45, mode = 0, league = "beginner" };
 
+    private const float Frame = 1f / 60f;
+    private readonly SteppedClock _clock = new();
     private readonly RelayServer _server;
     private readonly GameHost _host;
     private readonly RelayClientAdapter _relay;
@@ -25,10 +27,11 @@ public sealed class MatchMakerTests : IDisposable
 
     public MatchMakerTests()
     {
-        _server = new RelayServer(new RelayServerOptions { AppId = AppId });
+        _server = new RelayServer(new RelayServerOptions { AppId = AppId, TimeProvider = _clock });
         _server.Start();
         _host = new GameHost();
-        _relay = new RelayClientAdapter(_host, new RelaySettings { Host = "127.0.0.1", Port = _server.Port, AppId = AppId }) { NickName = "me" };
+        _relay = new RelayClientAdapter(_host, new RelaySettings { Host = "127.0.0.1", Port = _server.Port, AppId = AppId },
+            new RelayClient(null, _clock)) { NickName = "me" };
         new GameObject("keeper").AddComponent<TimeKeeper>();
         _mm = MatchMaker.Create(_relay, "matchmaker");
         _mm.aiMatchTime = 2;
@@ -48,22 +51,40 @@ public sealed class MatchMakerTests : IDisposable
 
     private RelayClient Peer(string nick)
     {
-        var p = new RelayClient { NickName = nick };
+        var p = new RelayClient(null, _clock) { NickName = nick };
         p.Connect("127.0.0.1", _server.Port, AppId, Version);
         _peers.Add(p);
         Until(() => p.IsConnectedAndReady, "peer connected");
         return p;
     }
 
-    private void Until(Func<bool> condition, string what, float seconds = 15)
+    /// <summary>
+    /// Waits for the network with game time standing still, so the matchmaker's own clocks (the wait for
+    /// the computer opponent) cannot run out while a loaded machine delivers a datagram late. The relay's
+    /// clock moves on, since the clients send at their send rate on it.
+    /// </summary>
+    private void Until(Func<bool> condition, string what)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
         {
-            if (sw.Elapsed.TotalSeconds > seconds) throw new TimeoutException(what);
-            _host.Step();
+            if (sw.Elapsed.TotalSeconds > 30) throw new TimeoutException(what);
+            _host.Step(0f);
+            _clock.Advance(Frame);
             foreach (var p in _peers) p.Service();
-            Thread.Sleep(1);
+            Thread.Yield();
+        }
+    }
+
+    /// <summary>Steps game time (and the relay's clock with it) frame by frame until the condition holds.</summary>
+    private void UntilGameTime(Func<bool> condition, string what, float seconds)
+    {
+        for (int frame = 0; !condition(); frame++)
+        {
+            if (frame > seconds * 60) throw new TimeoutException(what + $" within {seconds} s of game time");
+            _host.Step(Frame);
+            _clock.Advance(Frame);
+            foreach (var p in _peers) p.Service();
         }
     }
 
@@ -77,8 +98,9 @@ public sealed class MatchMakerTests : IDisposable
         Until(() => _relay.InRoom, "room created");
         Assert.Equal(Team.blue, TeamOf(_relay.LocalPlayer));
         var createdAt = Time.time;
-        Until(() => _matched.Count > 0, "matched with the computer", 20);
-        Assert.InRange(Time.time - createdAt, 1.9f, 2.6f);
+        UntilGameTime(() => !_mm.WaitsForOpponent, "the wait for a human ran out", 5);
+        Assert.InRange(Time.time - createdAt, 1.9f, 2.1f);
+        Until(() => _matched.Count > 0, "matched with the computer");
         var bot = Assert.Single(_matched);
         Assert.True(bot.IsBot);
         Assert.Equal(-1, bot.ActorNumber);
@@ -158,7 +180,8 @@ public sealed class MatchMakerTests : IDisposable
     {
         _mm.Run(Beginner);
         Until(() => _relay.InRoom, "room created");
-        Until(() => _matched.Count == 1, "matched with the computer", 20);
+        UntilGameTime(() => !_mm.WaitsForOpponent, "the wait for a human ran out", 5);
+        Until(() => _matched.Count == 1, "matched with the computer");
         Assert.False(_mm.isRegistered);
         // Another close/open cycle would have matched again if the handlers were still installed.
         _relay.SetRoomOpenAndVisible(true, true);
@@ -179,7 +202,7 @@ public sealed class MatchMakerTests : IDisposable
         Assert.False(_relay.CurrentRoom.IsVisible);
         Assert.Equal(1, sent);
         var createdAt = Time.time;
-        Until(() => !_relay.IsConnected, "gave up", 30);
+        UntilGameTime(() => !_relay.IsConnected, "gave up", 15);
         Assert.InRange(Time.time - createdAt, 9.9f, 10.6f);
         Assert.Empty(_matched);
     }
