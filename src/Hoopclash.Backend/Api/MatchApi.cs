@@ -6,19 +6,19 @@ using Microsoft.AspNetCore.Routing;
 
 namespace Hoopclash.Backend.Api;
 
-/// <summary>Match tickets: the stake that opens one and the prize paid against it.</summary>
+/// <summary>Match tickets: the stake that opens one, the result its holder claims, and where it stands.</summary>
 public static class MatchApi
 {
     public static void Map(IEndpointRouteBuilder app, BackendContext b)
     {
         app.MapPost(BackendRoutes.MatchOpen, ApiEndpoint.Client<OpenMatchTicketRequest, MatchTicketResult>(b, (c, r) =>
-        {
-            var config = b.Config;
-            var cost = MatchTickets.RequireCost(config, r.RoomKey);
-            return b.Store.WriteAsync(s => Idempotency.RunAsync(s, c.PlayerId, r.IdempotencyKey, r, b.NowTicks,
-                () => MatchTickets.OpenAsync(s, config, c.PlayerId, r, cost, b.NowTicks)), c.Aborted);
-        }));
-        app.MapPost(BackendRoutes.MatchPrize, ApiEndpoint.Client<GrantMatchPrizeRequest, ModifyCurrencyResult>(b, (c, r) =>
-            b.Store.WriteAsync(s => MatchTickets.PayPrizeAsync(s, b.Config, c.PlayerId, r, b.NowTicks), c.Aborted)));
+            MatchTickets.OpenAsync(b, c.PlayerId, r, c.Aborted)));
+        app.MapPost(BackendRoutes.MatchClaim, ApiEndpoint.Client<GrantMatchPrizeRequest, MatchTicketStatus>(b, (c, r) =>
+            MatchClaims.ClaimAsync(b, c.PlayerId, r, c.Aborted)));
+        // The older form of the claim, answered as a currency change.
+        app.MapPost(BackendRoutes.MatchPrize, ApiEndpoint.Client<GrantMatchPrizeRequest, ModifyCurrencyResult>(b, async (c, r) =>
+            MatchClaims.AsCurrencyResult(c.PlayerId, await MatchClaims.ClaimAsync(b, c.PlayerId, r, c.Aborted))));
+        app.MapPost(BackendRoutes.MatchStatus, ApiEndpoint.Client<MatchTicketStatusRequest, MatchTicketStatus>(b, (c, r) =>
+            MatchTickets.StatusAsync(b, c.PlayerId, r, c.Aborted)));
     }
 }
