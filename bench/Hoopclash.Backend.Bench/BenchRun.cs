@@ -31,6 +31,9 @@ public sealed class BenchRun(BenchServer server, string serverKey, BenchArgs arg
         await SetUpAsync(readers, buyers);
 
         results.Add(await ClosedAsync("combined-info", closed, i => readers[i].GetPlayerCombinedInfoAsync(InfoRequest.All)));
+        // What the relay asks at every hello.
+        var relay = new BackendServerClient(Url, serverKey, _http);
+        results.Add(await ClosedAsync("verify-session", closed, i => relay.VerifySessionAsync(readers[i].SessionTicket!)));
         results.Add(await ClosedAsync("purchase", closed, i => Purchase(buyers[i])));
 
         var infoLoad = $"{args.InfoRate:0}/s offered";

@@ -30,7 +30,7 @@ public sealed class BenchServer : IAsyncDisposable
             ? new BackendOptions { PostgresConnectionString = store["postgres:".Length..] }
             : new BackendOptions { SqlitePath = store["sqlite:".Length..] };
         // Every client of the benchmark comes from one address; the limiter still runs, it just never refuses.
-        options.RateLimitPermits = options.LoginRateLimitPermits = int.MaxValue;
+        options.RateLimitPermits = options.LoginRateLimitPermits = options.ServerRateLimitPermits = int.MaxValue;
         return options;
     }
 

@@ -1,6 +1,7 @@
 using Hoopclash.Backend.Bench;
 
-// One backend node under load on loopback: logins, combined-info reads and purchases per second
+// One backend node under load on loopback: logins, combined-info reads, the relay's session checks
+// and purchases per second
 // with p50/p99, on SQLite and (with --pg or HOOPCLASH_TEST_PG) PostgreSQL. The node runs in a
 // child process, so the load clients' CPU and GC do not count as server latency.
 //   dotnet run -c Release --project bench/Hoopclash.Backend.Bench -- [--clients 64] [--seconds 5]

@@ -103,6 +103,14 @@ public sealed class BackendClient(Uri baseUrl, HttpClient? http = null) : Backen
     public Task<ModifyCurrencyResult> GrantMatchPrizeAsync(GrantMatchPrizeRequest r, CancellationToken ct = default) => PostAsync<ModifyCurrencyResult>(BackendRoutes.MatchPrize, r, ct);
     public void GrantMatchPrize(GrantMatchPrizeRequest r, Action<ModifyCurrencyResult> ok, Action<BackendError> err) => Deliver(GrantMatchPrizeAsync(r), ok, err);
 
+    /// <summary>The same claim as <see cref="GrantMatchPrizeAsync"/>, answered with the ticket's state (pending until the outcome is known).</summary>
+    public Task<MatchTicketStatus> ClaimMatchResultAsync(GrantMatchPrizeRequest r, CancellationToken ct = default) => PostAsync<MatchTicketStatus>(BackendRoutes.MatchClaim, r, ct);
+    public void ClaimMatchResult(GrantMatchPrizeRequest r, Action<MatchTicketStatus> ok, Action<BackendError> err) => Deliver(ClaimMatchResultAsync(r), ok, err);
+
+    /// <summary>Where a ticket stands; settles it first when its outcome or its time-out has come meanwhile.</summary>
+    public Task<MatchTicketStatus> GetMatchTicketStatusAsync(string ticketId, CancellationToken ct = default) => PostAsync<MatchTicketStatus>(BackendRoutes.MatchStatus, new MatchTicketStatusRequest(ticketId), ct);
+    public void GetMatchTicketStatus(string ticketId, Action<MatchTicketStatus> ok, Action<BackendError> err) => Deliver(GetMatchTicketStatusAsync(ticketId), ok, err);
+
     public Task<RedeemReceiptResult> RedeemStoreReceiptAsync(string receipt, CancellationToken ct = default) => PostAsync<RedeemReceiptResult>(BackendRoutes.StoreRedeem, new RedeemReceiptRequest(receipt), ct);
     public void RedeemStoreReceipt(string receipt, Action<RedeemReceiptResult> ok, Action<BackendError> err) => Deliver(RedeemStoreReceiptAsync(receipt), ok, err);
 }

@@ -25,6 +25,10 @@ public static class BackendErrorCode
     public const int UnknownFunction = 1025;
     public const int PurchaseLimitReached = 1026;
     public const int InvalidStatisticValue = 1027;
+    public const int MatchDisputed = 1028;         // the claimed result disagrees with the other seat or the attested outcome (HTTP 409)
+    public const int MatchTicketNotPayable = 1029; // a ticket without a relay room can only be refunded
+    public const int InvalidRoomReport = 1030;     // a room report batch the backend will never accept (HTTP 400)
+    public const int MatchRoomTaken = 1031;        // the room's seats are taken, or by another league or kind of match (HTTP 409)
     public const int Internal = 1500;
     public const int ConnectionFailed = 1090;      // client side: no answer from the service
     public const int UnexpectedAnswer = 1091;      // client side: an answer that could not be read

@@ -25,9 +25,13 @@ public static class BackendRoutes
     public const string Time = "/api/client/time";
     public const string MatchOpen = "/api/client/match/open";
     public const string MatchPrize = "/api/client/match/prize";
+    public const string MatchClaim = "/api/client/match/claim";
+    public const string MatchStatus = "/api/client/match/status";
     public const string StoreRedeem = "/api/client/store/redeem";
     public const string ServerCurrencyAdd = "/api/server/currency/add";
     public const string ServerTime = "/api/server/time";
+    public const string ServerSessionVerify = "/api/server/session/verify";
+    public const string ServerRoomReports = "/api/server/rooms/reports";
     public const string StandinPlatformCode = "/api/standins/platform/code";
     public const string StandinSocialToken = "/api/standins/social/token";
     public const string StandinStorePurchase = "/api/standins/store/purchase";

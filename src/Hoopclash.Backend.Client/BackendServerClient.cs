@@ -13,4 +13,12 @@ public sealed class BackendServerClient(Uri baseUrl, string serverKey, HttpClien
 
     public Task<ServerTimeResult> GetTimeAsync(CancellationToken ct = default) => PostAsync<ServerTimeResult>(BackendRoutes.ServerTime, null, ct);
     public void GetTime(Action<ServerTimeResult> ok, Action<BackendError> err) => Deliver(GetTimeAsync(), ok, err);
+
+    /// <summary>Who holds a session ticket; an unknown or expired one answers 401 (<see cref="BackendErrorCode.NotAuthenticated"/>).</summary>
+    public Task<VerifySessionResult> VerifySessionAsync(string sessionTicket, CancellationToken ct = default) => PostAsync<VerifySessionResult>(BackendRoutes.ServerSessionVerify, new VerifySessionRequest(sessionTicket), ct);
+    public void VerifySession(string sessionTicket, Action<VerifySessionResult> ok, Action<BackendError> err) => Deliver(VerifySessionAsync(sessionTicket), ok, err);
+
+    /// <summary>Stores a batch of room reports; resending a batch changes nothing. A 400 answer means the batch will never be accepted.</summary>
+    public Task<ReportRoomsResult> ReportRoomsAsync(IReadOnlyList<RoomReport> reports, CancellationToken ct = default) => PostAsync<ReportRoomsResult>(BackendRoutes.ServerRoomReports, new ReportRoomsRequest([.. reports]), ct);
+    public void ReportRooms(IReadOnlyList<RoomReport> reports, Action<ReportRoomsResult> ok, Action<BackendError> err) => Deliver(ReportRoomsAsync(reports), ok, err);
 }

@@ -29,6 +29,7 @@ public sealed class BackendApp : IAsyncDisposable
     private readonly IStore _store;
     private readonly CancellationTokenSource _stopping = new();
     private Task? _refresh;
+    private Task? _sweep;
 
     private BackendApp(WebApplication web, IStore store, BackendContext context, string baseUrl)
     {
@@ -81,6 +82,7 @@ public sealed class BackendApp : IAsyncDisposable
             MatchApi.Map(web, context);
             StoreApi.Map(web, context);
             ServerApi.Map(web, context);
+            RelayApi.Map(web, context);
             if (options.EnableStandins) StandinsApi.Map(web, context);
             web.MapFallback(ctx => ErrorWriter.WriteAsync(ctx, 404, BackendErrorCode.InvalidRequest, "NotFound", $"No call {ctx.Request.Method} {ctx.Request.Path}."));
 
@@ -88,6 +90,7 @@ public sealed class BackendApp : IAsyncDisposable
             var address = web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             var app = new BackendApp(web, store, context, address.TrimEnd('/') + "/");
             app._refresh = app.RefreshContentAsync();
+            app._sweep = MatchSweep.RunAsync(context, options.MatchSweepInterval, app._stopping.Token);
             logger.LogInformation("Backend listening on {Url} with {Store} storage", app.BaseUrl, store.Kind);
             return app;
         }
@@ -104,10 +107,14 @@ public sealed class BackendApp : IAsyncDisposable
         FixedWindowRateLimiterOptions Window(int permits) => new() { PermitLimit = permits, Window = options.RateLimitWindow, QueueLimit = 0, AutoReplenishment = true };
         var callWindow = Window(options.RateLimitPermits);
         var loginWindow = Window(options.LoginRateLimitPermits);
-        Func<string, FixedWindowRateLimiterOptions> calls = _ => callWindow, logins = _ => loginWindow;
+        var serverWindow = Window(options.ServerRateLimitPermits);
+        Func<string, FixedWindowRateLimiterOptions> calls = _ => callWindow, logins = _ => loginWindow, servers = _ => serverWindow;
         o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
         {
             var path = ctx.Request.Path.Value ?? "";
+            // Only a caller with the right credential gets the servers' allowance; a wrong header counts as its address.
+            if (path.StartsWith("/api/server/", StringComparison.Ordinal) && ServerCredential.IsPresented(ctx, options.ServerKey))
+                return RateLimitPartition.GetFixedWindowLimiter("server", servers);
             var isLogin = path.StartsWith("/api/client/login/", StringComparison.Ordinal) || path.StartsWith("/api/standins/", StringComparison.Ordinal);
             var ticket = isLogin ? null : ApiEndpoint.BearerTicket(ctx);
             if (ticket is not null)
@@ -174,6 +181,7 @@ public sealed class BackendApp : IAsyncDisposable
         _stopping.Cancel();
         await _web.StopAsync(ct).ConfigureAwait(false);
         if (_refresh != null) await _refresh.ConfigureAwait(false);
+        if (_sweep != null) await _sweep.ConfigureAwait(false);
         await _web.DisposeAsync().ConfigureAwait(false);
         await _store.DisposeAsync().ConfigureAwait(false);
     }

@@ -45,6 +45,14 @@ public sealed class BackendOptions
     /// <summary>Logins per address per window.</summary>
     public int LoginRateLimitPermits { get; set; } = 30;
     public TimeSpan RateLimitWindow { get; set; } = TimeSpan.FromSeconds(10);
+    /// <summary>
+    /// Calls per window of all callers that present the server credential together: a relay
+    /// verifies a session at every hello and reports its rooms, far above one player's allowance.
+    /// </summary>
+    public int ServerRateLimitPermits { get; set; } = 50_000;
+
+    /// <summary>How often a node settles timed-out match tickets and pending claims that time has decided.</summary>
+    public TimeSpan MatchSweepInterval { get; set; } = TimeSpan.FromSeconds(15);
 
     /// <summary>The clock; tests move it.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;

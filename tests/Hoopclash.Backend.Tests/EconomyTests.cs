@@ -131,27 +131,34 @@ public abstract class EconomyTests(StoreKind kind) : BackendTestBase(kind)
     }
 
     [SkippableFact]
-    public async Task AMatchTicketTakesTheStakeAndPaysOnceAtMostTwiceTheCost()
+    public async Task AMatchTicketTakesTheStakeAndOneWithoutARoomIsNeverPaidOnlyRefunded()
     {
         await using var b = await StartAsync();
         var (c, _) = await b.NewPlayerAsync();
         var ticket = await c.OpenMatchTicketAsync(new OpenMatchTicketRequest("shooting_race/amateur"));
-        Assert.Equal((200, 300), (ticket.Cost, ticket.Balance));
+        Assert.Equal((200, 300, null), (ticket.Cost, ticket.Balance, ticket.Room));
 
-        var tooMuch = await ErrorOf(() => c.GrantMatchPrizeAsync(new GrantMatchPrizeRequest(ticket.TicketId, 401)));
-        Assert.Equal(BackendErrorCode.InvalidMatchTicket, tooMuch.Code);
+        // The old exploit: claims for twice the stake in parallel, with no match behind them.
+        var claims = await Task.WhenAll(Enumerable.Range(0, 60).Select(async _ =>
+        {
+            try { await c.GrantMatchPrizeAsync(new GrantMatchPrizeRequest(ticket.TicketId, 400)); return 0; }
+            catch (BackendException e) { return e.Error.Code; }
+        }));
+        Assert.All(claims, code => Assert.Equal(BackendErrorCode.MatchTicketNotPayable, code));
+        Assert.Equal(BackendErrorCode.InvalidMatchTicket, (await ErrorOf(() => c.GrantMatchPrizeAsync(new GrantMatchPrizeRequest(ticket.TicketId, -1)))).Code);
         Assert.Equal(300, await Balance(c, "GO"));
-
-        var paid = await c.GrantMatchPrizeAsync(new GrantMatchPrizeRequest(ticket.TicketId, 400));
-        Assert.Equal((400, 700), (paid.BalanceChange, paid.Balance));
-        var twice = await ErrorOf(() => c.GrantMatchPrizeAsync(new GrantMatchPrizeRequest(ticket.TicketId, 400)));
-        Assert.Equal(BackendErrorCode.InvalidMatchTicket, twice.Code);
 
         var (other, _) = await b.NewPlayerAsync();
         Assert.Equal(BackendErrorCode.InvalidMatchTicket, (await ErrorOf(() => other.GrantMatchPrizeAsync(new GrantMatchPrizeRequest(ticket.TicketId, 1)))).Code);
+        Assert.Equal(BackendErrorCode.InvalidMatchTicket, (await ErrorOf(() => other.GetMatchTicketStatusAsync(ticket.TicketId))).Code);
         Assert.Equal(BackendErrorCode.UnknownItem, (await ErrorOf(() => c.OpenMatchTicketAsync(new OpenMatchTicketRequest("shooting_race/legends")))).Code);
         Assert.Equal(BackendErrorCode.InsufficientFunds, (await ErrorOf(() => c.OpenMatchTicketAsync(new OpenMatchTicketRequest("attack_defend/stars")))).Code);
-        Assert.Equal(700, await Balance(c, "GO"));
+
+        // Its time-out gives the stake back, once.
+        b.Clock.Advance(TimeSpan.FromMinutes(10));
+        var statuses = await Task.WhenAll(Enumerable.Range(0, 10).Select(_ => c.GetMatchTicketStatusAsync(ticket.TicketId)));
+        Assert.All(statuses, st => Assert.Equal((MatchTicketStates.Refunded, true, 200), (st.State, st.Settled, st.Credited)));
+        Assert.Equal(500, await Balance(c, "GO"));
     }
 
     [SkippableFact]

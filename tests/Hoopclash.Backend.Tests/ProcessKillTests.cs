@@ -19,18 +19,33 @@ public abstract class ProcessKillTests(StoreKind kind) : BackendTestBase(kind)
             psi.ArgumentList.Add(dll);
             foreach (var a in args) psi.ArgumentList.Add(a);
             psi.Environment[BackendOptions.ServerKeyVariable] = TestBackend.ServerKey;
-            var p = Process.Start(psi)!;
-            p.ErrorDataReceived += (_, _) => { };
+            var p = Process.Start(psi) ?? throw new InvalidOperationException("The backend test host could not be started.");
+            var errors = new System.Collections.Concurrent.ConcurrentQueue<string>();
+            p.ErrorDataReceived += (_, e) => { if (e.Data is not null && errors.Count < 50) errors.Enqueue(e.Data); };
             p.BeginErrorReadLine();
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-            while (true)
+            string Errors() => errors.IsEmpty ? "(nothing on stderr)" : string.Join(Environment.NewLine, errors);
+            using var timeout = new CancellationTokenSource(Deadline.Default);
+            try
             {
-                var line = await p.StandardOutput.ReadLineAsync(timeout.Token) ?? throw new InvalidOperationException("The backend process ended before it listened.");
-                if (line.StartsWith("LISTENING ")) return new Node(p, new Uri(line["LISTENING ".Length..]));
+                while (true)
+                {
+                    var line = await p.StandardOutput.ReadLineAsync(timeout.Token)
+                               ?? throw new InvalidOperationException($"The backend process ended before it listened: {Errors()}");
+                    if (line.StartsWith("LISTENING ")) return new Node(p, new Uri(line["LISTENING ".Length..]));
+                }
+            }
+            catch (OperationCanceledException) when (timeout.IsCancellationRequested)
+            {
+                p.Kill(entireProcessTree: true);
+                throw new TimeoutException($"The backend process did not print LISTENING within {Deadline.Default.TotalSeconds:0} s: {Errors()}");
             }
         }
 
-        public void KillHard() { _process.Kill(entireProcessTree: true); _process.WaitForExit(30_000); }
+        public void KillHard()
+        {
+            _process.Kill(entireProcessTree: true);
+            if (!_process.WaitForExit(30_000)) throw new TimeoutException("The killed backend process had not exited after 30 s.");
+        }
 
         public ValueTask DisposeAsync()
         {
@@ -82,10 +97,12 @@ public abstract class ProcessKillTests(StoreKind kind) : BackendTestBase(kind)
                     catch (BackendException) { return; }
                 }
             }).ToArray();
-            while (answeredItems.Count < 30) await Task.Delay(10);
+            await Deadline.UntilAsync(() => answeredItems.Count >= 30 || writers.All(t => t.IsCompleted), Deadline.Default,
+                () => $"only {answeredItems.Count} purchases were answered before the kill");
+            Assert.True(answeredItems.Count >= 30, $"The writers stopped after {answeredItems.Count} answered purchases, before the kill.");
             node.KillHard();
             stop.Cancel();
-            await Task.WhenAll(writers);
+            await Deadline.WithinAsync(Task.WhenAll(writers), Deadline.Default, "The writers after the kill");
         }
 
         await using (var restarted = await Node.StartAsync(args))

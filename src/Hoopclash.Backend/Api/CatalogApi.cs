@@ -38,6 +38,3 @@ public static class CatalogApi
         }));
     }
 }
-
-/// <summary>The body of calls that take no arguments ({}).</summary>
-public sealed record EmptyRequest;

@@ -13,19 +13,8 @@ public static class ServerApi
     {
         app.MapPost(BackendRoutes.ServerCurrencyAdd, ApiEndpoint.Server<ServerAddCurrencyRequest, ModifyCurrencyResult>(b, (r, ct) =>
         {
-            Wallet.RequireCurrency(b.Config, r.VirtualCurrency);
-            if (r.Amount <= 0) throw ApiException.Invalid("The amount must be positive.");
-            if (string.IsNullOrEmpty(r.IdempotencyKey)) throw ApiException.Invalid("Server grants need an idempotency key.");
-            return b.Store.WriteAsync(async s =>
-            {
-                var exists = await s.ScalarLongAsync("SELECT COUNT(*) FROM players WHERE id = @p0", r.PlayerId ?? "");
-                if (exists is not > 0) throw ApiException.NotFound(BackendErrorCode.AccountNotFound, "AccountNotFound", "Unknown player.");
-                return await Idempotency.RunAsync(s, r.PlayerId!, "server:" + r.IdempotencyKey, r, b.NowTicks, async () =>
-                {
-                    var balance = await Wallet.ChangeAsync(s, r.PlayerId!, r.VirtualCurrency, r.Amount, "server-grant", r.IdempotencyKey, b.NowTicks);
-                    return new ModifyCurrencyResult { PlayerId = r.PlayerId!, VirtualCurrency = r.VirtualCurrency, BalanceChange = r.Amount, Balance = balance };
-                });
-            }, ct);
+            ServerGrants.Validate(b.Config, r);
+            return b.Store.WriteAsync(s => ServerGrants.AddAsync(s, r, b.NowTicks), ct);
         }));
         app.MapPost(BackendRoutes.ServerTime, ApiEndpoint.Server<EmptyRequest, ServerTimeResult>(b, (_, _) =>
             Task.FromResult(new ServerTimeResult(b.Clock.GetUtcNow().UtcDateTime))));

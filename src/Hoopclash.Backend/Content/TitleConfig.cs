@@ -42,6 +42,8 @@ public sealed record EconomyConfig
     public GrantConfig? SocialLinkBonus { get; init; }
     public Dictionary<string, PurchaseLimit> PurchaseLimits { get; init; } = new();
     public Dictionary<string, StoreProductPrefix> StoreProductPrefixes { get; init; } = new();
+    /// <summary>Settling match tickets; databases seeded before it existed get the defaults.</summary>
+    public MatchRules Matches { get; init; } = new();
 }
 
 public sealed record CatalogFile
@@ -81,15 +83,21 @@ public sealed class TitleConfig
     public bool IsCurrency(string code) => Economy.Currencies.ContainsKey(code);
 
     /// <summary>The stake of a room by its catalogue key ("shooting_race/pro"), from the title data.</summary>
-    public int? RoomCost(string roomKey)
+    public int? RoomCost(string roomKey) => RoomMember(roomKey, "cost");
+
+    /// <summary>A room's rule: the round length in seconds (shooting race) or the winning score (attack/defend).</summary>
+    public int? RoomRule(string roomKey) => RoomMember(roomKey, "rule");
+
+    private int? RoomMember(string roomKey, string member)
     {
         var slash = roomKey.IndexOf('/');
         if (slash <= 0 || !TitleData.TryGetValue(roomKey[..slash], out var table)) return null;
         try
         {
             using var doc = JsonDocument.Parse(table);
-            return doc.RootElement.TryGetProperty(roomKey[(slash + 1)..], out var room)
-                   && room.TryGetProperty("cost", out var cost) && cost.TryGetInt32(out var c) && c >= 0 ? c : null;
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty(roomKey[(slash + 1)..], out var room)
+                   && room.ValueKind == JsonValueKind.Object
+                   && room.TryGetProperty(member, out var value) && value.TryGetInt32(out var v) && v >= 0 ? v : null;
         }
         catch (JsonException) { return null; }
     }

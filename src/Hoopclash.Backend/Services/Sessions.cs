@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
+using Hoopclash.Backend.Client;
 using Hoopclash.Backend.Storage;
 
 namespace Hoopclash.Backend.Services;
@@ -45,5 +46,20 @@ public sealed class Sessions(IStore store, TimeProvider clock, TimeSpan lifetime
         if (_cache.Count > 100_000) _cache.Clear();
         _cache[hash] = (row.Item1, row.Item2, now);
         return row.Item1;
+    }
+
+    /// <summary>
+    /// For the relay's hello: the holder of a valid ticket with its display name, or null. One
+    /// indexed statement outside a transaction, with no cache, so a new display name shows at once.
+    /// </summary>
+    public async Task<VerifySessionResult?> VerifyAsync(string? ticket, CancellationToken ct)
+    {
+        if (string.IsNullOrEmpty(ticket) || ticket.Length > 256) return null;
+        var now = clock.GetUtcNow().UtcDateTime.Ticks;
+        var row = await store.ReadOnceAsync(s => s.QuerySingleAsync(
+            "SELECT s.player_id, s.expires_ticks, p.display_name FROM sessions s JOIN players p ON p.id = s.player_id WHERE s.ticket_hash = @p0",
+            r => new VerifySessionResult { PlayerId = r.GetString(0), ExpiresUtc = new DateTime(r.Long(1), DateTimeKind.Utc), DisplayName = r.StrOrNull(2) },
+            Hash(ticket)), ct).ConfigureAwait(false);
+        return row is not null && row.ExpiresUtc.Ticks > now ? row : null;
     }
 }

@@ -45,4 +45,11 @@ public static class Wallet
             playerId, currency, delta, balance.Value, reason, reference, nowTicks).ConfigureAwait(false);
         return (int)balance.Value;
     }
+
+    /// <summary>The client's own subtract: takes the amount or refuses when the balance does not cover it.</summary>
+    public static async Task<ModifyCurrencyResult> SpendAsync(StoreSession s, string playerId, ModifyCurrencyRequest r, long nowTicks)
+    {
+        var balance = await ChangeAsync(s, playerId, r.VirtualCurrency, -r.Amount, "subtract", null, nowTicks).ConfigureAwait(false);
+        return new ModifyCurrencyResult { PlayerId = playerId, VirtualCurrency = r.VirtualCurrency, BalanceChange = -r.Amount, Balance = balance };
+    }
 }

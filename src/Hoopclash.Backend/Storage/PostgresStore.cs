@@ -43,6 +43,17 @@ public sealed class PostgresStore : IStore
         // Two nodes starting together must not race on the schema.
         await s.ExecuteAsync("SELECT pg_advisory_xact_lock(4242001)").ConfigureAwait(false);
         foreach (var sql in Schema.Statements("BIGSERIAL PRIMARY KEY")) await s.ExecuteAsync(sql).ConfigureAwait(false);
+        foreach (var (table, column, definition) in Schema.AddedColumns)
+        {
+            var present = await s.ScalarLongAsync(
+                "SELECT COUNT(*) FROM information_schema.columns WHERE table_schema = current_schema() AND table_name = @p0 AND column_name = @p1",
+                table, column).ConfigureAwait(false);
+            if (present > 0) continue;
+            // The names are constants of Schema.
+            await s.ExecuteAsync($"ALTER TABLE {table} ADD COLUMN {column} {definition}").ConfigureAwait(false);
+            if (Schema.AfterAdding(table, column) is { } after) await s.ExecuteAsync(after).ConfigureAwait(false);
+        }
+        foreach (var sql in Schema.Indexes()) await s.ExecuteAsync(sql).ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);
     }
 

@@ -3,6 +3,8 @@ namespace Hoopclash.Backend.Storage;
 /// <summary>
 /// The tables, in SQL both databases accept. Times are UTC ticks in BIGINT columns so that both
 /// read and compare them the same way. Balances carry a CHECK so no path can drive them below zero.
+/// Columns added to a table after its first version are listed in <see cref="AddedColumns"/>, so a
+/// database made by an earlier version gains them at start; <see cref="Indexes"/> run after that.
 /// </summary>
 public static class Schema
 {
@@ -28,5 +30,43 @@ public static class Schema
         yield return "CREATE TABLE IF NOT EXISTS receipts (receipt_id TEXT PRIMARY KEY, player_id TEXT NOT NULL, product_id TEXT NOT NULL, currency TEXT NOT NULL, amount BIGINT NOT NULL, at_ticks BIGINT NOT NULL)";
         yield return "CREATE TABLE IF NOT EXISTS title_data (data_key TEXT PRIMARY KEY, value TEXT NOT NULL)";
         yield return "CREATE TABLE IF NOT EXISTS title_config (config_key TEXT PRIMARY KEY, value TEXT NOT NULL)";
+        // One row per relay room that a ticket names: the row every settlement of that room locks first.
+        yield return "CREATE TABLE IF NOT EXISTS match_rooms (room TEXT PRIMARY KEY, lock_count BIGINT NOT NULL DEFAULT 0)";
+        yield return "CREATE TABLE IF NOT EXISTS room_reports (report_id TEXT PRIMARY KEY, kind TEXT NOT NULL, room TEXT NOT NULL, lobby_key TEXT NULL, player_id TEXT NULL, at_ticks BIGINT NOT NULL, data TEXT NULL, received_ticks BIGINT NOT NULL)";
+        yield return "CREATE INDEX IF NOT EXISTS ix_room_reports_room ON room_reports (room, at_ticks)";
+        yield return $"CREATE TABLE IF NOT EXISTS match_disputes (id {autoId}, ticket_id TEXT NOT NULL, room TEXT NULL, player_id TEXT NOT NULL, claimed TEXT NULL, attested TEXT NULL, reason TEXT NOT NULL, detail TEXT NOT NULL, at_ticks BIGINT NOT NULL)";
+        yield return "CREATE UNIQUE INDEX IF NOT EXISTS ux_match_disputes_ticket ON match_disputes (ticket_id, reason)";
+    }
+
+    /// <summary>(table, column, definition) of columns that came after their table.</summary>
+    public static readonly IReadOnlyList<(string Table, string Column, string Definition)> AddedColumns =
+    [
+        // A match ticket's relay room and seat, the holder's claim and how the ticket was settled.
+        // prize_paid is the settled flag (1 once, whatever the outcome) and prize the gold credited then.
+        ("match_tickets", "room", "TEXT NULL"),
+        ("match_tickets", "seat", "INTEGER NULL"),
+        ("match_tickets", "opponent", "TEXT NULL"),
+        ("match_tickets", "claim_result", "TEXT NULL"),
+        ("match_tickets", "claim_amount", "BIGINT NULL"),
+        ("match_tickets", "claim_ticks", "BIGINT NULL"),
+        ("match_tickets", "state", "TEXT NOT NULL DEFAULT 'open'"),
+        ("match_tickets", "outcome", "TEXT NULL"),
+        ("match_tickets", "settled_ticks", "BIGINT NULL"),
+    ];
+
+    /// <summary>Run once a column in <see cref="AddedColumns"/> has just been added.</summary>
+    public static string? AfterAdding(string table, string column) => (table, column) switch
+    {
+        // Tickets paid before tickets had states.
+        ("match_tickets", "state") => "UPDATE match_tickets SET state = 'paid' WHERE prize_paid = 1",
+        _ => null,
+    };
+
+    public static IEnumerable<string> Indexes()
+    {
+        // Two seats per room at most; old tickets without a room do not collide (NULLs are distinct).
+        yield return "CREATE UNIQUE INDEX IF NOT EXISTS ux_match_tickets_seat ON match_tickets (room, seat)";
+        yield return "CREATE INDEX IF NOT EXISTS ix_match_tickets_unsettled ON match_tickets (prize_paid, opened_ticks)";
+        yield return "CREATE INDEX IF NOT EXISTS ix_match_tickets_player ON match_tickets (player_id, prize_paid)";
     }
 }

@@ -47,6 +47,15 @@ public sealed class SqliteStore : IStore
         await using var tx = (SqliteTransaction)await c.BeginTransactionAsync(ct).ConfigureAwait(false);
         var s = new StoreSession(c, tx);
         foreach (var sql in Schema.Statements("INTEGER PRIMARY KEY AUTOINCREMENT")) await s.ExecuteAsync(sql).ConfigureAwait(false);
+        foreach (var (table, column, definition) in Schema.AddedColumns)
+        {
+            // SQLite has no ADD COLUMN IF NOT EXISTS; the names are constants of Schema.
+            var present = await s.ScalarLongAsync("SELECT COUNT(*) FROM pragma_table_info(@p0) WHERE name = @p1", table, column).ConfigureAwait(false);
+            if (present > 0) continue;
+            await s.ExecuteAsync($"ALTER TABLE {table} ADD COLUMN {column} {definition}").ConfigureAwait(false);
+            if (Schema.AfterAdding(table, column) is { } after) await s.ExecuteAsync(after).ConfigureAwait(false);
+        }
+        foreach (var sql in Schema.Indexes()) await s.ExecuteAsync(sql).ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);
     }
 
