@@ -71,11 +71,21 @@ public sealed class BackendAdapter : IGameBackend, IDisposable
     public void SubtractUserVirtualCurrency(string currency, int amount, Action<ModifyCurrencyResult> onSuccess, Action<BackendError> onError)
         => _client.SubtractUserVirtualCurrency(new ModifyCurrencyRequest(currency, amount), Ok(onSuccess), Err(onError));
 
-    public void OpenMatchTicket(string roomKey, Action<MatchTicketResult> onSuccess, Action<BackendError> onError)
-        => _client.OpenMatchTicket(new OpenMatchTicketRequest(roomKey, Guid.NewGuid().ToString("N")), Ok(onSuccess), Err(onError));
+    public void OpenMatchTicket(string roomKey, string relayRoom, string opponent, Action<MatchTicketResult> onSuccess, Action<BackendError> onError)
+        => _client.OpenMatchTicket(new OpenMatchTicketRequest(roomKey, Guid.NewGuid().ToString("N")) { Room = relayRoom, Opponent = opponent }, Ok(onSuccess), Err(onError));
 
-    public void GrantMatchPrize(string ticketId, int amount, Action<ModifyCurrencyResult> onSuccess, Action<BackendError> onError)
-        => _client.GrantMatchPrize(new GrantMatchPrizeRequest(ticketId, amount), Ok(onSuccess), Err(onError));
+    public void ClaimMatchResult(string ticketId, Result result, int amount, Action<MatchTicketStatus> onSuccess, Action<BackendError> onError)
+        => _client.ClaimMatchResult(new GrantMatchPrizeRequest(ticketId, amount) { Result = ResultName(result) }, Ok(onSuccess), Err(onError));
+
+    public void GetMatchTicketStatus(string ticketId, Action<MatchTicketStatus> onSuccess, Action<BackendError> onError)
+        => _client.GetMatchTicketStatus(ticketId, Ok(onSuccess), Err(onError));
+
+    private static string ResultName(Result result) => result switch
+    {
+        Result.Win => MatchResults.Win,
+        Result.Lose => MatchResults.Lose,
+        _ => MatchResults.Draw,
+    };
 
     public void RedeemStoreReceipt(string receipt, Action<RedeemReceiptResult> onSuccess, Action<BackendError> onError)
         => _client.RedeemStoreReceipt(receipt, Ok(onSuccess), Err(onError));

@@ -108,7 +108,14 @@ public sealed class RelayClientAdapter : IRelay, IDisposable
     public event Action<InstantiateRequest>? InstantiateReceived;
     public event Action<int, MessageInfo>? DestroyReceived;
 
-    public void ConnectUsingSettings() => Client.Connect(_settings.Host, _settings.Port, _settings.AppId, GameVersion);
+    public void ConnectUsingSettings()
+    {
+        Client.AuthTicket = AuthTicket;
+        Client.Connect(_settings.Host, _settings.Port, _settings.AppId, GameVersion);
+    }
+
+    public void JoinOrCreateRandomRoom(IDictionary<string, object?>? expectedProperties, int maxPlayers, RoomOptions options) =>
+        Client.JoinOrCreateRandomRoom(expectedProperties, maxPlayers, ToClientOptions(options));
     public void Disconnect() => Client.Disconnect();
     public void JoinLobby() => Client.JoinLobby();
     public void JoinRandomRoom(IDictionary<string, object?>? expectedProperties, int expectedMaxPlayers) => Client.JoinRandomRoom(expectedProperties, expectedMaxPlayers);
@@ -191,6 +198,8 @@ public sealed class RelayClientAdapter : IRelay, IDisposable
         Lib.DisconnectCause.Timeout => DisconnectCause.Timeout,
         Lib.DisconnectCause.ConnectFailed => DisconnectCause.ConnectFailed,
         Lib.DisconnectCause.Refused => DisconnectCause.Refused,
+        Lib.DisconnectCause.AuthenticationFailed => DisconnectCause.AuthenticationFailed,
+        Lib.DisconnectCause.ReplacedByNewConnection => DisconnectCause.ReplacedByNewConnection,
         _ => DisconnectCause.DroppedByServer,
     };
 

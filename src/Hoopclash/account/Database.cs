@@ -204,10 +204,11 @@ public static class Database
     // ---- stake and prize ------------------------------------------------------------------
 
     /// <summary>
-    /// Takes the stake of a room: the backend subtracts the cost and opens a ticket for this
-    /// match, which is what the prize later names.
+    /// Takes the stake of a room: the backend subtracts the cost and opens a ticket for this match in
+    /// relay room <paramref name="relayRoom"/>, against a human or the computer (<see cref="MatchOpponents"/>).
+    /// The result claimed at the end names that ticket.
     /// </summary>
-    public static void TakeStake(RoomProperties room, Action? onDone = null)
+    public static void TakeStake(RoomProperties room, string relayRoom, string opponent, Action? onDone = null)
     {
         CurrentMatchTicket = null;
         if (string.IsNullOrEmpty(room.league) || room.cost <= 0)
@@ -216,7 +217,7 @@ public static class Database
             onDone?.Invoke();
             return;
         }
-        Backend.OpenMatchTicket(room.Parameter, ticket =>
+        Backend.OpenMatchTicket(room.Parameter, relayRoom, opponent, ticket =>
         {
             CurrentMatchTicket = ticket;
             Log.Info(string.Format("Subtracted virtual currency from user {0}", ticket));
@@ -229,26 +230,48 @@ public static class Database
         });
     }
 
-    /// <summary>Pays the match's earning against its ticket (sent for every result; 0 on a loss).</summary>
-    public static void GrantMatchPrize(int earning, Action? onDone = null)
+    /// <summary>
+    /// Claims this match's result against its ticket (sent for every result, with the prize it asks
+    /// for: nothing on a loss). The answer is the ticket's state; while the backend cannot tell the
+    /// outcome yet it is pending, and <see cref="GetMatchTicketStatus"/> asks again later.
+    /// </summary>
+    public static void ClaimMatchResult(Result result, int earning, Action<MatchTicketStatus?> onDone)
     {
         var ticket = CurrentMatchTicket;
         if (ticket == null)
         {
-            if (earning > 0) Log.Error("GameManager.cs no match ticket for the prize of " + earning + " method id : " + nameof(GrantMatchPrize));
-            onDone?.Invoke();
+            if (earning > 0) Log.Error("GameManager.cs no match ticket for the prize of " + earning + " method id : " + nameof(ClaimMatchResult));
+            onDone(null);
             return;
         }
-        Backend.GrantMatchPrize(ticket.TicketId, earning, r =>
+        CurrentMatchTicket = null;
+        Backend.ClaimMatchResult(ticket.TicketId, result, earning, status =>
         {
-            CurrentMatchTicket = null;
-            Log.Info(string.Format("Balance added to user {0}", r));
-            UpdateCurrencies();
-            onDone?.Invoke();
+            Log.Info($"Match ticket {status.TicketId} claimed {result}: {status.State}, credited {status.Credited}");
+            if (status.Settled) UpdateCurrencies();
+            onDone(status);
         }, e =>
         {
-            Log.Error("GameManager.cs " + e.Report + " method id : " + nameof(GrantMatchPrize));
-            onDone?.Invoke();
+            Log.Error("GameManager.cs " + e.Report + " method id : " + nameof(ClaimMatchResult));
+            onDone(null);
+        });
+    }
+
+    /// <summary>The state of a ticket claimed earlier (refreshes the balances once it is settled).</summary>
+    public static void GetMatchTicketStatus(string ticketId, Action<MatchTicketStatus?> onDone)
+    {
+        Backend.GetMatchTicketStatus(ticketId, status =>
+        {
+            if (status.Settled)
+            {
+                Log.Info($"Match ticket {status.TicketId} settled: {status.State}, credited {status.Credited}");
+                UpdateCurrencies();
+            }
+            onDone(status);
+        }, e =>
+        {
+            Log.Warning("Database.cs " + e.Report + " method id : " + nameof(GetMatchTicketStatus));
+            onDone(null);
         });
     }
 

@@ -8,7 +8,7 @@ public sealed partial class MatchMaker
     /// <summary>Opens (creator) or joins (invitee) the hidden room named after the inviter.</summary>
     public void WithFriend(string id, bool isCreator, Action? sendMessage, int mode)
     {
-        if (!Relay.IsConnected) Relay.ConnectUsingSettings();
+        Connect();
         Register();
         ClearHandlers();
         friendMode = mode;

@@ -3,7 +3,11 @@ using Hoopclash.Engine;
 
 namespace Hoopclash;
 
-/// <summary>The stake search: join a listed room of the same key, or open one and wait for a player or the computer.</summary>
+/// <summary>
+/// The stake search: in one step on the relay, join an open room of the same key or open one and wait
+/// in it for a player or, after <see cref="aiMatchTime"/>, the computer. Searches that start at the same
+/// instant therefore meet instead of each opening a room of its own.
+/// </summary>
 public sealed partial class MatchMaker
 {
     /// <summary>Starts a stake search for the room of <paramref name="properties"/>.</summary>
@@ -13,20 +17,6 @@ public sealed partial class MatchMaker
         roomProperties = properties;
         ClearHandlers();
         var key = properties.Parameter;
-        onRoomListReceived = list =>
-        {
-            if (Relay.InRoom) return; // a later list while waiting in our own room changes nothing
-            if (IsThereRoom(list, key))
-            {
-                SetLocalTeam(Team.red);
-                Relay.JoinRandomRoom(ExpectedProperties(key), 2);
-            }
-            else
-            {
-                SetLocalTeam(Team.blue);
-                Relay.CreateRoom(null, GetRoomOptions(key));
-            }
-        };
         onCreateRoom = () =>
         {
             StopTimeout();
@@ -38,7 +28,10 @@ public sealed partial class MatchMaker
         };
         onJoinedRoom = () =>
         {
-            if (!Relay.IsMasterClient) CloseRoom();
+            // The room was there already: this side joins as red and the match is made.
+            if (Relay.IsMasterClient) return;
+            SetLocalTeam(Team.red);
+            CloseRoom();
         };
         onPlayerEntered = _ => CloseRoom();
         onRoomPropertiesChanged = _ =>
@@ -59,15 +52,16 @@ public sealed partial class MatchMaker
             }
         };
         onDisconnected = cause => Log.Info("MatchMaker disconnected: " + cause);
-        StartRoutine(RunSearch());
+        StartRoutine(RunSearch(key));
     }
 
-    private IEnumerator RunSearch()
+    private IEnumerator RunSearch(string key)
     {
-        if (!Relay.IsConnected) Relay.ConnectUsingSettings();
+        Connect();
         yield return new WaitUntil(() => Relay.IsConnectedAndReady || !isRegistered);
         if (!isRegistered) yield break;
-        if (!Relay.InLobby) Relay.JoinLobby();
-        yield return new WaitUntil(() => Relay.InLobby || !isRegistered);
+        // Blue unless a waiting room is joined (then red, above): the creator of a room is blue.
+        SetLocalTeam(Team.blue);
+        Relay.JoinOrCreateRandomRoom(ExpectedProperties(key), 2, GetRoomOptions(key));
     }
 }

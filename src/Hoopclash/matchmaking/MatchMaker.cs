@@ -116,6 +116,14 @@ public sealed partial class MatchMaker : Component
         GameEvents.Raise(Game_Events.OnMatched, opponent);
     }
 
+    /// <summary>Connects unless connected, presenting this player's backend session so the relay knows who plays.</summary>
+    private void Connect()
+    {
+        if (Relay.IsConnected) return;
+        if (Database.HasBackend) Relay.AuthTicket = Database.Backend.SessionTicket;
+        Relay.ConnectUsingSettings();
+    }
+
     private void SetLocalTeam(Team team) =>
         Relay.SetLocalPlayerProperties(new Dictionary<string, object?> { [keyTeam] = (byte)team });
 

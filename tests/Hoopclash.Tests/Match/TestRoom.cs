@@ -14,6 +14,7 @@ internal sealed class TestRoom : IMatchRelay
     public double? FixedServerTime;
     public double ServerTime => FixedServerTime ?? Time.timeAsDouble;
     public string? LocalUserId => "me";
+    public string? RoomName => InRoom ? "test-room" : null;
     public event Action<byte, object?[], double>? EventReceived;
     public event Action<IReadOnlyDictionary<string, object?>>? RoomPropertiesChanged;
     public event Action<string?>? PlayerLeftRoom;

@@ -148,6 +148,29 @@ public sealed class MatchMakerTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    [InlineData(50)]
+    public void Two_searches_started_together_meet_in_one_room(int millisecondsApart)
+    {
+        var other = Peer("other");
+        _relay.ConnectUsingSettings();
+        Until(() => _relay.IsConnectedAndReady, "connected");
+        var key = Beginner.Parameter;
+        // This game's search leaves first, the other player's follows the given time later.
+        _mm.Run(Beginner);
+        _host.Step(0f);
+        _relay.SendOutgoingCommands();
+        if (millisecondsApart > 0) Thread.Sleep(millisecondsApart);
+        other.JoinOrCreateRandomRoom(MatchMaker.ExpectedProperties(key), 2, RelayClientAdapter.ToClientOptions(MatchMaker.GetRoomOptions(key)));
+        other.SendOutgoingCommands();
+        Until(() => _relay.InRoom && other.InRoom, "both in a room");
+        Assert.Equal(other.CurrentRoom!.Name, _relay.CurrentRoom!.Name);
+        Until(() => _matched.Count > 0, "matched with the other player");
+        Assert.False(Assert.Single(_matched).IsBot);
+    }
+
+    [Theory]
     [InlineData("shooting_race/amateur")]
     [InlineData("attack_defend/beginner")]
     public void Rooms_of_another_league_or_mode_are_never_joined(string otherKey)

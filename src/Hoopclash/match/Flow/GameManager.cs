@@ -129,7 +129,7 @@ public sealed class GameManager : Singleton<GameManager>
         if (labelScoreBlue != null) labelScoreBlue.Value = "0";
         if (labelScoreRed != null) labelScoreRed.Value = "0";
         GameEvents.Raise(Game_Events.OnWhistleBegin, null);
-        MatchEconomy.TakeStake(roomProperties);
+        MatchEconomy.TakeStake(roomProperties, MatchRelay.Current?.RoomName, GetPlayer(Owner.Remote)?.bIsBot ?? true);
     }
 
     /// <summary>3-2-1: the label reads the integer part of the remaining value plus one, pulsing meanwhile.</summary>

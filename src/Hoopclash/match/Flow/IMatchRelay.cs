@@ -24,6 +24,9 @@ public interface IMatchRelay
     /// <summary>Relay server time in seconds, shared by every client of the room.</summary>
     double ServerTime { get; }
 
+    /// <summary>The relay room's name (the match ticket is bound to it); null out of a room.</summary>
+    string? RoomName { get; }
+
     /// <summary>The local player's user id (compared with a leaving player's).</summary>
     string? LocalUserId { get; }
 

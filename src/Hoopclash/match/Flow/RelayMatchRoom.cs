@@ -26,6 +26,7 @@ public sealed class RelayMatchRoom : IMatchRelay
     public bool IsMasterClient => !Relay.InRoom || Relay.IsMasterClient;
     public double ServerTime => Relay.IsConnected ? Relay.ServerTime : Time.timeAsDouble;
     public string? LocalUserId => Relay.UserId;
+    public string? RoomName => Relay.CurrentRoom?.Name;
 
     public event Action<byte, object?[], double>? EventReceived;
     public event Action<IReadOnlyDictionary<string, object?>>? RoomPropertiesChanged;

@@ -41,9 +41,12 @@ public interface IGameBackend
     void AddUserVirtualCurrency(string currency, int amount, Action<ModifyCurrencyResult> onSuccess, Action<BackendError> onError);
     void SubtractUserVirtualCurrency(string currency, int amount, Action<ModifyCurrencyResult> onSuccess, Action<BackendError> onError);
 
-    // Stake and prize of a match: the stake opens a ticket, the prize names it (once, at most twice the cost).
-    void OpenMatchTicket(string roomKey, Action<MatchTicketResult> onSuccess, Action<BackendError> onError);
-    void GrantMatchPrize(string ticketId, int amount, Action<ModifyCurrencyResult> onSuccess, Action<BackendError> onError);
+    // Stake and prize of a match. The stake opens a ticket bound to the relay room (and to a human or the
+    // computer as opponent); the result claimed for it is paid once, at most twice the cost, and only
+    // when the backend can tell the outcome itself (until then the ticket is pending).
+    void OpenMatchTicket(string roomKey, string relayRoom, string opponent, Action<MatchTicketResult> onSuccess, Action<BackendError> onError);
+    void ClaimMatchResult(string ticketId, Result result, int amount, Action<MatchTicketStatus> onSuccess, Action<BackendError> onError);
+    void GetMatchTicketStatus(string ticketId, Action<MatchTicketStatus> onSuccess, Action<BackendError> onError);
 
     /// <summary>Credits a store pack against the store's signed receipt; a receipt is credited once.</summary>
     void RedeemStoreReceipt(string receipt, Action<RedeemReceiptResult> onSuccess, Action<BackendError> onError);

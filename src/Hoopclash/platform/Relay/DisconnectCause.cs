@@ -15,4 +15,8 @@ public enum DisconnectCause
     Refused,
     /// <summary>The server dropped this client for breaking its rules.</summary>
     DroppedByServer,
+    /// <summary>The relay could not verify this player's session with the backend.</summary>
+    AuthenticationFailed,
+    /// <summary>The same player connected again elsewhere; this older connection was closed.</summary>
+    ReplacedByNewConnection,
 }

@@ -38,6 +38,12 @@ public interface IRelay
     void Disconnect();
     void JoinLobby();
     void JoinRandomRoom(IDictionary<string, object?>? expectedProperties, int expectedMaxPlayers);
+    /// <summary>
+    /// In one step on the server: joins a random open room matching <paramref name="expectedProperties"/>
+    /// with a free seat, or creates one with <paramref name="options"/> (then CreatedRoom is raised as well
+    /// as JoinedRoom). Two players searching at the same instant always meet.
+    /// </summary>
+    void JoinOrCreateRandomRoom(IDictionary<string, object?>? expectedProperties, int maxPlayers, RoomOptions options);
     void CreateRoom(string? name, RoomOptions? options);
     void JoinRoom(string name);
     void LeaveRoom();

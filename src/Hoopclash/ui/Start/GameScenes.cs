@@ -34,8 +34,8 @@ public static class GameScenes
         CosmeticRelay.Relay = services.Relay;
     }
 
-    /// <summary>Longest a quitting run waits for backend answers; the client's own time-out is shorter.</summary>
-    public const float QuitWaitSeconds = 35f;
+    /// <summary>Longest a quitting run waits for backend answers and for its claim to be settled.</summary>
+    public const float QuitWaitSeconds = MatchEconomy.StatusPatience + 35f;
 
     private static void QuitWhenAnswered(IGameBackend? backend)
     {
@@ -45,8 +45,9 @@ public static class GameScenes
         {
             // One frame first, so calls the match's end starts in this frame are counted.
             yield return null;
-            while (backend is { PendingCalls: > 0 } && Time.realtimeSinceStartup - since < QuitWaitSeconds) yield return null;
-            if (backend is { PendingCalls: > 0 }) Log.Warning($"GameScenes quitting with {backend.PendingCalls} backend calls unanswered");
+            bool Busy() => backend is { PendingCalls: > 0 } || MatchEconomy.Unsettled > 0;
+            while (Busy() && Time.realtimeSinceStartup - since < QuitWaitSeconds) yield return null;
+            if (Busy()) Log.Warning($"GameScenes quitting with {backend?.PendingCalls} backend calls unanswered and {MatchEconomy.Unsettled} claims unsettled");
             host?.Quit();
         }
         if (TimeKeeper.Instance is { } keeper) keeper.StartRoutine(Wait());
@@ -88,7 +89,7 @@ public static class GameScenes
                     TimeKeeper.Instance?.Task(2f, () => menu.Choose(q.mode, q.league));
                     return;
                 }
-                // The prize and statistics calls are answered (or time out) before the game quits.
+                // The claim and statistics calls are answered, and the claim settled (or given up), before the game quits.
                 QuitWhenAnswered(services.Backend);
             });
         }
