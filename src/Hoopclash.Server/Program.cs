@@ -1,12 +1,15 @@
-using System.Security.Cryptography;
+using System.Net;
 using Hoopclash.Backend;
+using Hoopclash.Backend.Client;
+using Hoopclash.Hosting;
 using Hoopclash.Relay;
 
 namespace Hoopclash.Server;
 
 /// <summary>
 /// Hosts the relay (UDP) and the backend (HTTP) for many players. Both listen on the same port
-/// number (UDP for the relay, TCP for the backend), so a game needs only HOST:PORT.
+/// number (UDP for the relay, TCP for the backend), so a game needs only HOST:PORT. The relay
+/// verifies every player with this backend and reports its rooms to it.
 /// </summary>
 public static class Program
 {
@@ -29,31 +32,46 @@ public static class Program
             return 0;
         }
 
-        var relay = new RelayServer(new RelayServerOptions
-        {
-            Address = options.Address,
-            Port = options.Port,
-            AppId = options.AppId,
-            Logger = line => Console.WriteLine("relay: " + line),
-        });
-        relay.Start();
-
         var backendOptions = new BackendOptions
         {
             Host = options.Address,
-            Port = relay.Port,
+            Port = options.Port,
             SqlitePath = options.SqlitePath ?? Path.Combine(AppContext.BaseDirectory, "data", "backend.db"),
             PostgresConnectionString = options.PostgresConnectionString,
             ImportContent = options.ImportContent,
         }.FromEnvironment();
         // Stand-in signing secrets are per deployment; when none is configured this run makes its own
         // (tokens it issues then only hold until it restarts). They are never printed.
-        backendOptions.StandinSecret ??= RandomSecret();
-        backendOptions.StoreSecret ??= RandomSecret();
+        backendOptions.StandinSecret ??= ServerKeys.NewRandom();
+        backendOptions.StoreSecret ??= ServerKeys.NewRandom();
         if (backendOptions.ServerKey == null)
-            Console.WriteLine($"backend: no {BackendOptions.ServerKeyVariable} set; server-to-server calls are refused");
+        {
+            // Our own relay must reach the backend's server calls; a key of this process alone lets it and nobody else.
+            backendOptions.ServerKey = ServerKeys.NewRandom();
+            Console.WriteLine($"backend: no {BackendOptions.ServerKeyVariable} set; only this process's own relay can make server-to-server calls");
+        }
 
+        // The backend first and the relay on its port number after: a relay that listens only once the backend
+        // answers never turns players away for want of a verifier, and never holds reports for a backend not there yet.
         await using var backend = await BackendApp.StartAsync(backendOptions);
+        var port = new Uri(backend.BaseUrl).Port;
+        using var serverCalls = new BackendServerClient(LoopbackUrl(options.Address, port), backendOptions.ServerKey);
+        using var relay = new RelayServer(GameRelayOptions.Apply(new RelayServerOptions
+        {
+            Address = options.Address,
+            Port = port,
+            AppId = options.AppId,
+            Logger = line => Console.WriteLine("relay: " + line),
+        }, serverCalls));
+        try
+        {
+            relay.Start();
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.Net.Sockets.SocketException)
+        {
+            Console.Error.WriteLine($"relay: could not listen: {e.Message}");
+            return 1;
+        }
         Console.WriteLine($"Hoopclash server: relay udp://{options.Address}:{relay.Port} app '{options.AppId}', backend {backend.BaseUrl} ({(backendOptions.PostgresConnectionString != null ? "PostgreSQL" : "SQLite " + backendOptions.SqlitePath)})");
         Console.WriteLine("Press Ctrl+C to stop.");
 
@@ -64,12 +82,20 @@ public static class Program
         using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; stop.TrySetResult(); });
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
         await stop.Task;
+        // Before the backend goes: the relay's last reports (rooms closed by the stop) still reach it.
         relay.Stop();
         Console.WriteLine("Hoopclash server stopped.");
         return 0;
     }
 
-    private static string RandomSecret() => Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
+    /// <summary>Where this process reaches its own backend: loopback when it listens on every address.</summary>
+    private static Uri LoopbackUrl(string address, int port)
+    {
+        var ip = IPAddress.Parse(address);
+        if (ip.Equals(IPAddress.Any)) ip = IPAddress.Loopback;
+        else if (ip.Equals(IPAddress.IPv6Any)) ip = IPAddress.IPv6Loopback;
+        return new UriBuilder("http", ip.ToString(), port).Uri;
+    }
 }
 
 public sealed class ServerOptions
