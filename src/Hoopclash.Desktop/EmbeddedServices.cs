@@ -1,19 +1,25 @@
-using System.Security.Cryptography;
 using Hoopclash.Backend;
+using Hoopclash.Backend.Client;
+using Hoopclash.Hosting;
 using Hoopclash.Relay;
 
 namespace Hoopclash.Desktop;
 
 /// <summary>
 /// The relay and the backend inside the game process, on loopback, for a game started without
-/// --server. The backend's SQLite file lives in the user's data folder, so progress is kept.
+/// --server. The backend's SQLite file lives in the user's data folder, so progress is kept. The
+/// relay verifies players and reports rooms as a hosted one does, with a server credential made
+/// for this run only.
 /// </summary>
 public sealed class EmbeddedServices : IAsyncDisposable
 {
-    private EmbeddedServices(RelayServer relay, BackendApp backend)
+    private readonly BackendServerClient _serverCalls;
+
+    private EmbeddedServices(RelayServer relay, BackendApp backend, BackendServerClient serverCalls)
     {
         Relay = relay;
         Backend = backend;
+        _serverCalls = serverCalls;
     }
 
     public RelayServer Relay { get; }
@@ -23,38 +29,45 @@ public sealed class EmbeddedServices : IAsyncDisposable
 
     public static async Task<EmbeddedServices> StartAsync(string dataFolder, string appId)
     {
-        var relay = new RelayServer(new RelayServerOptions
+        Directory.CreateDirectory(dataFolder);
+        var serverKey = ServerKeys.NewRandom();
+        // A game on its own machine: the credential and signing secrets live only as long as this process.
+        var backend = await BackendApp.StartAsync(new BackendOptions
         {
-            Address = "127.0.0.1",
+            Host = "127.0.0.1",
             Port = 0,
-            AppId = appId,
-            Logger = line => Engine.Log.Info("relay: " + line),
-        });
-        relay.Start();
+            SqlitePath = Path.Combine(dataFolder, "backend.db"),
+            ServerKey = serverKey,
+            StandinSecret = ServerKeys.NewRandom(),
+            StoreSecret = ServerKeys.NewRandom(),
+        }).ConfigureAwait(false);
+        var serverCalls = new BackendServerClient(new Uri(backend.BaseUrl), serverKey);
         try
         {
-            Directory.CreateDirectory(dataFolder);
-            var backend = await BackendApp.StartAsync(new BackendOptions
+            // The backend already answers, so no player reaches the relay before it can be verified.
+            var relay = new RelayServer(GameRelayOptions.Apply(new RelayServerOptions
             {
-                Host = "127.0.0.1",
+                Address = "127.0.0.1",
                 Port = 0,
-                SqlitePath = Path.Combine(dataFolder, "backend.db"),
-                // A game on its own machine: signing secrets live only as long as this process.
-                StandinSecret = Convert.ToHexString(RandomNumberGenerator.GetBytes(32)),
-                StoreSecret = Convert.ToHexString(RandomNumberGenerator.GetBytes(32)),
-            }).ConfigureAwait(false);
-            return new EmbeddedServices(relay, backend);
+                AppId = appId,
+                Logger = line => Engine.Log.Info("relay: " + line),
+            }, serverCalls));
+            relay.Start();
+            return new EmbeddedServices(relay, backend, serverCalls);
         }
         catch
         {
-            relay.Stop();
+            serverCalls.Dispose();
+            await backend.DisposeAsync().ConfigureAwait(false);
             throw;
         }
     }
 
     public async ValueTask DisposeAsync()
     {
-        Relay.Stop();
+        // The relay first: its last reports still reach the backend.
+        Relay.Dispose();
+        _serverCalls.Dispose();
         await Backend.DisposeAsync().ConfigureAwait(false);
     }
 }
