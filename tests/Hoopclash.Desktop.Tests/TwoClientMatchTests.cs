@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Hoopclash.Backend;
 using Hoopclash.Backend.Client;
+using Hoopclash.Hosting;
 using Hoopclash.Relay;
 
 namespace Hoopclash.Desktop.Tests;
@@ -13,30 +14,44 @@ namespace Hoopclash.Desktop.Tests;
 public sealed class TwoClientMatchTests : IAsyncLifetime
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "hc-e2e-" + Guid.NewGuid().ToString("N"));
+    private readonly List<string> _relayLog = new();
     private RelayServer _relay = null!;
     private BackendApp _backend = null!;
+    private BackendServerClient _serverCalls = null!;
 
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(_dir);
-        _relay = new RelayServer(new RelayServerOptions { AppId = DesktopApp.AppId });
-        _relay.Start();
-        // The game reaches both on one port number: UDP for the relay, TCP for the backend.
+        // Wired as the server executable wires them: one credential for both, the backend up first, and the
+        // relay on its port number (the game reaches both as one HOST:PORT) verifying players and reporting rooms.
+        var serverKey = ServerKeys.NewRandom();
         _backend = await BackendApp.StartAsync(new BackendOptions
         {
-            Port = _relay.Port,
+            Port = 0,
             SqlitePath = Path.Combine(_dir, "backend.db"),
+            ServerKey = serverKey,
             StandinSecret = "e2e-standin",
             StoreSecret = "e2e-store",
         });
+        _serverCalls = new BackendServerClient(new Uri(_backend.BaseUrl), serverKey);
+        _relay = new RelayServer(GameRelayOptions.Apply(new RelayServerOptions
+        {
+            AppId = DesktopApp.AppId,
+            Port = new Uri(_backend.BaseUrl).Port,
+            Logger = line => { lock (_relayLog) _relayLog.Add(line); },
+        }, _serverCalls));
+        _relay.Start();
     }
 
     public async Task DisposeAsync()
     {
-        _relay.Stop();
+        _relay.Dispose();
+        _serverCalls.Dispose();
         await _backend.DisposeAsync();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
+
+    private string RelayLog() { lock (_relayLog) return string.Join("\n", _relayLog.TakeLast(40)); }
 
     private GameOutput StartGame(string profile)
     {
@@ -143,7 +158,7 @@ public sealed class TwoClientMatchTests : IAsyncLifetime
         var limit = TimeSpan.FromMinutes(5);
         var results = await Task.WhenAll(Finish(blue, limit), Finish(red, limit));
 
-        foreach (var (code, output) in results) Assert.True(code == 0, $"exit {code}: {Tail(output)}");
+        foreach (var (code, output) in results) Assert.True(code == 0, $"exit {code}: {Tail(output)}\nrelay:\n{RelayLog()}");
         bool Won(string output) => output.Contains("MATCH RESULT: Win");
         bool Lost(string output) => output.Contains("MATCH RESULT: Lose");
         Assert.True(Won(results[0].output) ^ Won(results[1].output), "exactly one winner");
