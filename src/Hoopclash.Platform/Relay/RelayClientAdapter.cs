@@ -25,34 +25,39 @@ public sealed class RelayClientAdapter : IRelay, IDisposable
         Client = client ?? new Lib.RelayClient();
         host.AddSystem(new RelayPump(Client));
 
-        Client.ConnectedToMaster += () => ConnectedToMaster?.Invoke();
-        Client.Disconnected += cause => { _streams.Clear(); Disconnected?.Invoke(Map(cause)); };
-        Client.JoinedLobby += () => JoinedLobby?.Invoke();
+        Client.ConnectedToMaster += () => Raise(ConnectedToMaster, nameof(ConnectedToMaster));
+        Client.Disconnected += cause =>
+        {
+            _streams.Clear();
+            Log.Info($"RelayClientAdapter.cs disconnected from the relay: {cause}{(Client.DisconnectMessage is { Length: > 0 } m ? " (" + m + ")" : "")}");
+            Raise(Disconnected, Map(cause), nameof(Disconnected));
+        };
+        Client.JoinedLobby += () => Raise(JoinedLobby, nameof(JoinedLobby));
         Client.RoomListUpdated += list =>
         {
             var mapped = new List<RoomInfo>(list.Count);
             foreach (var r in list) mapped.Add(new RoomInfo(r.Name, r.PlayerCount, r.MaxPlayers, r.IsOpen, r.IsVisible, r.CustomProperties));
             _roomList = mapped;
-            RoomListUpdated?.Invoke(mapped);
+            Raise(RoomListUpdated, mapped, nameof(RoomListUpdated));
         };
-        Client.CreatedRoom += () => CreatedRoom?.Invoke();
-        Client.CreateRoomFailed += (c, m) => CreateRoomFailed?.Invoke((RelayErrorCode)c, m);
-        Client.JoinedRoom += () => JoinedRoom?.Invoke();
-        Client.JoinRoomFailed += (c, m) => JoinRoomFailed?.Invoke((RelayErrorCode)c, m);
-        Client.JoinRandomFailed += (c, m) => JoinRandomFailed?.Invoke((RelayErrorCode)c, m);
-        Client.LeftRoom += () => { _streams.Clear(); LeftRoom?.Invoke(); };
-        Client.PlayerEntered += p => PlayerEntered?.Invoke(Wrap(p));
-        Client.PlayerLeft += p => PlayerLeft?.Invoke(Wrap(p));
-        Client.MasterClientSwitched += p => MasterClientSwitched?.Invoke(Wrap(p));
-        Client.RoomPropertiesChanged += ch => RoomPropertiesChanged?.Invoke(ch);
-        Client.RoomFlagsChanged += () => RoomPropertiesChanged?.Invoke(new Dictionary<string, object?>());
-        Client.PlayerPropertiesChanged += (p, ch) => PlayerPropertiesChanged?.Invoke(Wrap(p), ch);
-        Client.OperationFailed += f => OperationFailed?.Invoke(new OperationFailure(f.Operation, (RelayErrorCode)f.Code, f.Message));
-        Client.EventReceived += e => EventReceived?.Invoke(new RelayEvent(e.Code, e.Content, Map(e.Info)));
-        Client.RpcReceived += c => RpcReceived?.Invoke(new RpcCall(c.ViewId, c.Method, c.Args, Map(c.Info)));
-        Client.InstantiateReceived += r => InstantiateReceived?.Invoke(
-            new InstantiateRequest(r.ViewId, r.Template, r.Position, r.Rotation, r.Group, r.Data, Map(r.Info)));
-        Client.DestroyReceived += (id, info) => DestroyReceived?.Invoke(id, Map(info));
+        Client.CreatedRoom += () => Raise(CreatedRoom, nameof(CreatedRoom));
+        Client.CreateRoomFailed += (c, m) => Raise(CreateRoomFailed, (RelayErrorCode)c, m, nameof(CreateRoomFailed));
+        Client.JoinedRoom += () => Raise(JoinedRoom, nameof(JoinedRoom));
+        Client.JoinRoomFailed += (c, m) => Raise(JoinRoomFailed, (RelayErrorCode)c, m, nameof(JoinRoomFailed));
+        Client.JoinRandomFailed += (c, m) => Raise(JoinRandomFailed, (RelayErrorCode)c, m, nameof(JoinRandomFailed));
+        Client.LeftRoom += () => { _streams.Clear(); Raise(LeftRoom, nameof(LeftRoom)); };
+        Client.PlayerEntered += p => Raise(PlayerEntered, Wrap(p), nameof(PlayerEntered));
+        Client.PlayerLeft += p => Raise(PlayerLeft, Wrap(p), nameof(PlayerLeft));
+        Client.MasterClientSwitched += p => Raise(MasterClientSwitched, Wrap(p), nameof(MasterClientSwitched));
+        Client.RoomPropertiesChanged += ch => Raise(RoomPropertiesChanged, ch, nameof(RoomPropertiesChanged));
+        Client.RoomFlagsChanged += () => Raise(RoomPropertiesChanged, new Dictionary<string, object?>(), nameof(RoomPropertiesChanged));
+        Client.PlayerPropertiesChanged += (p, ch) => Raise(PlayerPropertiesChanged, Wrap(p), ch, nameof(PlayerPropertiesChanged));
+        Client.OperationFailed += f => Raise(OperationFailed, new OperationFailure(f.Operation, (RelayErrorCode)f.Code, f.Message), nameof(OperationFailed));
+        Client.EventReceived += e => Raise(EventReceived, new RelayEvent(e.Code, e.Content, Map(e.Info)), nameof(EventReceived));
+        Client.RpcReceived += c => Raise(RpcReceived, new RpcCall(c.ViewId, c.Method, c.Args, Map(c.Info)), nameof(RpcReceived));
+        Client.InstantiateReceived += r => Raise(InstantiateReceived,
+            new InstantiateRequest(r.ViewId, r.Template, r.Position, r.Rotation, r.Group, r.Data, Map(r.Info)), nameof(InstantiateReceived));
+        Client.DestroyReceived += (id, info) => Raise(DestroyReceived, id, Map(info), nameof(DestroyReceived));
     }
 
     public Lib.RelayClient Client { get; }
@@ -165,7 +170,8 @@ public sealed class RelayClientAdapter : IRelay, IDisposable
         Client.RegisterStream(viewId, s =>
         {
             stream.Point(s);
-            handler(stream);
+            try { handler(stream); }
+            catch (Exception e) { Failed("state stream of view " + viewId, handler, e); }
         });
     }
 
@@ -182,6 +188,41 @@ public sealed class RelayClientAdapter : IRelay, IDisposable
                 : throw new Lib.RelayCodecException($"{typeof(T).Name} needs {size} bytes, got {body.Length}."));
 
     public void Dispose() => Client.Dispose();
+
+    // ---- raising ---------------------------------------------------------------------------
+
+    // One game handler that throws never keeps the others, or the rest of the frame's network work, from running.
+    private static readonly LogThrottle HandlerFailures = new();
+
+    private static void Failed(string name, Delegate handler, Exception e) =>
+        HandlerFailures.Write(LogLevel.Error, $"RelayClientAdapter.cs {handler.Method.DeclaringType?.Name}.{handler.Method.Name} threw on {name}: {e.GetType().Name}: {e.Message} method id : Raise");
+
+    private static void Raise(Action? handlers, string name)
+    {
+        if (handlers == null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action)d)(); } catch (Exception e) { Failed(name, d, e); }
+        }
+    }
+
+    private static void Raise<T>(Action<T>? handlers, T arg, string name)
+    {
+        if (handlers == null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action<T>)d)(arg); } catch (Exception e) { Failed(name, d, e); }
+        }
+    }
+
+    private static void Raise<T1, T2>(Action<T1, T2>? handlers, T1 a, T2 b, string name)
+    {
+        if (handlers == null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action<T1, T2>)d)(a, b); } catch (Exception e) { Failed(name, d, e); }
+        }
+    }
 
     // ---- translation ---------------------------------------------------------------------
 

@@ -95,6 +95,8 @@ public sealed class AuthorityEdgeTests : IDisposable
     [InlineData(EventCode.Shoot, 1, true)]
     public void Lane_changes_out_of_range_are_dropped_by_the_master(byte code, int lane, bool replayed)
     {
+        server.SetTurn(Team.blue);
+        room.Calls.Clear();
         blue.currentLane = lane;
         server.ProcessInput(Team.blue, code, 0);
         Assert.Equal(replayed ? 1 : 0, room.Calls.Count);
@@ -104,6 +106,8 @@ public sealed class AuthorityEdgeTests : IDisposable
     public void A_lane_change_while_not_idle_is_dropped()
     {
         blue.animator!.Controller = PlayerAnimations.AttackDefend;
+        server.SetTurn(Team.blue);
+        room.Calls.Clear();
         host.Step();
         Assert.True(blue.IsIdle);
         server.ProcessInput(Team.blue, EventCode.Fake, 0);
@@ -138,5 +142,105 @@ public sealed class AuthorityEdgeTests : IDisposable
         room.PeerRaises(102, new object?[] { (byte)Result.Win, 9, 12 }, 100);
         Assert.Equal(Result.Win, manager.LastResult);
         Assert.Equal(("9", "12"), (manager.labelScoreBlue.Value, manager.labelScoreRed.Value));
+    }
+
+    public enum Moment { TurnOpen, BallInFlight, TurnClosed, AfterResult }
+
+    [Theory]
+    [InlineData(EventCode.Shoot, true, Moment.TurnOpen, true)]
+    [InlineData(EventCode.Fake, true, Moment.TurnOpen, true)]
+    [InlineData(EventCode.SRight, true, Moment.TurnOpen, true)]
+    [InlineData(EventCode.Block, true, Moment.TurnOpen, false)]
+    [InlineData(EventCode.Steal, true, Moment.TurnOpen, false)]
+    [InlineData(EventCode.Block, false, Moment.TurnOpen, true)]
+    [InlineData(EventCode.Steal, false, Moment.TurnOpen, true)]
+    [InlineData(EventCode.SLeft, false, Moment.TurnOpen, true)]
+    [InlineData(EventCode.Shoot, false, Moment.TurnOpen, false)]
+    [InlineData(EventCode.Fake, false, Moment.TurnOpen, false)]
+    [InlineData(EventCode.Block, false, Moment.BallInFlight, true)]
+    [InlineData(EventCode.Steal, false, Moment.BallInFlight, false)]
+    [InlineData(EventCode.Shoot, true, Moment.BallInFlight, false)]
+    [InlineData(EventCode.SRight, true, Moment.BallInFlight, false)]
+    [InlineData(EventCode.Shoot, true, Moment.TurnClosed, false)]
+    [InlineData(EventCode.Steal, false, Moment.TurnClosed, false)]
+    [InlineData(EventCode.Shoot, true, Moment.AfterResult, false)]
+    [InlineData(EventCode.Block, false, Moment.AfterResult, false)]
+    public void The_master_replays_only_what_the_side_may_do_at_that_moment(byte code, bool byAttacker, Moment moment, bool replayed)
+    {
+        var ball = new GameObject("Ball").AddComponent<BallBehaviour>();
+        server.ball = ball;
+        server.SetTurn(Team.blue);
+        switch (moment)
+        {
+            case Moment.BallInFlight: ball.inAir.Value = true; break;
+            case Moment.TurnClosed: server.OnSteal(red); break;
+            case Moment.AfterResult: room.Properties[GameServer.keyGameOver] = true; break;
+        }
+        room.Calls.Clear();
+        server.ProcessInput(byAttacker ? Team.blue : Team.red, code, 0.5f);
+        Assert.Equal(replayed ? 1 : 0, room.Calls.Count);
+    }
+
+    [Fact]
+    public void A_basket_after_the_result_counts_for_nothing_and_sends_no_second_result()
+    {
+        server.SetTurn(Team.blue);
+        blue.score = 9;
+        server.playerAttacker = blue;
+        server.OnScore(blue);
+        Assert.Single(Sent(102));
+        server.playerAttacker = blue;
+        server.OnScore(blue);
+        Assert.Single(Sent(102));
+        Assert.Equal(12, blue.score);
+    }
+
+    public static TheoryData<byte, object?[], bool> HostileEvents => new()
+    {
+        // the result from the non-master, and garbage in place of a result
+        { GameServer.eventMatchResult, new object?[] { (byte)Result.Win, 9, 12 }, false },
+        { GameServer.eventMatchResult, new object?[] { "win", 9, 12 }, true },
+        { GameServer.eventMatchResult, new object?[] { (byte)7, 9, 12 }, true },
+        { GameServer.eventMatchResult, new object?[] { (byte)Result.Win }, true },
+        { GameServer.eventTurnChange, new object?[] { (byte)Team.red, "soon", "steal" }, true },
+        { GameServer.eventTurnChange, new object?[] { (byte)9, 100f, "" }, true },
+        { GameServer.eventTurnChange, new object?[] { }, true },
+        { GameServer.eventTurnChange, new object?[] { (byte)Team.red, float.NaN, "" }, true },
+        { GameServer.eventTurnChange, new object?[] { (byte)Team.red, 100f, new string('x', 5000) }, true },
+        { GameServer.eventTurnChange, new object?[] { (byte)Team.red, 100f, "steal" }, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileEvents))]
+    public void The_other_client_takes_turns_and_results_only_from_the_master_and_only_well_formed(byte code, object?[] content, bool fromMaster)
+    {
+        room.IsMasterClient = false;
+        server.SetTurn(Team.blue);
+        room.PeerRaises(code, content, 100, fromMaster);
+        host.Run(0.6f);
+        Assert.Null(manager.LastResult);
+        Assert.Same(blue, server.playerAttacker);
+    }
+
+    public static TheoryData<object?[]> MalformedInputs => new()
+    {
+        new object?[] { },
+        new object?[] { "red", 0.5f },
+        new object?[] { (byte)Team.red, "strong" },
+        new object?[] { (byte)Team.red, float.PositiveInfinity },
+        new object?[] { (byte)Team.blue, 0.5f }, // the other client acting for this one's avatar
+        new object?[] { (byte)Team.red, 0.5f, 1, 2, 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(MalformedInputs))]
+    public void The_master_drops_inputs_that_are_malformed_or_name_the_wrong_side(object?[] content)
+    {
+        server.SetTurn(Team.red);
+        room.Calls.Clear();
+        room.PeerRaises(EventCode.Shoot, content, 100, fromMaster: false);
+        Assert.Empty(room.Calls);
+        room.PeerRaises(EventCode.Shoot, new object?[] { (byte)Team.red, 0.5f }, 100, fromMaster: false);
+        Assert.Equal(new[] { "RPC_Shoot red" }, room.Calls);
     }
 }

@@ -43,7 +43,9 @@ public sealed class LiveMatchHost : IDisposable
         MatchRelay.Current = null;
         MatchEconomy.Journal.Clear();
         MatchNotice.Reset();
-        Server = new RelayServer(new RelayServerOptions { AppId = AppId, TimeProvider = Clock });
+        // The loop runs many times faster than real time, and with it the clients' send rates; the relay's
+        // flood limit counts real seconds, so it is lifted here.
+        Server = new RelayServer(new RelayServerOptions { AppId = AppId, TimeProvider = Clock, MaxMessagesPerSecondPerPeer = 1_000_000 });
         Server.Start();
         Host = new GameHost();
         Host.GetSystem<InputSystem>()!.Source = Pointer;
@@ -142,8 +144,7 @@ public sealed class LiveMatchHost : IDisposable
         Host.Dispose();
         Templates.Clear();
         GameEvents.Dispose();
-        MatchRelay.Current = null;
-        CosmeticRelay.Relay = null;
+        GameScenes.Uninstall();
         Server.Dispose();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }

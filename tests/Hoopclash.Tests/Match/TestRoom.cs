@@ -15,7 +15,7 @@ internal sealed class TestRoom : IMatchRelay
     public double ServerTime => FixedServerTime ?? Time.timeAsDouble;
     public string? LocalUserId => "me";
     public string? RoomName => InRoom ? "test-room" : null;
-    public event Action<byte, object?[], double>? EventReceived;
+    public event Action<byte, object?[], double, bool>? EventReceived;
     public event Action<IReadOnlyDictionary<string, object?>>? RoomPropertiesChanged;
     public event Action<string?>? PlayerLeftRoom;
 
@@ -35,7 +35,9 @@ internal sealed class TestRoom : IMatchRelay
     /// <summary>A property write by the other client.</summary>
     public void PeerSets(Dictionary<string, object?> properties) => SetRoomProperties(properties);
 
-    public void PeerRaises(byte code, object?[] content, double sentTime) => EventReceived?.Invoke(code, content, sentTime);
+    /// <summary>An event from the other client, which is the master exactly when this one is not (unless told otherwise).</summary>
+    public void PeerRaises(byte code, object?[] content, double sentTime, bool? fromMaster = null) =>
+        EventReceived?.Invoke(code, content, sentTime, fromMaster ?? !IsMasterClient);
 
     public void PeerLeaves(string userId) => PlayerLeftRoom?.Invoke(userId);
 

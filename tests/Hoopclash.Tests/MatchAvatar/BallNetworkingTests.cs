@@ -71,7 +71,7 @@ public sealed class BallNetworkingTests : MatchSceneHost
     }
 
     [Fact]
-    public void AGapIsLoggedAndBridgedAndALateSnapshotIsDropped()
+    public void AGapIsLoggedAndBridgedAndALateSnapshotIsDroppedQuietly()
     {
         var net = RemoteBall();
         net.Receive(Snap(1, Vector3.Zero), 10.0);
@@ -80,7 +80,8 @@ public sealed class BallNetworkingTests : MatchSceneHost
         Assert.Contains("We lost a package with sequence number 3", errors);
         Assert.Equal(3, net.snapshotCount);
         net.Receive(Snap(3, new Vector3(9, 9, 9)), 10.15);
-        Assert.Contains("Received packet older than last packet.", errors);
+        // Late states are normal on a lossy link: dropped without an error line each.
+        Assert.DoesNotContain("Received packet older than last packet.", errors);
         Assert.Equal(3, net.snapshotCount);
         Assert.Equal(4, net.bufferedBallSnaps[0].sequence);
         Assert.Equal(10.2, net.bufferedBallSnaps[0].timestamp);

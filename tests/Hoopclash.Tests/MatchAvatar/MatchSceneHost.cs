@@ -16,6 +16,7 @@ public abstract class MatchSceneHost : IDisposable
         DataPaths.Configure("avatar-tests");
         PlayerPrefs.DeleteAll();
         GameEvents.Dispose();
+        GameScenes.Uninstall(); // offline: no relay of an earlier test stays behind
         Host = new GameHost();
         Templates.Clear();
         PlayerTemplate.Register();

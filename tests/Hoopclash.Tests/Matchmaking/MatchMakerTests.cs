@@ -27,7 +27,7 @@ public sealed class MatchMakerTests : IDisposable
 
     public MatchMakerTests()
     {
-        _server = new RelayServer(new RelayServerOptions { AppId = AppId, TimeProvider = _clock });
+        _server = new RelayServer(new RelayServerOptions { AppId = AppId, TimeProvider = _clock, MaxMessagesPerSecondPerPeer = 1_000_000 });
         _server.Start();
         _host = new GameHost();
         _relay = new RelayClientAdapter(_host, new RelaySettings { Host = "127.0.0.1", Port = _server.Port, AppId = AppId },

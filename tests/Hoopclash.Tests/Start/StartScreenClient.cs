@@ -52,6 +52,7 @@ public sealed class StartScreenClient : IDisposable
         Relay.Dispose();
         _backend.Dispose();
         Database.ResetForTests();
+        GameScenes.Uninstall();
         GameEvents.Dispose();
     }
 }

@@ -42,31 +42,51 @@ public sealed partial class GameServer
         bSendNow = true;
     }
 
-    /// <summary>Every match event arriving from the relay.</summary>
-    public void OnEvent(byte code, object?[] content, double sentTime)
+    private static readonly LogThrottle DroppedEvents = new();
+
+    private static void Drop(byte code, object?[] content, string why) =>
+        DroppedEvents.Write(LogLevel.Warning, $"GameServer.cs event {MatchViews.Describe(code, content)} dropped: {why} method id : OnEvent");
+
+    /// <summary>
+    /// Every match event arriving from the relay. Turn changes and the result count only from the master
+    /// (and only on the other client); inputs only on the master, and only for the other client's own side.
+    /// A message whose contents are not what it should carry is dropped.
+    /// </summary>
+    public void OnEvent(byte code, object?[] content, double sentTime, bool fromMaster)
     {
         if (!EventCode.Contains(code) && code != eventTurnChange && code != eventMatchResult) return;
+        if (code is eventTurnChange or eventMatchResult)
+        {
+            if (!fromMaster || MatchRelay.IsMasterClient) { Drop(code, content, "not sent by the master"); return; }
+        }
+        else if (!MatchRelay.IsMasterClient) { Drop(code, content, "inputs go to the master"); return; }
         Log.Info("Received event is " + MatchViews.Describe(code, content));
         switch (code)
         {
             case eventMatchResult:
-                // The deciding basket is followed by no 101, so the labels take the final score
-                // from the result itself; otherwise this side would end showing one basket less.
-                GameManager.Instance?.ShowFinalScores(Convert.ToInt32(content[1]), Convert.ToInt32(content[2]));
-                GameManager.Instance?.DeclareResults((Result)Convert.ToByte(content[0]),
-                    Convert.ToInt32(content[2]), Convert.ToInt32(content[1]));
-                break;
+                {
+                    if (!AuthorityMessages.TryRead(content, out AuthorityMessages.MatchResult r)) { Drop(code, content, "malformed"); return; }
+                    if (gameOver) { Drop(code, content, "the result is known"); return; }
+                    gameOver = true;
+                    turnOpen = false;
+                    DeactivateLocalController();
+                    // The deciding basket is followed by no 101, so the labels take the final score
+                    // from the result itself; otherwise this side would end showing one basket less.
+                    GameManager.Instance?.ShowFinalScores(r.BlueScore, r.RedScore);
+                    GameManager.Instance?.DeclareResults(r.Result, r.RedScore, r.BlueScore);
+                    break;
+                }
             case eventTurnChange:
                 {
-                    var attacker = (Team)Convert.ToByte(content[0]);
-                    var sent = Convert.ToSingle(content[1]);
-                    var reason = content.Length > 2 ? content[2] as string ?? "" : "";
-                    if (reason.Length > 0) MatchNotice.Show(reason);
+                    if (!AuthorityMessages.TryRead(content, out AuthorityMessages.TurnChange t)) { Drop(code, content, "malformed"); return; }
+                    if (IsGameOver) { Drop(code, content, "after the result"); return; }
+                    var attacker = t.Attacker;
+                    if (t.Reason.Length > 0) MatchNotice.Show(t.Reason);
                     DeactivateLocalController();
-                    var delay = switchDelay - ((float)MatchRelay.ServerTime - sent);
+                    var delay = switchDelay - ((float)MatchRelay.ServerTime - t.SentServerTime);
                     // A late message switches at once rather than waiting a negative time.
-                    Delay(Math.Max(0, delay), () => SetTurn(attacker));
-                    if (reason == "basket")
+                    Delay(Math.Clamp(delay, 0, switchDelay), () => { if (!IsGameOver) SetTurn(attacker); });
+                    if (t.Reason == "basket")
                     {
                         var scorer = attacker.Next();
                         GameManager.Instance?.OnScore(null, new ArgsTeam(scorer));
@@ -77,9 +97,11 @@ public sealed partial class GameServer
                 }
             default:
                 {
-                    var team = (Team)Convert.ToByte(content[0]);
-                    var accuracy = content.Length > 1 ? Convert.ToSingle(content[1]) : 0f;
-                    ProcessInput(team, code, accuracy);
+                    if (!AuthorityMessages.TryRead(content, out AuthorityMessages.Input input)) { Drop(code, content, "malformed"); return; }
+                    // The other client acts for its own avatar only, whatever side it names.
+                    var remote = GameManager.Instance?.GetPlayer(Owner.Remote);
+                    if (remote == null || remote.bIsBot || remote.team != input.Team) { Drop(code, content, "not the sender's side"); return; }
+                    ProcessInput(input.Team, code, input.Accuracy);
                     break;
                 }
         }

@@ -32,6 +32,12 @@ public sealed partial class GameServer : Singleton<GameServer>
     public GameplayFX? gameplayFX;
     public TurnTimer? turnTimer;
 
+    /// <summary>The current attacker may act: set when a turn is given, cleared from the moment it is decided to end.</summary>
+    private bool turnOpen;
+    /// <summary>This match's result is decided (here, or by the master's 102): nothing scores or acts after it.</summary>
+    private bool gameOver;
+    private static readonly LogThrottle RefusedInputs = new();
+
     private readonly GameEventHandler onMatched;
     private readonly GameEventHandler onWhistleBegin;
     private readonly GameEventHandler onWhistleCompleted;
@@ -105,6 +111,31 @@ public sealed partial class GameServer : Singleton<GameServer>
 
     // ---- inputs ---------------------------------------------------------------------------
 
+    /// <summary>The match is over: decided here, told by the master, or marked "gameover" on the room.</summary>
+    public bool IsGameOver =>
+        gameOver || (MatchRelay.TryGetRoomProperty(keyGameOver, out var over) && over is true);
+
+    /// <summary>
+    /// Whether <paramref name="player"/>'s side may make the input now: the attacker shoots, fakes and
+    /// strafes, the defender blocks, steals and strafes; nothing while the ball flies except a block
+    /// (which is meant for it), nothing between a turn's end and the next, nothing after the result.
+    /// </summary>
+    public bool MayAct(HCPlayer player, byte code)
+    {
+        if (IsGameOver || playerAttacker == null) return false;
+        bool attacker = ReferenceEquals(player, playerAttacker);
+        bool inFlight = ball?.inAir.Value ?? false;
+        if (code == EventCode.Block) return !attacker && (turnOpen || inFlight);
+        if (inFlight || !turnOpen) return false;
+        return code switch
+        {
+            EventCode.Shoot or EventCode.Fake => attacker,
+            EventCode.Steal => !attacker,
+            EventCode.SLeft or EventCode.SRight => true,
+            _ => false,
+        };
+    }
+
     /// <summary>Master: validates an input and replays it on every client.</summary>
     public void ProcessInput(Team team, byte code, float accuracy)
     {
@@ -112,6 +143,11 @@ public sealed partial class GameServer : Singleton<GameServer>
         if (player == null)
         {
             Log.Error("Local Player is null.");
+            return;
+        }
+        if (!MayAct(player, code))
+        {
+            RefusedInputs.Write(LogLevel.Info, $"GameServer.cs input {code} of {team} refused (attacker {playerAttacker?.team}, turn {(turnOpen ? "open" : "closed")}, game over {IsGameOver}) method id : ProcessInput");
             return;
         }
         string? procedure = code switch
@@ -146,6 +182,7 @@ public sealed partial class GameServer : Singleton<GameServer>
         playerDefender = gm?.GetPlayer(attacker == Team.blue ? Team.red : Team.blue);
         playerAttacker?.SwitchTurn(true);
         playerDefender?.SwitchTurn(false);
+        turnOpen = !IsGameOver;
         HudFill.Set(imgBlueTurn, 1);
         HudFill.Set(imgRedTurn, 1);
         var local = gm?.GetPlayer(Owner.Local);
@@ -174,6 +211,7 @@ public sealed partial class GameServer : Singleton<GameServer>
 
     private void OnRangOnce()
     {
+        turnOpen = false;
         var next = (playerAttacker?.team ?? Team.red).Next();
         MatchNotice.Show("timeout");
         DeactivateLocalController();
@@ -205,6 +243,7 @@ public sealed partial class GameServer : Singleton<GameServer>
 
     public void OnSteal(HCPlayer player)
     {
+        if (IsGameOver) return;
         if (ReferenceEquals(player, playerAttacker)) { Log.Error("We steal from ourselves!"); return; }
         if (playerAttacker == null || player.currentLane != playerAttacker.currentLane || (ball?.inAir.Value ?? false)) return;
         Log.Info($"Defender stole the ball {player.team} {player.Name} from attack {playerAttacker.team} {playerAttacker.Name}");
@@ -213,6 +252,7 @@ public sealed partial class GameServer : Singleton<GameServer>
 
     public void OnBlock(HCPlayer player)
     {
+        if (IsGameOver) return;
         if (ReferenceEquals(player, playerAttacker)) { Log.Error("We block ourselves!"); return; }
         Log.Info($"Defender block the ball {player.team} {player.Name} from attack {playerAttacker?.team} {playerAttacker?.Name}");
         Outcome("block", player.team);
@@ -220,6 +260,7 @@ public sealed partial class GameServer : Singleton<GameServer>
 
     public void OnMiss(HCPlayer player)
     {
+        if (IsGameOver) return;
         if (!ReferenceEquals(player, playerAttacker)) { Log.Error("Missed shot is not belong to attacker!"); return; }
         Log.Info($"{player.Name} {player.team} is miss the shot.");
         Outcome("miss", player.team.Next());
@@ -227,6 +268,8 @@ public sealed partial class GameServer : Singleton<GameServer>
 
     public void OnScore(HCPlayer player)
     {
+        // A basket after the result (a ball still in flight at the end) counts for nothing and sends no second 102.
+        if (IsGameOver) { Log.Info($"GameServer.cs basket of {player.team} after the result ignored method id : OnScore"); return; }
         if (!ReferenceEquals(player, playerAttacker)) { Log.Error("Scored team is not attacker!"); return; }
         gameplayFX?.Test();
         GameManager.Instance?.OnScore(null, new ArgsTeam(player.team));
@@ -239,6 +282,8 @@ public sealed partial class GameServer : Singleton<GameServer>
             return;
         }
         MatchNotice.Show("basket");
+        gameOver = true;
+        turnOpen = false;
         turnTimer?.IncrementTimer();
         DeactivateLocalController();
         MatchRelay.Current?.SetRoomProperties(new Dictionary<string, object?> { [keyGameOver] = true });
@@ -252,6 +297,7 @@ public sealed partial class GameServer : Singleton<GameServer>
 
     private void Outcome(string reason, Team newAttacker)
     {
+        turnOpen = false;
         MatchNotice.Show(reason);
         turnTimer?.IncrementTimer();
         DeactivateLocalController();
@@ -286,6 +332,8 @@ public sealed partial class GameServer : Singleton<GameServer>
         }
         ball = null;
         ballNetworking = null;
+        gameOver = false;
+        turnOpen = false;
         playerAttacker = null;
         playerDefender = null;
         goPowerBar?.SetActive(true);

@@ -58,8 +58,8 @@ public interface IMatchRelay
     void LeaveRoom();
     void Disconnect();
 
-    /// <summary>A raised event arrived: code, content, the sender's server time at sending.</summary>
-    event Action<byte, object?[], double>? EventReceived;
+    /// <summary>A raised event arrived: code, content, the sender's server time at sending, and whether the sender is the room's master.</summary>
+    event Action<byte, object?[], double, bool>? EventReceived;
 
     /// <summary>Room properties changed; the argument holds the changed keys and their values.</summary>
     event Action<IReadOnlyDictionary<string, object?>>? RoomPropertiesChanged;

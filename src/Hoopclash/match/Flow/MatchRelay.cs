@@ -35,11 +35,11 @@ public static class MatchRelay
         }
     }
 
-    private static Action<byte, object?[], double>? eventReceived;
+    private static Action<byte, object?[], double, bool>? eventReceived;
     private static Action<IReadOnlyDictionary<string, object?>>? roomPropertiesChanged;
     private static Action<string?>? playerLeftRoom;
 
-    public static event Action<byte, object?[], double>? EventReceived
+    public static event Action<byte, object?[], double, bool>? EventReceived
     {
         add => eventReceived += value;
         remove => eventReceived -= value;
@@ -74,7 +74,7 @@ public static class MatchRelay
 
     public static bool HasRoomProperty(string key) => TryGetRoomProperty(key, out _);
 
-    private static void ForwardEvent(byte code, object?[] content, double sentTime) => eventReceived?.Invoke(code, content, sentTime);
+    private static void ForwardEvent(byte code, object?[] content, double sentTime, bool fromMaster) => eventReceived?.Invoke(code, content, sentTime, fromMaster);
     private static void ForwardProperties(IReadOnlyDictionary<string, object?> changed) => roomPropertiesChanged?.Invoke(changed);
     private static void ForwardLeft(string? userId) => playerLeftRoom?.Invoke(userId);
 }

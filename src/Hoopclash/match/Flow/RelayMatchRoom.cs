@@ -13,7 +13,8 @@ public sealed class RelayMatchRoom : IMatchRelay
     {
         Relay = relay;
         Views = views;
-        relay.EventReceived += e => EventReceived?.Invoke(e.Code, e.Content, e.Info.SentServerTime);
+        relay.EventReceived += e => EventReceived?.Invoke(e.Code, e.Content, e.Info.SentServerTime,
+            relay.CurrentRoom is { } room && e.Info.SenderActor == room.MasterClientId);
         relay.RoomPropertiesChanged += changed => RoomPropertiesChanged?.Invoke(changed);
         relay.PlayerLeft += p => PlayerLeftRoom?.Invoke(p.UserId);
     }
@@ -28,7 +29,7 @@ public sealed class RelayMatchRoom : IMatchRelay
     public string? LocalUserId => Relay.UserId;
     public string? RoomName => Relay.CurrentRoom?.Name;
 
-    public event Action<byte, object?[], double>? EventReceived;
+    public event Action<byte, object?[], double, bool>? EventReceived;
     public event Action<IReadOnlyDictionary<string, object?>>? RoomPropertiesChanged;
     public event Action<string?>? PlayerLeftRoom;
 

@@ -84,7 +84,8 @@ public sealed class BallNetworking : Component
         }
         else
         {
-            Log.Error("Received packet older than last packet.");
+            // Out-of-order states are normal on a lossy link: dropped quietly.
+            Log.Debug("Received packet older than last packet.");
         }
     }
 

@@ -55,14 +55,21 @@ public sealed class NetworkView : Component
         _views.Relay.SendRpc(ViewId, method, target, args);
     }
 
+    private static readonly LogThrottle UnknownCalls = new(), FailedCalls = new();
+
     internal void Dispatch(string method, object?[] args, MessageInfo info)
     {
         if (!_rpcs.TryGetValue(method, out var handler))
         {
-            Log.Error($"NetworkView.cs no handler for remote call '{method}' on view {ViewId} method id : Dispatch");
+            UnknownCalls.Write(LogLevel.Warning, $"NetworkView.cs no handler for remote call '{method}' on view {ViewId} method id : Dispatch");
             return;
         }
-        handler(args, info);
+        // A call whose arguments are not what the handler reads is the sender's fault: dropped here.
+        try { handler(args, info); }
+        catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException or IndexOutOfRangeException or NullReferenceException or ArgumentException)
+        {
+            FailedCalls.Write(LogLevel.Warning, $"NetworkView.cs malformed remote call '{method}' from actor {info.SenderActor} dropped: {e.GetType().Name} method id : Dispatch");
+        }
     }
 
     /// <summary>

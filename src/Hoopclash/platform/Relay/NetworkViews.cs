@@ -18,14 +18,20 @@ public sealed class NetworkViews
     public NetworkViews(IRelay relay)
     {
         Relay = relay;
-        relay.Disconnected += _ => _views.Clear();
-        relay.LeftRoom += () => _views.Clear();
+        relay.Disconnected += cause => Forget("disconnected: " + cause);
+        relay.LeftRoom += () => Forget("left the room");
         relay.RpcReceived += OnRpc;
         relay.InstantiateReceived += OnInstantiate;
         relay.DestroyReceived += OnDestroyed;
     }
 
     public IRelay Relay { get; }
+
+    private void Forget(string why)
+    {
+        if (_views.Count > 0) Log.Info($"NetworkViews.cs {_views.Count} networked objects forgotten, {why}");
+        _views.Clear();
+    }
 
     public int LocalActorNumber => Relay.InRoom ? Relay.LocalPlayer.ActorNumber : _offlineActor;
 

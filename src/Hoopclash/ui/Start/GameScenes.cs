@@ -54,6 +54,14 @@ public static class GameScenes
         else host?.Quit();
     }
 
+    /// <summary>Takes the services out of the static hubs again (a test that installed them, at its end).</summary>
+    public static void Uninstall()
+    {
+        Database.Use(null);
+        MatchRelay.Current = null;
+        CosmeticRelay.Relay = null;
+    }
+
     /// <summary>The main scene: services of the scene, the start screen and the match.</summary>
     public static void BuildMain(GameLaunch launch, GameServices services)
     {
