@@ -73,14 +73,30 @@ public sealed class HCPlayer : NetBehaviour
     protected override void Awake()
     {
         var view = View;
-        view.RegisterRpc(RPCName.OnScore, (a, info) => RPC_Score((Team)Convert.ToByte(a[0]), info.Sender?.IsLocal ?? IsMine));
-        view.RegisterRpc(RPCName.CharacterSnapshot, (a, info) => { if (a.Length > 0 && a[0] is CharacterSnapshot c) RPC_Character(c, info.SentServerTime); });
-        view.RegisterRpc(RPCName.Fake, (_, _) => RPC_Fake());
-        view.RegisterRpc(RPCName.Block, (_, _) => RPC_Block());
-        view.RegisterRpc(RPCName.Steal, (_, _) => RPC_Steal());
-        view.RegisterRpc(RPCName.SLeft, (_, _) => RPC_SLeft());
-        view.RegisterRpc(RPCName.SRight, (_, _) => RPC_SRight());
-        view.RegisterRpc(RPCName.Shoot, (a, info) => RPC_Shoot(Convert.ToSingle(a[0]), info.SentServerTime));
+        view.RegisterRpc(RPCName.OnScore, (a, info) => { if (FromAuthority(info)) RPC_Score((Team)Convert.ToByte(a[0]), info.Sender?.IsLocal ?? IsMine); });
+        view.RegisterRpc(RPCName.CharacterSnapshot, (a, info) => { if (FromAuthority(info) && a.Length > 0 && a[0] is CharacterSnapshot c) RPC_Character(c, info.SentServerTime); });
+        view.RegisterRpc(RPCName.Fake, (_, info) => { if (FromAuthority(info)) RPC_Fake(); });
+        view.RegisterRpc(RPCName.Block, (_, info) => { if (FromAuthority(info)) RPC_Block(); });
+        view.RegisterRpc(RPCName.Steal, (_, info) => { if (FromAuthority(info)) RPC_Steal(); });
+        view.RegisterRpc(RPCName.SLeft, (_, info) => { if (FromAuthority(info)) RPC_SLeft(); });
+        view.RegisterRpc(RPCName.SRight, (_, info) => { if (FromAuthority(info)) RPC_SRight(); });
+        view.RegisterRpc(RPCName.Shoot, (a, info) => { if (FromAuthority(info)) RPC_Shoot(Convert.ToSingle(a[0]), info.SentServerTime); });
+    }
+
+    private static readonly LogThrottle ForeignCalls = new();
+
+    /// <summary>
+    /// Who may move this avatar: in attack/defend the master decides every action of both sides; in the
+    /// shooting race each side plays its own avatar. This client's own calls (and offline ones) always count.
+    /// </summary>
+    private bool FromAuthority(MessageInfo info)
+    {
+        if (info.Sender == null || info.Sender.IsLocal) return true;
+        var allowed = Mode == GameMode.AttackDefend
+            ? info.Sender.IsMasterClient
+            : info.SenderActor == View.OwnerActorNumber || (bIsBot && info.Sender.IsMasterClient);
+        if (!allowed) ForeignCalls.Write(LogLevel.Warning, $"HCPlayer.cs a call on {nickname}'s avatar from actor {info.SenderActor} was refused method id : FromAuthority");
+        return allowed;
     }
 
     /// <summary>The relay built this avatar on this client; its creator is the message's sender.</summary>

@@ -248,6 +248,9 @@ public sealed class GameManager : Singleton<GameManager>
         GameEvents.Raise(Game_Events.OnGameEnds, new ResultArgs(result, roomProperties));
     }
 
+    /// <summary>This match's result is declared (the result panel is up or the match is being left).</summary>
+    public bool ResultDeclared => resultDeclared;
+
     /// <summary>Leaving mid-match: a loss, with no statistics; the stake stays taken.</summary>
     public void OnPressedExit()
     {

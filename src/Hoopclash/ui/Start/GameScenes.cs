@@ -87,6 +87,14 @@ public static class GameScenes
             GameEvents.Register(Game_Events.OnGameEnds, (_, args) =>
             {
                 if (args is not ResultArgs r) return;
+                if (ConnectionWatch.LostDuringMatch)
+                {
+                    // No result to report: the run ends without one (a non-zero exit for scripted clients).
+                    Log.Warning("MATCH ENDED: the connection to the game server was lost");
+                    Console.WriteLine("MATCH ENDED: the connection to the game server was lost");
+                    QuitWhenAnswered(services.Backend);
+                    return;
+                }
                 LastResult = r.result;
                 played++;
                 Log.Info("MATCH RESULT: " + r.result);
