@@ -83,8 +83,9 @@ public static class DesktopApp
             var services = new GameServices(relay, backend) { Notifications = notifications };
             Database.LocalNicknameChanged += name =>
             {
+                // The relay takes both from the backend at the next hello; a connected relay refuses renames.
+                if (relay.IsConnected) return;
                 relay.NickName = name;
-                // The backend player id is this player's identity in rooms too.
                 relay.UserId = Database.User?.PlayerId ?? "";
             };
 
