@@ -145,10 +145,13 @@ public sealed class ImpairmentTests : IDisposable
         stop.Cancel();
         Assert.True(changer.Wait(TimeSpan.FromSeconds(10)));
 
-        Assert.True(Eventually.Holds(() => proxy.InFlight == 0 && proxy.ToClients.Forwarded == proxy.ToServer.Forwarded), proxy.ToString());
+        // The outages cover both directions, so answers may be dropped on the way back too: every datagram
+        // is still accounted for exactly once on each side.
+        Assert.True(Eventually.Holds(() => proxy.InFlight == 0 && proxy.ToClients.Received == proxy.ToServer.Forwarded), proxy.ToString());
         Assert.Equal(500, proxy.ToServer.Received);
         Assert.Equal(500, proxy.ToServer.Forwarded + proxy.ToServer.Dropped);
-        Assert.Equal(0, proxy.ToServer.Failed);
+        Assert.Equal(proxy.ToClients.Received, proxy.ToClients.Forwarded + proxy.ToClients.Dropped);
+        Assert.Equal(0, proxy.ToServer.Failed + proxy.ToClients.Failed);
         Assert.True(Eventually.Holds(() => c.Answers.Count == proxy.ToClients.Forwarded));
     }
 
