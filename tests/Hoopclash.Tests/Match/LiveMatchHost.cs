@@ -34,7 +34,10 @@ public sealed class LiveMatchHost : IDisposable
     /// <summary>Other parts driven from the loop (a protocol-level peer).</summary>
     public Action? OnFrame;
 
-    public LiveMatchHost()
+    /// <summary>Between the client and the relay when the host was made with one: the link can be cut.</summary>
+    public readonly Hoopclash.NetProxy.UdpImpairmentProxy? Link;
+
+    public LiveMatchHost(bool throughProxy = false)
     {
         Environment.SetEnvironmentVariable("HOOPCLASH_DATA_DIR", dataDir);
         DataPaths.Configure("match-tests");
@@ -51,7 +54,13 @@ public sealed class LiveMatchHost : IDisposable
         Host.GetSystem<InputSystem>()!.Source = Pointer;
         Templates.Clear();
         PlayerTemplate.Register();
-        Relay = new RelayClientAdapter(Host, new RelaySettings { Host = "127.0.0.1", Port = Server.Port, AppId = AppId },
+        var port = Server.Port;
+        if (throughProxy)
+        {
+            Link = new Hoopclash.NetProxy.UdpImpairmentProxy(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, Server.Port));
+            port = Link.EndPoint.Port;
+        }
+        Relay = new RelayClientAdapter(Host, new RelaySettings { Host = "127.0.0.1", Port = port, AppId = AppId },
             new RelayClient(null, Clock)) { NickName = "local-player" };
         Services = new GameServices(Relay, null);
         GameScenes.Install(Services);
@@ -146,6 +155,7 @@ public sealed class LiveMatchHost : IDisposable
         GameEvents.Dispose();
         GameScenes.Uninstall();
         Server.Dispose();
+        Link?.Dispose();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 }

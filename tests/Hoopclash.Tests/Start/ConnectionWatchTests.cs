@@ -6,13 +6,19 @@ namespace Hoopclash.Tests.Start;
 [Collection("match-statics")]
 public sealed class ConnectionWatchTests : IDisposable
 {
-    private readonly LiveMatchHost _game = new();
+    private LiveMatchHost _game = null!;
 
     public void Dispose() => _game.Dispose();
 
-    [Fact]
-    public void Losing_the_relay_during_a_match_tells_the_player_and_ends_the_match_without_a_result()
+    public enum Loss { ServerStops, LinkGoesSilent }
+
+    /// <summary>A relay that stops says so; a link that goes silent is noticed by the transport's time-out (about 5 s).</summary>
+    [Theory]
+    [InlineData(Loss.ServerStops)]
+    [InlineData(Loss.LinkGoesSilent)]
+    public void Losing_the_relay_during_a_match_tells_the_player_and_ends_the_match_without_a_result(Loss loss)
     {
+        _game = new LiveMatchHost(throughProxy: loss == Loss.LinkGoesSilent);
         var notice = InGameNotification.Create();
         new GameObject("ConnectionWatch").AddComponent<ConnectionWatch>().relay = _game.Relay;
         _game.MatchMaker.aiMatchTime = 1;
@@ -21,8 +27,16 @@ public sealed class ConnectionWatchTests : IDisposable
         Assert.NotEqual(Localization.GetText(ConnectionWatch.endedKey), notice.labelNotification!.Value);
         Assert.False(ConnectionWatch.LostDuringMatch);
 
-        _game.Server.Stop();
-        _game.Until(() => !_game.Relay.IsConnected, 15, "the client noticed the server is gone");
+        var lostAt = System.Diagnostics.Stopwatch.StartNew();
+        if (loss == Loss.ServerStops) _game.Server.Stop();
+        else _game.Link!.Down();
+        // The transport's time-out runs on real time: pace the frames while it runs.
+        while (_game.Relay.IsConnected)
+        {
+            Assert.True(lostAt.Elapsed.TotalSeconds < 15, "the client never noticed the relay is gone");
+            _game.Step();
+            Thread.Sleep(1);
+        }
         _game.RunFor(0.5f);
         Assert.Equal(Localization.GetText(ConnectionWatch.endedKey), notice.labelNotification!.Value);
         Assert.True(notice.gameObj!.ActiveSelf);
