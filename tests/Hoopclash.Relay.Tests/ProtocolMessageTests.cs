@@ -42,6 +42,7 @@ public class ProtocolMessageTests
         new MsgJoinRoom("friend-42"),
         new MsgJoinRandom(Expected, 2),
         new MsgJoinOrCreateRandom(Expected, 2, Settings),
+        new MsgRejoinRoom("friend-42"),
         new MsgLeaveRoom(),
         new MsgSetRoomProperties(Props, Expected),
         new MsgSetPlayerProperties(7, Props, Expected),

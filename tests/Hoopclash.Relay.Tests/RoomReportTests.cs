@@ -76,6 +76,7 @@ public class RoomReportTests
         b.JoinRoom("ttl");
         h.UntilStepping(clock, () => b.InRoom && a.CurrentRoom!.PlayerCount == 2, "b joined");
         b.Disconnect(); // no leave: the seat is held
+        h.Until(() => h.Server.PeerCount == 1, "the server saw b go");
 
         RelayPlayer? left = null;
         a.PlayerLeft += p => left = p;

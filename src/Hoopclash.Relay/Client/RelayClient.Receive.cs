@@ -103,6 +103,7 @@ public sealed partial class RelayClient
         IsAuthenticated = m.Authenticated;
         State = ClientState.ConnectedToMaster;
         _nextPingAt = double.NegativeInfinity;
+        RejoinIfAsked();
         ConnectedToMaster?.Invoke();
     }
 
@@ -117,14 +118,14 @@ public sealed partial class RelayClient
 
     private void OnOperationFailed(in MsgOperationFailed m)
     {
-        if (State == ClientState.Joining && m.Operation is ClientOp.CreateRoom or ClientOp.JoinRoom or ClientOp.JoinRandom or ClientOp.JoinOrCreateRandom)
+        if (State == ClientState.Joining && m.Operation is ClientOp.CreateRoom or ClientOp.JoinRoom or ClientOp.JoinRandom or ClientOp.JoinOrCreateRandom or ClientOp.RejoinRoom)
             State = ClientState.ConnectedToMaster;
         if (m.Operation == ClientOp.SetNickname && m.Code == RelayErrorCode.NotAllowed) LocalPlayer.NickName = _serverNickName;
         OperationFailed?.Invoke(new OperationFailure(m.Operation.ToString(), m.Code, m.Message));
         switch (m.Operation)
         {
             case ClientOp.CreateRoom or ClientOp.JoinOrCreateRandom: CreateRoomFailed?.Invoke(m.Code, m.Message); break;
-            case ClientOp.JoinRoom: JoinRoomFailed?.Invoke(m.Code, m.Message); break;
+            case ClientOp.JoinRoom or ClientOp.RejoinRoom: JoinRoomFailed?.Invoke(m.Code, m.Message); break;
             case ClientOp.JoinRandom: JoinRandomFailed?.Invoke(m.Code, m.Message); break;
         }
     }

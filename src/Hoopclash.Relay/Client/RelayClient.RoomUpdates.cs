@@ -40,6 +40,7 @@ public sealed partial class RelayClient
             else room.PlayerMap[e.Actor] = NewPlayer(e);
         }
         CurrentRoom = room;
+        LastRoomName = room.Name;
         State = ClientState.Joined;
         _nextViewIndex = 1;
         _nextSerializeAt = double.NegativeInfinity;
@@ -51,6 +52,7 @@ public sealed partial class RelayClient
     {
         if (CurrentRoom == null) return;
         ClearRoom();
+        LastRoomName = null;
         State = ClientState.ConnectedToMaster;
         LeftRoom?.Invoke();
     }

@@ -15,7 +15,8 @@ public sealed partial class RelayClient : IDisposable
     private readonly ValueWriter _out = new(512);
     private readonly ServerClock _clock;
     private IClientTransport? _transport;
-    private string _appId = "", _version = "";
+    private string _appId = "", _version = "", _host = "";
+    private int _port;
     private string _serverNickName = "";
 
     public RelayClient(Func<IClientTransport>? transportFactory = null) : this(transportFactory, TimeProvider.System) { }
@@ -23,7 +24,7 @@ public sealed partial class RelayClient : IDisposable
     /// <param name="timeProvider">The clock server time is estimated on; a test steps a manual one once per frame.</param>
     public RelayClient(Func<IClientTransport>? transportFactory, TimeProvider timeProvider)
     {
-        _transportFactory = transportFactory ?? (() => new LiteNetClientTransport());
+        _transportFactory = transportFactory ?? (() => new LiteNetClientTransport(disconnectTimeoutMs: DisconnectTimeoutMs));
         TimeProvider = timeProvider ?? throw new ArgumentNullException(nameof(timeProvider));
         _clock = new ServerClock(new ProviderClock(timeProvider));
         LocalPlayer = new RelayPlayer(this, 0, "", "", isLocal: true);
@@ -46,6 +47,12 @@ public sealed partial class RelayClient : IDisposable
     public IReadOnlyList<RelayPlayer> PlayerList => CurrentRoom?.PlayerMap.Values.ToList() ?? (IReadOnlyList<RelayPlayer>)[LocalPlayer];
     public bool IsMasterClient => LocalPlayer.IsMasterClient;
     public RelayPlayer? MasterClient => CurrentRoom?.GetPlayer(CurrentRoom.MasterClientId);
+
+    /// <summary>
+    /// How long a silent server takes to be noticed as gone (<see cref="DisconnectCause.Timeout"/>), for the UDP
+    /// transport this client makes itself; read at each connect.
+    /// </summary>
+    public int DisconnectTimeoutMs { get; set; } = 5000;
 
     /// <summary>Outgoing messages per second (the queue is sent at this rate, or at once with <see cref="SendOutgoingCommands"/>).</summary>
     public int SendRate { get; set; } = 30;
@@ -114,11 +121,14 @@ public sealed partial class RelayClient : IDisposable
     public void Connect(string host, int port, string appId, string gameVersion)
     {
         if (State != ClientState.Disconnected) throw new InvalidOperationException("Already connected or connecting.");
+        _host = host;
+        _port = port;
         _appId = appId;
         _version = gameVersion;
         DisconnectCause = DisconnectCause.None;
         DisconnectMessage = null;
         IsAuthenticated = false;
+        _rejoinOnWelcome = null;
         while (_inbox.TryDequeue(out var stale)) stale.Release();
         _clock.Reset();
         _pingsSent = 0;

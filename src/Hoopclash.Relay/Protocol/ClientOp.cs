@@ -22,4 +22,5 @@ public enum ClientOp : byte
     State = 16,
     SetNickname = 17,
     JoinOrCreateRandom = 18,
+    RejoinRoom = 19,
 }

@@ -23,6 +23,7 @@ public sealed partial class RelayServer
             case ClientOp.LeaveLobby: OnLeaveLobby(peer); break;
             case ClientOp.CreateRoom: OnCreateRoom(peer, MsgCreateRoom.Read(msg, ref r)); break;
             case ClientOp.JoinRoom: OnJoinRoom(peer, MsgJoinRoom.Read(msg, ref r)); break;
+            case ClientOp.RejoinRoom: OnRejoinRoom(peer, MsgRejoinRoom.Read(msg, ref r)); break;
             case ClientOp.JoinRandom: OnJoinRandom(peer, MsgJoinRandom.Read(msg, ref r)); break;
             case ClientOp.JoinOrCreateRandom: OnJoinOrCreateRandom(peer, MsgJoinOrCreateRandom.Read(msg, ref r)); break;
             case ClientOp.LeaveRoom: OnLeaveRoom(peer); break;
@@ -47,7 +48,7 @@ public sealed partial class RelayServer
 
     private void PeerConnected(int connection)
     {
-        var peer = new ServerPeer(connection, RealNowMs);
+        var peer = new ServerPeer(connection, RealNowMs) { LastHeardMs = RealNowMs };
         if (_peers.Count >= _options.MaxPeers)
         {
             Log($"Refused connection {connection}: server full ({_options.MaxPeers} peers)");

@@ -39,14 +39,15 @@ public sealed partial class RelayServer
         peer.Verifying = true;
         peer.PendingProperties = props;
         var ticket = m.Ticket;
+        var stopping = _stopping.Token;
         // On the pool, so a verifier that blocks before its first await still cannot hold up the loop.
-        _ = Task.Run(() => VerifyAsync(verifier, peer, ticket));
+        _ = Task.Run(() => VerifyAsync(verifier, peer, ticket, stopping));
     }
 
-    private async Task VerifyAsync(IPlayerVerifier verifier, ServerPeer peer, string ticket)
+    private async Task VerifyAsync(IPlayerVerifier verifier, ServerPeer peer, string ticket, CancellationToken stopping)
     {
         Verification outcome;
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stopping.Token);
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stopping);
         timeout.CancelAfter(_options.VerificationTimeoutMs);
         try
         {

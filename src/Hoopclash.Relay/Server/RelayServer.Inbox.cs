@@ -115,6 +115,7 @@ public sealed partial class RelayServer : ITransportEvents
                 Drop(peer, DisconnectCode.ProtocolViolation, $"message of {item.Length} bytes exceeds the limit of {_options.MaxMessageBytes}");
                 return;
             }
+            peer.LastHeardMs = RealNowMs;
             if (!peer.Rate.TryTake(_options.MaxMessagesPerSecondPerPeer, RealNowMs))
             {
                 Drop(peer, DisconnectCode.TooManyMessages, $"more than {_options.MaxMessagesPerSecondPerPeer} messages per second");

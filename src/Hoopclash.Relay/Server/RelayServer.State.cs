@@ -33,7 +33,9 @@ public sealed partial class RelayServer
             MsgState.SkipValues(ref r);
         }
         catch (RelayCodecException) { return false; }
-        if (!peer.Rate.TryTake(_options.MaxMessagesPerSecondPerPeer, RealNowMs)) return false;
+        var now = RealNowMs;
+        if (!peer.Rate.TryTake(_options.MaxMessagesPerSecondPerPeer, now)) return false;
+        peer.LastHeardMs = now;
         Stats.In();
         if (ViewIds.OwnerActor(viewId) != route.Actor && !(ViewIds.IsRoomView(viewId) && route.MasterActor == route.Actor)) return true;
         var w = t_stateWriter ??= new ValueWriter(256);

@@ -31,6 +31,11 @@ public sealed class RelayServerOptions
     public int MaxLobbyListEntries { get; set; } = 500;
     /// <summary>Room list updates to lobby members are sent at most this often.</summary>
     public int LobbyUpdateIntervalMs { get; set; } = 100;
+    /// <summary>
+    /// A connection silent this long (clients ping every second) is taken to be dead when the same player asks to
+    /// rejoin its room, before the transport's own time-out says so.
+    /// </summary>
+    public int SilentPeerMs { get; set; } = 2500;
     /// <summary>UDP timeout of a silent peer.</summary>
     public int DisconnectTimeoutMs { get; set; } = 5000;
     /// <summary>

@@ -30,6 +30,10 @@ internal sealed class ServerPeer
     public volatile StreamRoute? Route;
 
     public MessageRate Rate { get; } = new();
+
+    private long _lastHeardMs;
+    /// <summary>Real time of its last message; written by the loop and the transport threads.</summary>
+    public long LastHeardMs { get => Volatile.Read(ref _lastHeardMs); set => Volatile.Write(ref _lastHeardMs, value); }
 }
 
 /// <summary>An immutable picture of a streaming peer's room: enough to forward a state message without the loop.</summary>

@@ -106,6 +106,14 @@ public sealed class LiteNetServerTransport : IServerTransport
 
     public void Dispose() => Stop();
 
+    /// <summary>Closes the sockets without a goodbye, as a crashed server would; clients notice by their time-out.</summary>
+    public void Abandon()
+    {
+        foreach (var s in _shards) s.Manager.Stop(false);
+        _shards = [];
+        _peers.Clear();
+    }
+
     // LiteNetLib reuses peer ids at once; ours are never reused, so a late message can never reach a newcomer's seat.
     private int _lastConnection;
 
