@@ -122,6 +122,12 @@ public sealed class RelayClientAdapter : IRelay, IDisposable
     public void JoinOrCreateRandomRoom(IDictionary<string, object?>? expectedProperties, int maxPlayers, RoomOptions options) =>
         Client.JoinOrCreateRandomRoom(expectedProperties, maxPlayers, ToClientOptions(options));
     public void Disconnect() => Client.Disconnect();
+
+    public bool ReconnectAndRejoin()
+    {
+        Client.AuthTicket = AuthTicket;
+        return Client.ReconnectAndRejoin();
+    }
     public void JoinLobby() => Client.JoinLobby();
     public void JoinRandomRoom(IDictionary<string, object?>? expectedProperties, int expectedMaxPlayers) => Client.JoinRandomRoom(expectedProperties, expectedMaxPlayers);
     public void CreateRoom(string? name, RoomOptions? options) => Client.CreateRoom(name, ToClientOptions(options));

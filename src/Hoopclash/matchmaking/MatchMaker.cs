@@ -88,13 +88,16 @@ public sealed partial class MatchMaker : Component
 
     public static Dictionary<string, object?> ExpectedProperties(string key) => new() { [key] = 1 };
 
+    /// <summary>How long a room keeps the seat of a player whose connection dropped, for a rejoin.</summary>
+    public const int SeatHeldMs = 12_000;
+
     public static RoomOptions GetRoomOptions(string key) => new()
     {
         MaxPlayers = 2,
         CustomRoomProperties = new Dictionary<string, object?> { [key] = 1 },
         CustomRoomPropertiesForLobby = new[] { key },
-        PlayerTtl = 0,
-        EmptyRoomTtl = 0,
+        PlayerTtl = SeatHeldMs,
+        EmptyRoomTtl = SeatHeldMs, // a match alone with the computer keeps its room for its player too
         CleanupCacheOnLeave = false,
         IsOpen = true,
         IsVisible = true,

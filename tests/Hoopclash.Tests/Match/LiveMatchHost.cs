@@ -48,7 +48,7 @@ public sealed class LiveMatchHost : IDisposable
         MatchNotice.Reset();
         // The loop runs many times faster than real time, and with it the clients' send rates; the relay's
         // flood limit counts real seconds, so it is lifted here.
-        Server = new RelayServer(new RelayServerOptions { AppId = AppId, TimeProvider = Clock, MaxMessagesPerSecondPerPeer = 1_000_000 });
+        Server = new RelayServer(new RelayServerOptions { AppId = AppId, TimeProvider = Clock, MaxMessagesPerSecondPerPeer = 1_000_000, Logger = line => Log.Info("relay: " + line) });
         Server.Start();
         Host = new GameHost();
         Host.GetSystem<InputSystem>()!.Source = Pointer;
@@ -61,7 +61,7 @@ public sealed class LiveMatchHost : IDisposable
             port = Link.EndPoint.Port;
         }
         Relay = new RelayClientAdapter(Host, new RelaySettings { Host = "127.0.0.1", Port = port, AppId = AppId },
-            new RelayClient(null, Clock)) { NickName = "local-player" };
+            new RelayClient(null, Clock)) { NickName = "local-player", UserId = "local-player" };
         Services = new GameServices(Relay, null);
         GameScenes.Install(Services);
         new GameObject("Localization").AddComponent<Localization>();
@@ -96,6 +96,24 @@ public sealed class LiveMatchHost : IDisposable
         OnFrame?.Invoke();
         Clock.Advance(Frame);
         frames++;
+    }
+
+    /// <summary>
+    /// Steps at the pace of the wall clock until the condition holds, failing after <paramref name="maxSeconds"/>:
+    /// for waits on what runs in real time (the transport's time-outs and reconnects).
+    /// </summary>
+    public void UntilInRealTime(Func<bool> condition, float maxSeconds, string what)
+    {
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        long paced = 0;
+        while (!condition())
+        {
+            if (wall.Elapsed.TotalSeconds > maxSeconds) throw new TimeoutException("Waited too long for: " + what);
+            Step();
+            paced++;
+            var ahead = paced * (double)Frame - wall.Elapsed.TotalSeconds;
+            if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+        }
     }
 
     /// <summary>Steps until the condition holds; fails after <paramref name="maxSeconds"/> of game time.</summary>

@@ -18,6 +18,8 @@ internal sealed class TestRoom : IMatchRelay
     public event Action<byte, object?[], double, bool>? EventReceived;
     public event Action<IReadOnlyDictionary<string, object?>>? RoomPropertiesChanged;
     public event Action<string?>? PlayerLeftRoom;
+    public event Action? SeatRetaken;
+    public void SeatComesBack() => SeatRetaken?.Invoke();
 
     public bool TryGetRoomProperty(string key, out object? value)
     {

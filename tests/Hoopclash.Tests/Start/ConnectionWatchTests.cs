@@ -27,24 +27,56 @@ public sealed class ConnectionWatchTests : IDisposable
         Assert.NotEqual(Localization.GetText(ConnectionWatch.endedKey), notice.labelNotification!.Value);
         Assert.False(ConnectionWatch.LostDuringMatch);
 
-        var lostAt = System.Diagnostics.Stopwatch.StartNew();
         if (loss == Loss.ServerStops) _game.Server.Stop();
         else _game.Link!.Down();
-        // The transport's time-out runs on real time: pace the frames while it runs.
-        while (_game.Relay.IsConnected)
-        {
-            Assert.True(lostAt.Elapsed.TotalSeconds < 15, "the client never noticed the relay is gone");
-            _game.Step();
-            Thread.Sleep(1);
-        }
+        // The transport's time-out runs on real time: the frames keep its pace meanwhile.
+        _game.UntilInRealTime(() => !_game.Relay.IsConnected, 15, "the client noticed the relay is gone");
         _game.RunFor(0.5f);
+        if (loss == Loss.LinkGoesSilent)
+        {
+            // A silent link is worth a rejoin first; with the link still down it fails and the match ends.
+            Assert.Equal(Localization.GetText(ConnectionWatch.reconnectingKey), notice.labelNotification!.Value);
+            _game.UntilInRealTime(() => ConnectionWatch.LostDuringMatch, 15, "the rejoin was given up");
+        }
         Assert.Equal(Localization.GetText(ConnectionWatch.endedKey), notice.labelNotification!.Value);
         Assert.True(notice.gameObj!.ActiveSelf);
         Assert.True(ConnectionWatch.LostDuringMatch);
 
-        _game.Until(() => _game.Events.Contains(Game_Events.OnGameEnds), 10, "the match ended");
+        _game.Until(() => _game.Events.Contains(Game_Events.OnGameEnds), 20, "the match ended");
         Assert.False(_game.Manager.gameplay!.ActiveSelf);
         // Nothing was claimed: the stake is settled from what the relay saw.
         Assert.DoesNotContain(MatchEconomy.Journal, line => line.StartsWith("prize"));
+    }
+
+    [Fact]
+    public void A_link_that_comes_back_within_the_held_seat_rejoins_and_the_match_goes_on_to_its_result()
+    {
+        _game = new LiveMatchHost(throughProxy: true);
+        new GameObject("ConnectionWatch").AddComponent<ConnectionWatch>().relay = _game.Relay;
+        _game.MatchMaker.aiMatchTime = 1;
+        _game.MatchMaker.Run(LiveMatchHost.Room(GameMode.AttackDefend, 6));
+        _game.Until(() => _game.Events.Contains(Game_Events.OnWhistleCompleted), 30, "play started");
+        var local = _game.Local!;
+        var bot = _game.Remote!;
+        var room = _game.Relay.CurrentRoom!.Name;
+
+        _game.Link!.Down();
+        _game.UntilInRealTime(() => !_game.Relay.IsConnected, 15, "the client noticed the link is gone");
+        _game.Link.Up();
+        _game.UntilInRealTime(() => _game.Relay.InRoom, 15, "back in the room");
+        Assert.Equal(room, _game.Relay.CurrentRoom!.Name);
+        Assert.False(ConnectionWatch.LostDuringMatch);
+        Assert.False(local.IsDestroyed);
+
+        var server = _game.Flow.gameServer;
+        _game.Until(() =>
+        {
+            if (_game.Ended == null && ReferenceEquals(server.playerAttacker, local) && local.bIsAttacker
+                && _game.Flow.playerController.IsActive && !(server.ball?.inAir.Value ?? true) && local.IsIdle)
+                _game.Swipe(_game.Flow.playerController.Marker);
+            return _game.Ended != null;
+        }, 150, "the match ended after the rejoin");
+        Assert.False(ConnectionWatch.LostDuringMatch);
+        Assert.Equal(6, Math.Max(local.score, bot.score));
     }
 }

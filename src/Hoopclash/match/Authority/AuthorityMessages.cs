@@ -10,8 +10,14 @@ public static class AuthorityMessages
     /// <summary>An input (shoot, fake, block, steal, strafe) sent to the master: the acting side and the shot's accuracy.</summary>
     public readonly record struct Input(Team Team, float Accuracy);
 
-    /// <summary>Event 101: possession goes to <see cref="Attacker"/>, decided at <see cref="SentServerTime"/>, for <see cref="Reason"/>.</summary>
-    public readonly record struct TurnChange(Team Attacker, float SentServerTime, string Reason);
+    /// <summary>
+    /// Event 101: possession goes to <see cref="Attacker"/>, decided at <see cref="SentServerTime"/>, for <see cref="Reason"/>.
+    /// A <see cref="SyncReason"/> one also carries both scores, for a client that was away.
+    /// </summary>
+    public readonly record struct TurnChange(Team Attacker, float SentServerTime, string Reason, int BlueScore = -1, int RedScore = -1);
+
+    /// <summary>The reason of a turn change that restates where the match stands after a rejoin.</summary>
+    public const string SyncReason = "sync";
 
     /// <summary>Event 102: the result for the receiver, and both scores.</summary>
     public readonly record struct MatchResult(Result Result, int BlueScore, int RedScore);
@@ -20,7 +26,9 @@ public static class AuthorityMessages
     public const int MaxReasonLength = 32;
 
     public static object?[] Write(in Input m) => new object?[] { (byte)m.Team, m.Accuracy };
-    public static object?[] Write(in TurnChange m) => new object?[] { (byte)m.Attacker, m.SentServerTime, m.Reason };
+    public static object?[] Write(in TurnChange m) => m.Reason == SyncReason
+        ? new object?[] { (byte)m.Attacker, m.SentServerTime, m.Reason, m.BlueScore, m.RedScore }
+        : new object?[] { (byte)m.Attacker, m.SentServerTime, m.Reason };
     public static object?[] Write(in MatchResult m) => new object?[] { (byte)m.Result, m.BlueScore, m.RedScore };
 
     public static bool TryRead(object?[] content, out Input message)
@@ -36,13 +44,20 @@ public static class AuthorityMessages
     public static bool TryRead(object?[] content, out TurnChange message)
     {
         message = default;
-        if (content.Length is < 2 or > 3 || !TryTeam(content[0], out var attacker) || !TryFinite(content[1], out var sent)) return false;
+        if (content.Length is < 2 or > 5 || !TryTeam(content[0], out var attacker) || !TryFinite(content[1], out var sent)) return false;
         var reason = "";
-        if (content.Length == 3)
+        if (content.Length >= 3)
         {
             if (content[2] is not string text || text.Length > MaxReasonLength) return false;
             reason = text;
         }
+        if (reason == SyncReason)
+        {
+            if (content.Length != 5 || content[3] is not int blue || content[4] is not int red || blue < 0 || red < 0) return false;
+            message = new TurnChange(attacker, sent, reason, blue, red);
+            return true;
+        }
+        if (content.Length > 3) return false;
         message = new TurnChange(attacker, sent, reason);
         return true;
     }

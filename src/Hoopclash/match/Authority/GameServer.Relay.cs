@@ -5,9 +5,29 @@ namespace Hoopclash;
 /// <summary>The relay side of the authority: inputs sent to the master, and the match events both ways.</summary>
 public sealed partial class GameServer
 {
-    protected override void OnEnable() => MatchRelay.EventReceived += OnEvent;
+    protected override void OnEnable()
+    {
+        MatchRelay.EventReceived += OnEvent;
+        MatchRelay.SeatRetaken += OnSeatRetaken;
+    }
 
-    protected override void OnDisable() => MatchRelay.EventReceived -= OnEvent;
+    protected override void OnDisable()
+    {
+        MatchRelay.EventReceived -= OnEvent;
+        MatchRelay.SeatRetaken -= OnSeatRetaken;
+    }
+
+    /// <summary>Master: a client was away (this one or the other); the other is told who attacks and the scores.</summary>
+    private void OnSeatRetaken()
+    {
+        if (Mode != GameMode.AttackDefend || !MatchRelay.IsMasterClient || playerAttacker == null || IsGameOver) return;
+        var gm = GameManager.Instance;
+        var sync = new AuthorityMessages.TurnChange(playerAttacker.team, (float)MatchRelay.ServerTime, AuthorityMessages.SyncReason,
+            gm?.GetPlayer(Team.blue)?.score ?? 0, gm?.GetPlayer(Team.red)?.score ?? 0);
+        Log.Info($"GameServer.cs a seat was retaken: the other client is told {sync}");
+        MatchRelay.Current?.RaiseEvent(eventTurnChange, AuthorityMessages.Write(sync), MatchReceivers.Others, true);
+        bSendNow = true;
+    }
 
     /// <summary>The one entry of every action: replayed at once on the master, sent to it elsewhere.</summary>
     public void SendInput(Team team, byte eventCode, float accuracy)
@@ -81,6 +101,16 @@ public sealed partial class GameServer
                     if (!AuthorityMessages.TryRead(content, out AuthorityMessages.TurnChange t)) { Drop(code, content, "malformed"); return; }
                     if (IsGameOver) { Drop(code, content, "after the result"); return; }
                     var attacker = t.Attacker;
+                    if (t.Reason == AuthorityMessages.SyncReason)
+                    {
+                        // Back from an outage: the master's scores stand, and its turn.
+                        var gm = GameManager.Instance;
+                        if (gm?.GetPlayer(Team.blue) is { } b) b.score = t.BlueScore;
+                        if (gm?.GetPlayer(Team.red) is { } r) r.score = t.RedScore;
+                        gm?.ShowFinalScores(t.BlueScore, t.RedScore);
+                        SetTurn(attacker);
+                        break;
+                    }
                     if (t.Reason.Length > 0) MatchNotice.Show(t.Reason);
                     DeactivateLocalController();
                     var delay = switchDelay - ((float)MatchRelay.ServerTime - t.SentServerTime);

@@ -64,6 +64,9 @@ public interface IMatchRelay
     /// <summary>Room properties changed; the argument holds the changed keys and their values.</summary>
     event Action<IReadOnlyDictionary<string, object?>>? RoomPropertiesChanged;
 
+    /// <summary>This client took its seat back after a lost connection, or the other player came back to theirs.</summary>
+    event Action? SeatRetaken;
+
     /// <summary>Another player left the room; the argument is its user id.</summary>
     event Action<string?>? PlayerLeftRoom;
 }

@@ -24,6 +24,7 @@ public static class MatchRelay
                 bound.EventReceived -= ForwardEvent;
                 bound.RoomPropertiesChanged -= ForwardProperties;
                 bound.PlayerLeftRoom -= ForwardLeft;
+                bound.SeatRetaken -= ForwardRetaken;
             }
             bound = value;
             if (bound != null)
@@ -31,6 +32,7 @@ public static class MatchRelay
                 bound.EventReceived += ForwardEvent;
                 bound.RoomPropertiesChanged += ForwardProperties;
                 bound.PlayerLeftRoom += ForwardLeft;
+                bound.SeatRetaken += ForwardRetaken;
             }
         }
     }
@@ -38,6 +40,14 @@ public static class MatchRelay
     private static Action<byte, object?[], double, bool>? eventReceived;
     private static Action<IReadOnlyDictionary<string, object?>>? roomPropertiesChanged;
     private static Action<string?>? playerLeftRoom;
+    private static Action? seatRetaken;
+
+    /// <summary>This client, or the other player, is back in its seat after a lost connection.</summary>
+    public static event Action? SeatRetaken
+    {
+        add => seatRetaken += value;
+        remove => seatRetaken -= value;
+    }
 
     public static event Action<byte, object?[], double, bool>? EventReceived
     {
@@ -77,4 +87,5 @@ public static class MatchRelay
     private static void ForwardEvent(byte code, object?[] content, double sentTime, bool fromMaster) => eventReceived?.Invoke(code, content, sentTime, fromMaster);
     private static void ForwardProperties(IReadOnlyDictionary<string, object?> changed) => roomPropertiesChanged?.Invoke(changed);
     private static void ForwardLeft(string? userId) => playerLeftRoom?.Invoke(userId);
+    private static void ForwardRetaken() => seatRetaken?.Invoke();
 }

@@ -17,6 +17,14 @@ public sealed class RelayMatchRoom : IMatchRelay
             relay.CurrentRoom is { } room && e.Info.SenderActor == room.MasterClientId);
         relay.RoomPropertiesChanged += changed => RoomPropertiesChanged?.Invoke(changed);
         relay.PlayerLeft += p => PlayerLeftRoom?.Invoke(p.UserId);
+        // In a closed match room a player entering again is one coming back to a held seat.
+        relay.PlayerEntered += _ => { if (relay.CurrentRoom is { IsOpen: false }) SeatRetaken?.Invoke(); };
+        relay.JoinedRoom += () =>
+        {
+            var name = relay.CurrentRoom?.Name;
+            if (name != null && name == lastRoom) SeatRetaken?.Invoke();
+            lastRoom = name;
+        };
     }
 
     public IRelay Relay { get; }
@@ -32,6 +40,8 @@ public sealed class RelayMatchRoom : IMatchRelay
     public event Action<byte, object?[], double, bool>? EventReceived;
     public event Action<IReadOnlyDictionary<string, object?>>? RoomPropertiesChanged;
     public event Action<string?>? PlayerLeftRoom;
+    public event Action? SeatRetaken;
+    private string? lastRoom;
 
     public bool TryGetRoomProperty(string key, out object? value)
     {

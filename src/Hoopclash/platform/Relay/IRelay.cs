@@ -36,6 +36,11 @@ public interface IRelay
     /// <summary>Connects with the configured settings and <see cref="GameVersion"/>.</summary>
     void ConnectUsingSettings();
     void Disconnect();
+    /// <summary>
+    /// After a lost connection: connects again and takes back this player's seat in the room it was in (the room
+    /// holds it for its player TTL); JoinedRoom or JoinRoomFailed follows. False when there is nothing to go back to.
+    /// </summary>
+    bool ReconnectAndRejoin();
     void JoinLobby();
     void JoinRandomRoom(IDictionary<string, object?>? expectedProperties, int expectedMaxPlayers);
     /// <summary>

@@ -12,14 +12,22 @@ namespace Hoopclash;
 public sealed class NetworkViews
 {
     private readonly Dictionary<int, NetworkView> _views = new();
+    private string? _room;
     private int _offlineActor = 1;
     private int _offlineViewIndex = 1;
 
     public NetworkViews(IRelay relay)
     {
         Relay = relay;
-        relay.Disconnected += cause => Forget("disconnected: " + cause);
-        relay.LeftRoom += () => Forget("left the room");
+        // A dropped connection may come back to the same seat (the room's player TTL), with the same objects:
+        // they are forgotten when this client leaves a room itself, or enters another one.
+        relay.LeftRoom += () => { if (relay.IsConnected) Forget("left the room"); };
+        relay.JoinedRoom += () =>
+        {
+            var name = relay.CurrentRoom?.Name;
+            if (name != _room) Forget("entered another room");
+            _room = name;
+        };
         relay.RpcReceived += OnRpc;
         relay.InstantiateReceived += OnInstantiate;
         relay.DestroyReceived += OnDestroyed;
