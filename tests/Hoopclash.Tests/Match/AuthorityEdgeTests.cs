@@ -243,4 +243,16 @@ public sealed class AuthorityEdgeTests : IDisposable
         room.PeerRaises(EventCode.Shoot, new object?[] { (byte)Team.red, 0.5f }, 100, fromMaster: false);
         Assert.Equal(new[] { "RPC_Shoot red" }, room.Calls);
     }
+
+    [Fact]
+    public void From_an_accepted_shot_to_its_outcome_the_turn_clock_holds_still()
+    {
+        server.SetTurn(Team.blue);
+        Assert.False(server.shotInPlay.Value);
+        server.ProcessInput(Team.blue, EventCode.Shoot, 0.5f);
+        Assert.True(server.shotInPlay.Value);
+        server.playerAttacker = blue;
+        server.OnMiss(blue);
+        Assert.False(server.shotInPlay.Value);
+    }
 }

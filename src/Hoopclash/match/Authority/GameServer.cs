@@ -37,6 +37,14 @@ public sealed partial class GameServer : Singleton<GameServer>
     /// <summary>This match's result is decided (here, or by the master's 102): nothing scores or acts after it.</summary>
     private bool gameOver;
     private static readonly LogThrottle RefusedInputs = new();
+    /// <summary>
+    /// From the moment a shot is accepted until its outcome (wind-up, flight, basket or miss): the turn
+    /// clock neither warns nor rings meanwhile, so a last-moment shot is never overtaken by a timeout.
+    /// </summary>
+    public readonly Ref<bool> shotInPlay = new(false);
+    /// <summary>A shot that never left the hand (its animation cut short) frees the clock after this long.</summary>
+    public const float shotWindUpLimit = 3f;
+    private float shotAcceptedAt;
 
     private readonly GameEventHandler onMatched;
     private readonly GameEventHandler onWhistleBegin;
@@ -97,7 +105,7 @@ public sealed partial class GameServer : Singleton<GameServer>
         if (Mode != GameMode.AttackDefend || !MatchRelay.IsMasterClient) return;
         MatchRelay.TryGetRoomProperty(RoomTimer.key, out var raw);
         var start = raw == null ? MatchRelay.ServerTime : Convert.ToDouble(raw);
-        turnTimer!.Constructor((float)start, turnTime, ball?.inAir, OnRangOnce, OnRangTwice);
+        turnTimer!.Constructor((float)start, turnTime, shotInPlay, OnRangOnce, OnRangTwice);
         playerAttacker = GameManager.Instance?.GetPlayer(Team.blue);
         RaiseTurnChange(Team.blue, "");
         SetTurn(Team.blue);
@@ -161,7 +169,12 @@ public sealed partial class GameServer : Singleton<GameServer>
             _ => null,
         };
         if (procedure == null) return;
-        if (procedure == RPCName.Shoot) Call(player, procedure, accuracy);
+        if (procedure == RPCName.Shoot)
+        {
+            shotInPlay.Value = true;
+            shotAcceptedAt = Time.time;
+            Call(player, procedure, accuracy);
+        }
         else Call(player, procedure);
     }
 
@@ -183,6 +196,7 @@ public sealed partial class GameServer : Singleton<GameServer>
         playerAttacker?.SwitchTurn(true);
         playerDefender?.SwitchTurn(false);
         turnOpen = !IsGameOver;
+        shotInPlay.Value = false;
         HudFill.Set(imgBlueTurn, 1);
         HudFill.Set(imgRedTurn, 1);
         var local = gm?.GetPlayer(Owner.Local);
@@ -204,6 +218,11 @@ public sealed partial class GameServer : Singleton<GameServer>
 
     protected override void Update()
     {
+        if (shotInPlay.Value && !(ball?.inAir.Value ?? false) && Time.time - shotAcceptedAt > shotWindUpLimit)
+        {
+            Log.Warning("GameServer.cs an accepted shot never left the hand; the turn clock runs again method id : Update");
+            shotInPlay.Value = false;
+        }
         if (!MatchRelay.IsMasterClient || playerAttacker == null || turnTimer == null || turnTime <= 0) return;
         var img = playerAttacker.team == Team.blue ? imgBlueTurn : imgRedTurn;
         if (img != null) img.FillAmount = Math.Clamp(turnTimer.RemainingTime / turnTime, 0, 1);
@@ -284,6 +303,7 @@ public sealed partial class GameServer : Singleton<GameServer>
         MatchNotice.Show("basket");
         gameOver = true;
         turnOpen = false;
+        shotInPlay.Value = false;
         turnTimer?.IncrementTimer();
         DeactivateLocalController();
         MatchRelay.Current?.SetRoomProperties(new Dictionary<string, object?> { [keyGameOver] = true });
@@ -298,6 +318,7 @@ public sealed partial class GameServer : Singleton<GameServer>
     private void Outcome(string reason, Team newAttacker)
     {
         turnOpen = false;
+        shotInPlay.Value = false;
         MatchNotice.Show(reason);
         turnTimer?.IncrementTimer();
         DeactivateLocalController();
