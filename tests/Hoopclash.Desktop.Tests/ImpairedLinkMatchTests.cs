@@ -7,15 +7,20 @@ namespace Hoopclash.Desktop.Tests;
 /// Two headless game processes play attack/defend with both of them behind a UDP proxy that delays,
 /// jitters and drops the relay's datagrams each way (client to relay and relay to client, so a
 /// message between the players crosses the bad link twice). The match must still end once, with
-/// results both sides and the backend agree on.
+/// results both sides and the backend agree on; a cut link must end both games rather than hang them.
 /// </summary>
 public sealed partial class ImpairedLinkMatchTests(ITestOutputHelper output) : IAsyncLifetime
 {
     private static readonly TimeSpan RoomLimit = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan MatchLimit = TimeSpan.FromMinutes(4);
+    private static readonly TimeSpan TurnsLimit = TimeSpan.FromSeconds(90);
+    /// <summary>The rest of a match that went on after the outage, or the rejoin attempts and the quit of one that did not.</summary>
+    private static readonly TimeSpan AfterOutageLimit = TimeSpan.FromMinutes(3);
     private const string TurnLine = "Current turn belongs to ";
     private const string ResultLine = "MATCH RESULT: ";
     private const string EndedLine = "MATCH ENDED: ";
+    /// <summary>Exit code of a run asked to quit after its match that ended with no result.</summary>
+    private const int NoResultExit = 3;
 
     /// <summary>Lines the master writes when an outcome lands on the wrong side: never expected, on any link.</summary>
     private static readonly string[] WrongSideLines =
@@ -136,6 +141,37 @@ public sealed partial class ImpairedLinkMatchTests(ITestOutputHelper output) : I
         Assert.Equal(start - cost, lost.Balances!["GO"]);           // stake taken, nothing paid
         Assert.Equal((1, 1), (MatchServers.Stat(won, "totalplayed"), MatchServers.Stat(won, "win")));
         Assert.Equal((1, 0), (MatchServers.Stat(lost, "totalplayed"), MatchServers.Stat(lost, "win")));
+    }
+
+    [Fact]
+    public async Task A_six_second_outage_mid_match_ends_both_games_with_a_result_or_a_clear_message()
+    {
+        var (blue, red) = await StartMatch();
+        // Mid-play: a few turns given on both sides.
+        await Task.WhenAll(blue.WaitForLines(TurnLine, 3, TurnsLimit), red.WaitForLines(TurnLine, 3, TurnsLimit));
+        _link.Proxy.Down();
+        output.WriteLine($"link down {blue.Elapsed.TotalSeconds:0.0} s into blue's run; {_link}");
+        await Task.Delay(TimeSpan.FromSeconds(6));
+        _link.Proxy.Up();
+        output.WriteLine($"link up; {_link}");
+
+        var codes = await FinishBoth(blue, red, AfterOutageLimit);
+        Report(blue, red);
+        output.WriteLine("relay:\n" + _servers.RelayLog(20));
+        var games = new[] { blue, red };
+        for (int i = 0; i < 2; i++)
+        {
+            var g = games[i];
+            Assert.True(codes[i] is 0 or NoResultExit, $"{g.Profile} exit {codes[i]}: {g.Tail()}");
+            var said = codes[i] == 0 ? ResultLine : EndedLine;
+            Assert.True(g.Lines.Count(l => l.StartsWith(said, StringComparison.Ordinal)) == 1, $"{g.Profile} exit {codes[i]} without one \"{said}\" line: {g.Tail()}");
+        }
+        foreach (var p in new[] { "blue", "red" })
+        {
+            var r = await _servers.Record(p);
+            output.WriteLine($"{p}: GO {r.Balances!["GO"]}, played {MatchServers.Stat(r, "totalplayed")}, won {MatchServers.Stat(r, "win")}");
+        }
+        output.WriteLine($"a new player starts with GO {await _servers.StartingGold()}");
     }
 
     /// <summary>Both exit codes; when either game did not finish, one failure that tells of both.</summary>
