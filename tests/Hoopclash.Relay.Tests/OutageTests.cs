@@ -107,6 +107,41 @@ public class OutageTests
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_dropped_master_keeps_the_role_while_its_seat_is_held_and_hands_it_on_when_the_seat_expires(bool comesBack)
+    {
+        var clock = new ManualClock();
+        using var h = new RelayHarness(time: clock);
+        var a = h.Connected("a");
+        a.CreateRoom("master-ttl", new RoomOptions { PlayerTtl = 10_000, EmptyRoomTtl = 10_000 });
+        h.UntilStepping(clock, () => a.InRoom, "a in room", frame: 0.001);
+        var b = h.Connected("b");
+        b.JoinRoom("master-ttl");
+        h.UntilStepping(clock, () => b.InRoom && a.CurrentRoom!.PlayerCount == 2, "b joined", frame: 0.001);
+        Assert.True(a.IsMasterClient);
+        var switched = 0;
+        b.MasterClientSwitched += _ => switched++;
+
+        a.Disconnect();
+        h.Until(() => h.Server.PeerCount == 1, "the server saw a go");
+        clock.Advance(comesBack ? 5 : 11);
+        if (comesBack)
+        {
+            Assert.True(a.ReconnectAndRejoin());
+            h.UntilStepping(clock, () => a.InRoom, "a back in its seat", frame: 0.001);
+            Assert.True(a.IsMasterClient);
+            Assert.False(b.IsMasterClient);
+            Assert.Equal(0, switched);
+        }
+        else
+        {
+            h.UntilStepping(clock, () => b.IsMasterClient, "the role passed on when the seat expired", frame: 0.001);
+            Assert.Equal(1, switched);
+        }
+    }
+
     [Fact]
     public void A_rejoin_cannot_push_out_a_player_who_is_still_connected()
     {

@@ -63,7 +63,8 @@ public sealed partial class RelayServer
         peer.Actor = actor != 0 ? actor : room.NextActor++;
         room.AddPlayer(peer);
         room.EmptySinceMs = -1;
-        if (room.MasterActor == 0 || !room.Players.ContainsKey(room.MasterActor)) room.MasterActor = peer.Actor;
+        if (room.MasterActor == 0 || (!room.Players.ContainsKey(room.MasterActor) && !room.Inactive.Any(i => i.Actor == room.MasterActor)))
+            room.MasterActor = peer.Actor;
         ReportJoined(room, peer, rejoined: actor != 0);
 
         Write(new MsgPlayerJoined(Entry(peer)));

@@ -29,7 +29,8 @@ public sealed partial class RelayServer
                 Actor = peer.Actor, UserId = peer.UserId, NickName = peer.NickName, Properties = props,
                 ExpiresAtMs = RoomNowMs + room.PlayerTtlMs,
             });
-            if (room.MasterActor == peer.Actor) SwitchMaster(room, peer.Actor);
+            // The master role stays with a held seat: handing it over would give the game's authority to a
+            // client that never held it, and the returning master would find it gone. It passes on when the seat expires.
         }
         else PlayerRemoved(room, peer.Actor, peer.UserId, reason);
         peer.Actor = 0;
