@@ -10,6 +10,7 @@ namespace Hoopclash;
 public sealed class BallNetworking : Component
 {
     public const int BufferSize = 60;
+    private readonly LogThrottle lostSnapshots = new();
     public const double DefaultInterpolationDelay = 0.2;
     /// <summary>Snapshots this far apart mean the ball was put back in a hand: jump, don't glide.</summary>
     public const float TeleportDistance = 5f;
@@ -72,7 +73,8 @@ public sealed class BallNetworking : Component
     public void Receive(BallSnapshot snapshot, double sentServerTime)
     {
         receivedBallSnap = snapshot;
-        if (sequence + 1 < snapshot.sequence) Log.Error("We lost a package with sequence number " + (sequence + 1));
+        // A lossy link loses many: the line is kept to one a second.
+        if (sequence + 1 < snapshot.sequence) lostSnapshots.Write(LogLevel.Error, "We lost a package with sequence number " + (sequence + 1));
         if (sequence < snapshot.sequence)
         {
             snapshot.timestamp = sentServerTime;
