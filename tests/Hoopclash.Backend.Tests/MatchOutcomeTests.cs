@@ -142,6 +142,32 @@ public abstract class MatchOutcomeTests(StoreKind kind) : MatchTestBase(kind)
         Assert.Equal(1, await LedgerRowsAsync(b, a.Ticket.TicketId));
     }
 
+    [SkippableTheory]
+    [InlineData(0.5, false)] // lost the room together (a shared outage): nobody stayed, both stakes come back
+    [InlineData(6.0, true)]  // the second one left well after: it stayed, and wins
+    public async Task TwoSeatsLeavingTogetherHaveNoStayerAndAreRefundedAtTheTimeOut(double secondsApart, bool secondWins)
+    {
+        await using var b = await StartAsync();
+        var (a, o, room) = await HumanMatchAsync(b);
+        await SendAsync(b, Report(b, RoomReportKinds.Left, room, o.PlayerId, -30), Report(b, RoomReportKinds.Left, room, a.PlayerId, -30 + secondsApart),
+            Report(b, RoomReportKinds.Closed, room, null, -20));
+        var early = await a.StatusAsync();
+        Assert.Equal(secondWins ? MatchTicketStates.Paid : MatchTicketStates.Open, early.State);
+
+        b.Clock.Advance(TimeSpan.FromMinutes(11));
+        var (sa, so) = (await a.StatusAsync(), await o.StatusAsync());
+        if (secondWins)
+        {
+            Assert.Equal((MatchTicketStates.Paid, MatchTicketStates.Lost), (sa.State, so.State));
+            Assert.Equal((700, 300), (await a.GoldAsync(), await o.GoldAsync()));
+        }
+        else
+        {
+            Assert.Equal((MatchTicketStates.Refunded, MatchTicketStates.Refunded), (sa.State, so.State));
+            Assert.Equal((500, 500), (await a.GoldAsync(), await o.GoldAsync()));
+        }
+    }
+
     public static TheoryData<string, int, string, int> DisagreeingClaims => new()
     {
         { MatchResults.Win, 400, MatchResults.Win, 400 },

@@ -54,7 +54,10 @@ public static class MatchJudge
             return new MatchDecision(MatchTicketStates.Disputed, at.TimedOut, null, 0, SeatsDisagree, "the two seats claimed results that cannot both be true");
         if (!at.TimedOut && !at.Superseded) return null;
         var began = room.Has(RoomReportKinds.RoundStart);
-        if (t.Claim is null && began && (at.Superseded || room.Has(RoomReportKinds.Closed)))
+        // Both seats lost the room together: nobody played it to its end, the stakes come back.
+        var lostTogether = !t.Computer && room.Tickets.FirstOrDefault(x => x.Id != t.Id) is { } other
+            && room.LostTogetherDuringPlay(t.PlayerId, other.PlayerId);
+        if (t.Claim is null && began && !lostTogether && (at.Superseded || room.Has(RoomReportKinds.Closed)))
             return Settled(MatchTicketStates.Forfeited, null, 0);
         return Settled(MatchTicketStates.Refunded, null, t.Cost);
     }

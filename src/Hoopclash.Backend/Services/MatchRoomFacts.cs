@@ -47,15 +47,34 @@ public sealed record MatchRoomFacts(IReadOnlyList<MatchTicketRow> Tickets, IRead
     /// The first of the two players to leave while the match was being played: after the first
     /// round start and before the room's result or close. Null when nobody did, or both at the same instant.
     /// </summary>
+    /// <summary>
+    /// Two seats leaving this close together lost the room together (a shared outage, the relay going down):
+    /// neither stayed, so neither is the winner. A player who really stayed leaves only after its result panel.
+    /// </summary>
+    public static readonly TimeSpan SharedLossWindow = TimeSpan.FromSeconds(2);
+
     public string? FirstLeaverDuringPlay(string a, string b)
     {
-        var start = FirstAt(RoomReportKinds.RoundStart);
-        if (start is null) return null;
-        var end = Events.FirstOrDefault(e => e.Kind is RoomReportKinds.Result or RoomReportKinds.Closed && e.AtTicks >= start)?.AtTicks ?? long.MaxValue;
-        var leaves = Events.Where(e => e.Kind == RoomReportKinds.Left && (e.PlayerId == a || e.PlayerId == b) && e.AtTicks > start && e.AtTicks < end).ToList();
+        var leaves = LeavesDuringPlay(a, b);
         if (leaves.Count == 0) return null;
         var first = leaves[0];
-        return leaves.Any(e => e.AtTicks == first.AtTicks && e.PlayerId != first.PlayerId) ? null : first.PlayerId;
+        return leaves.Any(e => e.PlayerId != first.PlayerId && e.AtTicks - first.AtTicks <= SharedLossWindow.Ticks) ? null : first.PlayerId;
+    }
+
+    /// <summary>Both seats left during play within <see cref="SharedLossWindow"/> of each other.</summary>
+    public bool LostTogetherDuringPlay(string a, string b)
+    {
+        var leaves = LeavesDuringPlay(a, b);
+        return leaves.Count > 0 && leaves.Any(e => e.PlayerId != leaves[0].PlayerId && e.AtTicks - leaves[0].AtTicks <= SharedLossWindow.Ticks);
+    }
+
+    private List<RoomEvent> LeavesDuringPlay(string a, string b)
+    {
+        var start = FirstAt(RoomReportKinds.RoundStart);
+        if (start is null) return [];
+        var end = Events.FirstOrDefault(e => e.Kind is RoomReportKinds.Result or RoomReportKinds.Closed && e.AtTicks >= start)?.AtTicks ?? long.MaxValue;
+        return Events.Where(e => e.Kind == RoomReportKinds.Left && (e.PlayerId == a || e.PlayerId == b) && e.AtTicks > start && e.AtTicks < end)
+            .OrderBy(e => e.AtTicks).ToList();
     }
 
     /// <summary>When the match of a computer room stopped for its player: the room's result or close, or the player leaving.</summary>
