@@ -161,6 +161,9 @@ public sealed partial class MatchMaker : Component
         r.JoinedLobby += HandleJoinedLobby;
         r.ConnectedToMaster += HandleConnected;
         r.LeftRoom += HandleLeftRoom;
+        r.CreateRoomFailed += HandleRefused;
+        r.JoinRoomFailed += HandleRefused;
+        r.JoinRandomFailed += HandleRefused;
     }
 
     private void Unregister()
@@ -177,6 +180,22 @@ public sealed partial class MatchMaker : Component
         r.JoinedLobby -= HandleJoinedLobby;
         r.ConnectedToMaster -= HandleConnected;
         r.LeftRoom -= HandleLeftRoom;
+        r.CreateRoomFailed -= HandleRefused;
+        r.JoinRoomFailed -= HandleRefused;
+        r.JoinRandomFailed -= HandleRefused;
+    }
+
+    /// <summary>
+    /// The relay refused to make or take a room for this search (full, a limit reached, gone): the search ends
+    /// here, so the player gets a message and the way back instead of a search that never ends.
+    /// </summary>
+    public static event Action<RelayErrorCode, string>? SearchRefused;
+
+    private void HandleRefused(RelayErrorCode code, string message)
+    {
+        Log.Warning($"MatchMaker.cs the relay refused the search: {code} {message}");
+        Cancel();
+        SearchRefused?.Invoke(code, message);
     }
 
     /// <summary>Stops the search: disconnects and forgets the handlers (the versus page's exit).</summary>

@@ -147,6 +147,33 @@ public sealed class MatchMakerTests : IDisposable
         Assert.Equal(1, _mm.MatchedCount);
     }
 
+    [Fact]
+    public void A_relay_that_refuses_the_room_ends_the_search_with_its_reason_instead_of_searching_for_ever()
+    {
+        using var full = new RelayServer(new RelayServerOptions { AppId = AppId, TimeProvider = _clock, MaxRooms = 0 });
+        full.Start();
+        var relay = new RelayClientAdapter(_host, new RelaySettings { Host = "127.0.0.1", Port = full.Port, AppId = AppId },
+            new RelayClient(null, _clock)) { NickName = "me" };
+        var mm = MatchMaker.Create(relay, "refused-search");
+        RelayErrorCode? refused = null;
+        Action<RelayErrorCode, string> onRefused = (code, _) => refused = code;
+        MatchMaker.SearchRefused += onRefused;
+        try
+        {
+            mm.Run(Beginner);
+            Until(() => refused != null, "the search was refused");
+            Assert.Equal(RelayErrorCode.LimitReached, refused);
+            Until(() => !relay.IsConnected, "the search let go of the relay");
+            Assert.False(mm.isRegistered);
+            Assert.Empty(_matched);
+        }
+        finally
+        {
+            MatchMaker.SearchRefused -= onRefused;
+            relay.Dispose();
+        }
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(5)]

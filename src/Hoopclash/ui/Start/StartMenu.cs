@@ -119,6 +119,7 @@ public sealed class StartMenu : Component
         _onMatched = (_, _) => { WatchRelay(false); _searching?.SetActive(false); };
         GameEvents.Register(Game_Events.OnGameEnds, _onGameEnds);
         GameEvents.Register(Game_Events.OnMatched, _onMatched);
+        MatchMaker.SearchRefused += OnSearchRefused;
         Database.OnCurrenciesUpdated += Refresh;
         Localization.LanguageChanged += OnLanguage;
         SelectMode(_mode);
@@ -129,6 +130,7 @@ public sealed class StartMenu : Component
     {
         if (_onGameEnds != null) GameEvents.Unregister(Game_Events.OnGameEnds, _onGameEnds);
         if (_onMatched != null) GameEvents.Unregister(Game_Events.OnMatched, _onMatched);
+        MatchMaker.SearchRefused -= OnSearchRefused;
         Database.OnCurrenciesUpdated -= Refresh;
         Localization.LanguageChanged -= OnLanguage;
         WatchRelay(false);
@@ -271,6 +273,14 @@ public sealed class StartMenu : Component
         MatchMaker.Instance?.Cancel();
         _searching.SetActive(false);
         SetStatus("error", serverAddress == null ? null : "\n" + serverAddress);
+    }
+
+    /// <summary>The relay would not make or take a room: the search ends with a message, and the rooms are back.</summary>
+    private void OnSearchRefused(RelayErrorCode code, string message)
+    {
+        WatchRelay(false);
+        _searching?.SetActive(false);
+        SetStatus(code is RelayErrorCode.GameFull or RelayErrorCode.LimitReached ? "room_refused_full" : "room_refused");
     }
 
     private void OnGameEnds(ResultArgs? args)
