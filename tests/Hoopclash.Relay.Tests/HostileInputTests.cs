@@ -40,6 +40,48 @@ public class HostileInputTests
     }
 
     [Fact]
+    public void The_master_cannot_destroy_the_other_players_view_but_its_own_and_the_room_views()
+    {
+        using var h = new RelayHarness();
+        var master = h.InNewRoom("master", "views");
+        var other = h.Joined("other", "views");
+        var theirs = other.AllocateViewId(false);
+        other.Instantiate(theirs, "Avatar", default, System.Numerics.Quaternion.Identity);
+        var roomView = master.AllocateViewId(true);
+        master.Instantiate(roomView, "Ball", default, System.Numerics.Quaternion.Identity);
+        var built = new List<int>();
+        master.InstantiateReceived += r => built.Add(r.ViewId);
+        other.InstantiateReceived += r => built.Add(r.ViewId);
+        h.Until(() => built.Contains(theirs) && built.Contains(roomView), "both views everywhere");
+
+        var failures = new List<OperationFailure>();
+        var destroyed = new List<int>();
+        master.OperationFailed += failures.Add;
+        other.DestroyReceived += (id, _) => destroyed.Add(id);
+        master.Destroy(theirs);
+        h.Until(() => failures.Count == 1, "the master's destroy of the other's view refused");
+        Assert.Equal(RelayErrorCode.NotAllowed, failures[0].Code);
+        master.Destroy(roomView);
+        h.Until(() => destroyed.Contains(roomView), "the room view destroyed by the master");
+        Assert.DoesNotContain(theirs, destroyed);
+    }
+
+    [Fact]
+    public void A_room_nobody_is_in_lives_no_longer_than_the_servers_cap_whatever_its_creator_asks()
+    {
+        var clock = new ManualClock();
+        using var h = new RelayHarness(time: clock, configure: o => o.MaxEmptyRoomTtlMs = 30_000);
+        var a = h.Connected("a");
+        a.CreateRoom("forever", new RoomOptions { EmptyRoomTtl = int.MaxValue, PlayerTtl = int.MaxValue });
+        h.UntilStepping(clock, () => a.InRoom, "a in room", frame: 0.001);
+        a.LeaveRoom();
+        h.UntilStepping(clock, () => !a.InRoom && a.IsConnectedAndReady, "the server took a out of the room", frame: 0.001);
+        Assert.Equal(1, h.Server.RoomCount);
+        clock.Advance(31);
+        h.UntilStepping(clock, () => h.Server.RoomCount == 0, "the empty room ended at the cap", frame: 0.001);
+    }
+
+    [Fact]
     public void Oversized_property_maps_are_refused_and_change_nothing()
     {
         using var h = new RelayHarness(configure: o => { o.MaxPropertyBytes = 256; o.MaxPropertyEntries = 8; });

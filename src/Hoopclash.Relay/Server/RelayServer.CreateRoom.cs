@@ -53,8 +53,9 @@ public sealed partial class RelayServer
             Open = settings.Flags.HasFlag(RoomFlags.Open),
             Visible = settings.Flags.HasFlag(RoomFlags.Visible),
             CleanupCacheOnLeave = settings.Flags.HasFlag(RoomFlags.CleanupCacheOnLeave),
-            PlayerTtlMs = Math.Max(0, settings.PlayerTtlMs),
-            EmptyRoomTtlMs = Math.Max(0, settings.EmptyRoomTtlMs),
+            // The client asks, the server caps: a room nobody is in cannot be kept for ever.
+            PlayerTtlMs = Math.Clamp(settings.PlayerTtlMs, 0, _options.MaxPlayerTtlMs),
+            EmptyRoomTtlMs = Math.Clamp(settings.EmptyRoomTtlMs, 0, _options.MaxEmptyRoomTtlMs),
         };
         var (bytes, _) = room.Properties.SizeAfter(props);
         if (bytes > _options.MaxPropertyBytes) { Fail(peer, op, RelayErrorCode.TooLarge, "room properties too large"); return null; }

@@ -31,7 +31,8 @@ public sealed partial class RelayServer
     {
         var room = peer.Room;
         if (room == null) { Fail(peer, ClientOp.Destroy, RelayErrorCode.NotInRoom, "not in a room"); return; }
-        if (!Controls(peer, room, m.ViewId) && room.MasterActor != peer.Actor)
+        // Only the view's controller destroys it (the master for room views): the master may not remove the other's avatar.
+        if (!Controls(peer, room, m.ViewId))
         {
             Fail(peer, ClientOp.Destroy, RelayErrorCode.NotAllowed, $"view {m.ViewId} is not actor {peer.Actor}'s");
             return;

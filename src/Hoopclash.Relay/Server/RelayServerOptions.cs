@@ -11,6 +11,10 @@ public sealed class RelayServerOptions
 
     public int MaxPeers { get; set; } = 10000;
     public int MaxRooms { get; set; } = 10000;
+    /// <summary>The longest a room keeps a dropped player's seat, whatever its creator asks (ms).</summary>
+    public int MaxPlayerTtlMs { get; set; } = 60_000;
+    /// <summary>The longest a room nobody is in lives on, whatever its creator asks (ms).</summary>
+    public int MaxEmptyRoomTtlMs { get; set; } = 60_000;
     /// <summary>Rooms one peer may create within a minute.</summary>
     public int MaxRoomsCreatedPerPeerPerMinute { get; set; } = 30;
     public int MaxPlayersPerRoom { get; set; } = 16;
