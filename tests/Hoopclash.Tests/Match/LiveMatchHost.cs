@@ -116,13 +116,29 @@ public sealed class LiveMatchHost : IDisposable
         }
     }
 
-    /// <summary>Steps until the condition holds; fails after <paramref name="maxSeconds"/> of game time.</summary>
+    /// <summary>
+    /// However fast the loop steps, a wait is not given up before this much wall-clock time: what crosses the
+    /// loopback socket (a connect, a join) takes real time, and on a loaded machine 20 s of game time can pass
+    /// in under a second of it.
+    /// </summary>
+    public static readonly TimeSpan RealTimeFloor = TimeSpan.FromSeconds(15);
+
+    /// <summary>
+    /// Steps until the condition holds; fails after <paramref name="maxSeconds"/> of game time, and not before
+    /// <see cref="RealTimeFloor"/> of real time has passed.
+    /// </summary>
     public void Until(Func<bool> condition, float maxSeconds, string what)
     {
         var limit = frames + (long)(maxSeconds / Frame);
+        var wall = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
         {
-            if (frames > limit) throw new TimeoutException("Waited too long for: " + what);
+            if (frames > limit)
+            {
+                if (wall.Elapsed > RealTimeFloor) throw new TimeoutException("Waited too long for: " + what);
+                // Past the game-time budget only the network is still owed: let it catch up at the wall's pace.
+                Thread.Sleep(1);
+            }
             Step();
         }
     }
