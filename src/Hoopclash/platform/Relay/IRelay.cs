@@ -78,7 +78,15 @@ public interface IRelay
     /// <summary>Registers a fixed-size snapshot type for events, calls and streams (idempotent per code).</summary>
     void RegisterType<T>(byte code, int size, SnapshotEncoder<T> encode, SnapshotDecoder<T> decode);
 
+    /// <summary>
+    /// Players in rooms of each room key (a property name the rooms list for the lobby, waiting or playing),
+    /// as the relay last published them to this lobby member; empty until it has.
+    /// </summary>
+    IReadOnlyDictionary<string, int> PlayersByRoomKey { get; }
+
     event Action? ConnectedToMaster;
+    /// <summary>The relay published new <see cref="PlayersByRoomKey"/> figures.</summary>
+    event Action? PlayersByRoomKeyChanged;
     event Action<DisconnectCause>? Disconnected;
     event Action? JoinedLobby;
     event Action<IReadOnlyList<RoomInfo>>? RoomListUpdated;
