@@ -32,6 +32,7 @@ public class LagCompensationTests
             h.UntilStepping(clock, () => built, "object built at b");
         }
 
+        h.SettleClocks(clock, a, b);
         MessageInfo? seen = null;
         b.EventReceived += e => seen = e.Info;
         b.RpcReceived += r => seen = r.Info;

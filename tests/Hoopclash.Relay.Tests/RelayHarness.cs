@@ -82,6 +82,17 @@ public sealed class RelayHarness : IDisposable
         }
     }
 
+    /// <summary>
+    /// On a manual clock: lets every client take a ping while the clock stands still, so its estimate of the
+    /// server's time is exact. On a loaded machine every ping of a stepping wait can span a step, and the
+    /// estimate is then half a step off.
+    /// </summary>
+    public void SettleClocks(ManualClock clock, params RelayClient[] clients)
+    {
+        clock.Advance(1.1); // past every client's next ping
+        Until(() => clients.All(c => Math.Abs(c.ServerTime - Server.Time) < 1e-9), "client clocks settled on the server's");
+    }
+
     /// <summary>Services every client for a while (to show something does not happen).</summary>
     public void PumpFor(double seconds)
     {

@@ -18,6 +18,7 @@ public class ServerTimeTests
         var a = h.Connected("a");
         var b = h.Connected("b");
         h.UntilStepping(clock, () => a.ClockSamples >= 8 && b.ClockSamples >= 8, "ping burst answered");
+        h.SettleClocks(clock, a, b);
 
         for (int frame = 0; frame < 30; frame++)
         {
