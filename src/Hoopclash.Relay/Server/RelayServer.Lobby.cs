@@ -12,7 +12,11 @@ public sealed partial class RelayServer
 {
     private Partition PartitionOf(ServerPeer peer)
     {
-        if (!_partitions.TryGetValue(peer.Partition, out var part)) _partitions[peer.Partition] = part = new Partition();
+        if (!_partitions.TryGetValue(peer.Partition, out var part))
+        {
+            _partitions[peer.Partition] = part = new Partition();
+            _partitionCount = _partitions.Count;
+        }
         return part;
     }
 
@@ -21,7 +25,6 @@ public sealed partial class RelayServer
         if (peer.Room != null) { Fail(peer, ClientOp.JoinLobby, RelayErrorCode.InvalidOperation, "leave the room first"); return; }
         var part = PartitionOf(peer);
         Send(peer, new MsgJoinedLobby(), Delivery.Reliable);
-        if (peer.InLobby) return;
         peer.InLobby = true;
         peer.ListCursor = -1;
         peer.NextListMs = 0;

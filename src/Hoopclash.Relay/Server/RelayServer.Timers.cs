@@ -56,6 +56,7 @@ public sealed partial class RelayServer
             }
         }
         if (unused != null) foreach (var key in unused) _partitions.Remove(key);
+        _partitionCount = _partitions.Count;
         Shrink(_partitions);
         Shrink(_peers);
         Shrink(_rooms);

@@ -28,7 +28,7 @@ public sealed partial class RelayServer : IDisposable
     private Thread? _thread;
     private volatile bool _running;
     private readonly RefusalLog _refusals;
-    private int _roomCount, _peerCount;
+    private int _roomCount, _peerCount, _partitionCount;
     private long _cachedBytes;
     private long _roomSerial;
 
@@ -44,6 +44,8 @@ public sealed partial class RelayServer : IDisposable
     public bool IsRunning => _running;
     public int RoomCount => Volatile.Read(ref _roomCount);
     public int PeerCount => Volatile.Read(ref _peerCount);
+    /// <summary>Application ids and game versions that have rooms or lobby members (or had, until the next sweep).</summary>
+    public int PartitionCount => Volatile.Read(ref _partitionCount);
     public RelayServerStats Stats { get; } = new();
     public TransportStats TransportStats => _transport.Stats;
     /// <summary>Refused operations and connections and dropped peers that were noted for the log, since the start.</summary>
