@@ -52,7 +52,8 @@ public sealed partial class RelayServer
             {
                 Shrink(part.Rooms);
                 Shrink(part.PlayersByKey);
-                if (part.Lobby.Count < part.Lobby.EnsureCapacity(0) / 4) part.Lobby.TrimExcess();
+                var lobbyCapacity = part.Lobby.EnsureCapacity(0);
+                if (lobbyCapacity > 64 && part.Lobby.Count < lobbyCapacity / 4) part.Lobby.TrimExcess();
             }
         }
         if (unused != null) foreach (var key in unused) _partitions.Remove(key);
