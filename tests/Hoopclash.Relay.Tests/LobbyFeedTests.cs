@@ -67,8 +67,8 @@ public class LobbyFeedTests
         Assert.Equal(new Dictionary<string, int> { ["stake/100"] = 3, ["stake/500"] = 1 }, watcher.PlayersByRoomKey);
 
         a2.LeaveRoom();
-        h.Until(() => changes == 2, "new figures after a player left");
-        Assert.Equal(2, watcher.PlayersByRoomKey["stake/100"]);
+        h.Until(() => watcher.PlayersByRoomKey["stake/100"] == 2, "new figures after a player left");
+        Assert.Equal(2, changes);
 
         // Nothing changes: nothing is sent.
         h.PumpFor(1.0);

@@ -28,7 +28,6 @@ internal sealed class Partition
     public Dictionary<string, int> PlayersByKey { get; } = new(StringComparer.Ordinal);
     public bool KeysDirty { get; set; }
     public long LastKeysMs { get; set; } = long.MinValue / 2;
-    public IReadOnlyList<KeyValuePair<string, int>> PublishedKeys { get; set; } = [];
 
     public bool IsEmpty => Rooms.Count == 0 && Lobby.Count == 0;
 

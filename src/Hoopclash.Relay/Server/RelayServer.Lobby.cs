@@ -31,7 +31,8 @@ public sealed partial class RelayServer
         part.Lobby.Add(peer);
         var now = RealNowMs;
         SendListUpdate(peer, part, now);
-        Send(peer, new MsgPlayersByRoomKey(CurrentKeyCounts(part)), Delivery.Reliable);
+        peer.KeyCountsSent = CurrentKeyCounts(part);
+        Send(peer, new MsgPlayersByRoomKey(peer.KeyCountsSent), Delivery.Reliable);
     }
 
     private void OnLeaveLobby(ServerPeer peer)
@@ -44,6 +45,7 @@ public sealed partial class RelayServer
     private void LeaveLobby(ServerPeer peer)
     {
         peer.InLobby = false;
+        peer.KeyCountsSent = null;
         if (_partitions.TryGetValue(peer.Partition, out var part)) part.Lobby.Remove(peer);
     }
 
@@ -115,12 +117,16 @@ public sealed partial class RelayServer
             {
                 part.KeysDirty = false;
                 part.LastKeysMs = realNowMs;
-                var counts = CurrentKeyCounts(part);
-                if (counts.SequenceEqual(part.PublishedKeys)) continue;
-                part.PublishedKeys = counts;
                 if (part.Lobby.Count == 0) continue;
+                var counts = CurrentKeyCounts(part);
                 Write(new MsgPlayersByRoomKey(counts));
-                foreach (var p in part.Lobby) SendTo(p, Delivery.Reliable);
+                foreach (var p in part.Lobby)
+                {
+                    // Only to members whose figures changed (one that joined meanwhile may have these already).
+                    if (p.KeyCountsSent != null && p.KeyCountsSent.SequenceEqual(counts)) continue;
+                    p.KeyCountsSent = counts;
+                    SendTo(p, Delivery.Reliable);
+                }
             }
         }
     }

@@ -25,6 +25,8 @@ internal sealed class ServerPeer
     public long ListCursor { get; set; }
     /// <summary>Real time before which it is sent no further room list update.</summary>
     public long NextListMs { get; set; }
+    /// <summary>The players per room key this lobby member was last sent: it is not sent the same again.</summary>
+    public IReadOnlyList<KeyValuePair<string, int>>? KeyCountsSent { get; set; }
     public ServerRoom? Room { get; set; }
     public int Actor { get; set; }
     public int Violations { get; set; }
