@@ -10,6 +10,7 @@ namespace Hoopclash.Relay.Tests;
 /// What a hostile peer tries, against a real relay on UDP loopback. Each attack is held to its limit, and a pair
 /// of players in another room goes on receiving everything the other sends.
 /// </summary>
+[Collection(FloodCollection.Name)]
 public class HostilePeerTableTests
 {
     private sealed record Attack(Action<RelayServerOptions> Configure, Action<RelayHarness> Run);

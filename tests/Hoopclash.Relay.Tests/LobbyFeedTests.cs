@@ -1,6 +1,7 @@
 namespace Hoopclash.Relay.Tests;
 
 /// <summary>What lobby members are told, on UDP loopback: the room list as changes, and the players per room key.</summary>
+[Collection(FloodCollection.Name)]
 public class LobbyFeedTests
 {
     private static RoomOptions Listed(string key, int bytes = 0, bool open = true, bool visible = true) => new()
