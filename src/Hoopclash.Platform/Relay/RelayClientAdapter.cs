@@ -40,6 +40,7 @@ public sealed class RelayClientAdapter : IRelay, IDisposable
             _roomList = mapped;
             Raise(RoomListUpdated, mapped, nameof(RoomListUpdated));
         };
+        Client.PlayersByRoomKeyChanged += () => Raise(PlayersByRoomKeyChanged, nameof(PlayersByRoomKeyChanged));
         Client.CreatedRoom += () => Raise(CreatedRoom, nameof(CreatedRoom));
         Client.CreateRoomFailed += (c, m) => Raise(CreateRoomFailed, (RelayErrorCode)c, m, nameof(CreateRoomFailed));
         Client.JoinedRoom += () => Raise(JoinedRoom, nameof(JoinedRoom));
@@ -96,11 +97,8 @@ public sealed class RelayClientAdapter : IRelay, IDisposable
     public event Action<DisconnectCause>? Disconnected;
     public event Action? JoinedLobby;
     public event Action<IReadOnlyList<RoomInfo>>? RoomListUpdated;
-    // The relay's per-key figures are wired in with the lobby's change feed; until then none are known.
-    public IReadOnlyDictionary<string, int> PlayersByRoomKey { get; private set; } = new Dictionary<string, int>();
-#pragma warning disable CS0067
+    public IReadOnlyDictionary<string, int> PlayersByRoomKey => Client.PlayersByRoomKey;
     public event Action? PlayersByRoomKeyChanged;
-#pragma warning restore CS0067
     public event Action? CreatedRoom;
     public event Action<RelayErrorCode, string>? CreateRoomFailed;
     public event Action? JoinedRoom;

@@ -76,6 +76,7 @@ public sealed partial class RelayClient
                 LeftLobby?.Invoke();
                 break;
             case ServerOp.RoomList: OnRoomList(MsgRoomList.Read(m, ref r)); break;
+            case ServerOp.PlayersByRoomKey: OnPlayersByRoomKey(MsgPlayersByRoomKey.Read(m, ref r)); break;
             case ServerOp.JoinedRoom: OnJoinedRoom(MsgJoinedRoom.Read(m, ref r)); break;
             case ServerOp.OperationFailed: OnOperationFailed(MsgOperationFailed.Read(m, ref r)); break;
             case ServerOp.LeftRoom: OnLeftRoom(); break;
@@ -105,15 +106,6 @@ public sealed partial class RelayClient
         _nextPingAt = double.NegativeInfinity;
         RejoinIfAsked();
         ConnectedToMaster?.Invoke();
-    }
-
-    private void OnRoomList(in MsgRoomList m)
-    {
-        var list = new List<RoomInfo>(m.Rooms.Count);
-        foreach (var e in m.Rooms)
-            list.Add(new RoomInfo(e.Name, e.PlayerCount, e.MaxPlayers, e.Open, e.Visible, e.LobbyProperties.DecodeMap()));
-        RoomList = list;
-        RoomListUpdated?.Invoke(list);
     }
 
     private void OnOperationFailed(in MsgOperationFailed m)

@@ -43,7 +43,13 @@ public sealed partial class RelayClient : IDisposable
 
     public RelayPlayer LocalPlayer { get; private set; }
     public RelayRoom? CurrentRoom { get; private set; }
+    /// <summary>The listed rooms as the lobby's updates built it.</summary>
     public IReadOnlyList<RoomInfo> RoomList { get; private set; } = [];
+    /// <summary>
+    /// Players in rooms of each room key (a property name rooms list for the lobby), waiting or playing, as the
+    /// server last published them to this lobby member; a key not in it has none.
+    /// </summary>
+    public IReadOnlyDictionary<string, int> PlayersByRoomKey { get; private set; } = new Dictionary<string, int>();
     public IReadOnlyList<RelayPlayer> PlayerList => CurrentRoom?.PlayerMap.Values.ToList() ?? (IReadOnlyList<RelayPlayer>)[LocalPlayer];
     public bool IsMasterClient => LocalPlayer.IsMasterClient;
     public RelayPlayer? MasterClient => CurrentRoom?.GetPlayer(CurrentRoom.MasterClientId);
@@ -94,7 +100,10 @@ public sealed partial class RelayClient : IDisposable
     public event Action<DisconnectCause>? Disconnected;
     public event Action? JoinedLobby;
     public event Action? LeftLobby;
+    /// <summary>The whole <see cref="RoomList"/>, after each update of it.</summary>
     public event Action<IReadOnlyList<RoomInfo>>? RoomListUpdated;
+    /// <summary>New <see cref="PlayersByRoomKey"/> figures arrived (the server sends them only when they changed).</summary>
+    public event Action? PlayersByRoomKeyChanged;
     public event Action? CreatedRoom;
     public event Action? JoinedRoom;
     public event Action<RelayErrorCode, string>? CreateRoomFailed;

@@ -24,4 +24,5 @@ public enum ServerOp : byte
     /// <summary>Unreliable.</summary>
     State = 82,
     NicknameChanged = 83,
+    PlayersByRoomKey = 84,
 }

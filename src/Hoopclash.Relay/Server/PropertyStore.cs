@@ -41,6 +41,22 @@ internal sealed class PropertyStore
         return (bytes, entries);
     }
 
+    /// <summary>Encoded bytes of the entries whose keys are in <paramref name="keys"/>, after merging, without changing anything.</summary>
+    public int BytesOfAfter(IReadOnlySet<string> keys, List<(string Key, byte[] Value)> changes)
+    {
+        int bytes = 0;
+        foreach (var k in keys)
+        {
+            byte[]? v = null;
+            var changed = false;
+            foreach (var (ck, cv) in changes)
+                if (ck == k) { v = cv; changed = true; }
+            if (!changed) _values.TryGetValue(k, out v);
+            if (v != null && !(v.Length == 1 && v[0] == (byte)ValueTag.Null)) bytes += EntrySize(k, v);
+        }
+        return bytes;
+    }
+
     /// <summary>Merges; a null value removes the key.</summary>
     public void Merge(List<(string Key, byte[] Value)> changes)
     {

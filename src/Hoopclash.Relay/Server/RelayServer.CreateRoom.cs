@@ -6,6 +6,9 @@ namespace Hoopclash.Relay;
 /// <summary>Making rooms: the limits a creator must stay within, and the room built from its settings.</summary>
 public sealed partial class RelayServer
 {
+    /// <summary>Rooms that exist by the address of the connection that made them.</summary>
+    private readonly Dictionary<string, int> _roomsByAddress = new(StringComparer.Ordinal);
+
     private void OnCreateRoom(ServerPeer peer, in MsgCreateRoom m)
     {
         if (peer.Room != null) { Fail(peer, ClientOp.CreateRoom, RelayErrorCode.InvalidOperation, "already in a room"); return; }
@@ -22,17 +25,31 @@ public sealed partial class RelayServer
         if (extraProperties != null) props.AddRange(extraProperties);
         if (name.Length > _options.MaxNameLength) { Fail(peer, op, RelayErrorCode.TooLarge, "room name too long"); return null; }
         if (settings.LobbyKeys.Count > _options.MaxPropertyEntries) { Fail(peer, op, RelayErrorCode.TooLarge, "too many lobby keys"); return null; }
+        foreach (var k in settings.LobbyKeys)
+            if (k.Length == 0 || k.Length > _options.MaxNameLength) { Fail(peer, op, RelayErrorCode.TooLarge, "lobby key name empty or too long"); return null; }
         if (_rooms.Count >= _options.MaxRooms)
         {
-            Log($"Refused a room for {Describe(peer)}: {_options.MaxRooms} rooms exist");
+            Refusal("rooms refused (server limit)", () => $"Refused a room for {Describe(peer)}: {_options.MaxRooms} rooms exist");
             Fail(peer, op, RelayErrorCode.LimitReached, "too many rooms");
+            return null;
+        }
+        if (peer.RoomsOwned >= _options.MaxRoomsPerPeer)
+        {
+            Refusal("rooms refused (per connection)", () => $"Refused a room for {Describe(peer)}: {peer.RoomsOwned} rooms of its own exist");
+            Fail(peer, op, RelayErrorCode.LimitReached, "too many rooms of this connection");
+            return null;
+        }
+        if (peer.Address != null && _roomsByAddress.GetValueOrDefault(peer.Address) >= _options.MaxRoomsPerAddress)
+        {
+            Refusal("rooms refused (per address)", () => $"Refused a room for {Describe(peer)}: {_options.MaxRoomsPerAddress} rooms from {peer.Address} exist");
+            Fail(peer, op, RelayErrorCode.LimitReached, "too many rooms from this address");
             return null;
         }
         var now = RealNowMs;
         while (peer.RoomCreations.Count > 0 && now - peer.RoomCreations.Peek() > 60_000) peer.RoomCreations.Dequeue();
         if (peer.RoomCreations.Count >= _options.MaxRoomsCreatedPerPeerPerMinute)
         {
-            Log($"Refused a room for {Describe(peer)}: more than {_options.MaxRoomsCreatedPerPeerPerMinute} rooms a minute");
+            Refusal("rooms refused (creation rate)", () => $"Refused a room for {Describe(peer)}: more than {_options.MaxRoomsCreatedPerPeerPerMinute} rooms a minute");
             Fail(peer, op, RelayErrorCode.LimitReached, "too many rooms created");
             return null;
         }
@@ -49,6 +66,7 @@ public sealed partial class RelayServer
         }
         var room = new ServerRoom(name, peer.Partition)
         {
+            Creator = peer,
             MaxPlayers = settings.MaxPlayers == 0 ? _options.MaxPlayersPerRoom : Math.Min((int)settings.MaxPlayers, _options.MaxPlayersPerRoom),
             Open = settings.Flags.HasFlag(RoomFlags.Open),
             Visible = settings.Flags.HasFlag(RoomFlags.Visible),
@@ -59,9 +77,16 @@ public sealed partial class RelayServer
         };
         var (bytes, _) = room.Properties.SizeAfter(props);
         if (bytes > _options.MaxPropertyBytes) { Fail(peer, op, RelayErrorCode.TooLarge, "room properties too large"); return null; }
-        room.Properties.Merge(props);
         foreach (var k in settings.LobbyKeys) room.LobbyKeys.Add(k);
+        if (room.Properties.BytesOfAfter(room.LobbyKeys, props) > _options.MaxListedPropertyBytes)
+        {
+            Fail(peer, op, RelayErrorCode.TooLarge, $"properties listed for the lobby over {_options.MaxListedPropertyBytes} bytes");
+            return null;
+        }
+        room.Properties.Merge(props);
         peer.RoomCreations.Enqueue(now);
+        peer.RoomsOwned++;
+        if (peer.Address != null) _roomsByAddress[peer.Address] = _roomsByAddress.GetValueOrDefault(peer.Address) + 1;
         part.Rooms[name] = room;
         _rooms[peer.Partition + "\n" + name] = room;
         _roomCount = _rooms.Count;

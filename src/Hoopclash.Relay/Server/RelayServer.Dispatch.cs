@@ -37,7 +37,7 @@ public sealed partial class RelayServer
             case ClientOp.Destroy: OnDestroy(peer, MsgDestroy.Read(msg, ref r)); break;
             case ClientOp.State: OnState(peer, MsgState.Read(msg, ref r), arrivalTicks); break;
             default:
-                Log($"Refused unknown operation {(byte)op} from {Describe(peer)}");
+                Refusal("unknown operations", () => $"Refused unknown operation {(byte)op} from {Describe(peer)}");
                 Fail(peer, op, RelayErrorCode.InvalidOperation, "unknown operation");
                 peer.Violations++;
                 if (peer.Violations > _options.MaxProtocolViolations + 3)
@@ -48,10 +48,10 @@ public sealed partial class RelayServer
 
     private void PeerConnected(int connection)
     {
-        var peer = new ServerPeer(connection, RealNowMs) { LastHeardMs = RealNowMs };
+        var peer = new ServerPeer(connection, RealNowMs) { LastHeardMs = RealNowMs, Address = _transport.RemoteAddress(connection) };
         if (_peers.Count >= _options.MaxPeers)
         {
-            Log($"Refused connection {connection}: server full ({_options.MaxPeers} peers)");
+            Refusal("connections refused (server full)", () => $"Refused connection {connection}: server full ({_options.MaxPeers} peers)");
             SendDisconnect(peer, DisconnectCode.Refused, "server full");
             return;
         }

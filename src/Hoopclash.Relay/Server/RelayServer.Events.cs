@@ -50,14 +50,21 @@ public sealed partial class RelayServer
 
     private bool AddToCache(ServerPeer peer, ServerRoom room, CachedMessage message)
     {
-        if (room.Cache.Count >= _options.MaxCachedEventsPerRoom)
+        if (room.Cache.Count >= _options.MaxCachedEventsPerRoom || room.CacheBytes + message.Message.Length > _options.MaxCachedBytesPerRoom)
         {
-            Log($"Refused a cached message from {Describe(peer)}: room {room.Name} holds {room.Cache.Count}");
+            Refusal("cached messages refused", () => $"Refused a cached message from {Describe(peer)}: room {room.Name} holds {room.Cache.Count} of {room.CacheBytes} bytes");
             // The refusal overwrites the loop's buffer: the caller must not send it after this.
             Fail(peer, message.IsInstantiation ? ClientOp.Instantiate : ClientOp.Rpc, RelayErrorCode.LimitReached, "room cache is full");
             return false;
         }
-        room.Cache.Add(message);
+        room.AddCached(message);
+        Interlocked.Add(ref _cachedBytes, message.Message.Length);
         return true;
+    }
+
+    private void Uncache(ServerRoom room, Predicate<CachedMessage> match)
+    {
+        var freed = room.RemoveCached(match);
+        if (freed != 0) Interlocked.Add(ref _cachedBytes, -freed);
     }
 }

@@ -78,19 +78,19 @@ public sealed partial class RelayServer
             case VerificationFailure.Rejected: Refuse(peer, DisconnectCode.AuthenticationFailed, "session ticket not accepted: sign in again"); return;
             case VerificationFailure.TimedOut: Refuse(peer, DisconnectCode.AuthenticationFailed, "player verification timed out: try again"); return;
             case VerificationFailure.Unavailable:
-                Log($"Player verification failed for {Describe(peer)}: {v.Detail}");
+                Refusal("verifications failed", () => $"Player verification failed for {Describe(peer)}: {v.Detail}");
                 Refuse(peer, DisconnectCode.AuthenticationFailed, "player verification unavailable: try again");
                 return;
         }
         if (player == null || player.PlayerId.Length == 0 || player.PlayerId.Length > _options.MaxNameLength)
         {
-            Log($"Player verifier answered an unusable player id for {Describe(peer)}");
+            Refusal("verifications failed", () => $"Player verifier answered an unusable player id for {Describe(peer)}");
             Refuse(peer, DisconnectCode.AuthenticationFailed, "player verification unavailable: try again");
             return;
         }
         if (_players.TryGetValue(player.PlayerId, out var older) && older != peer)
         {
-            Log($"Replaced {Describe(older)}: player {player.PlayerId} connected again");
+            Refusal("connections replaced", () => $"Replaced {Describe(older)}: player {player.PlayerId} connected again");
             SendDisconnect(older, DisconnectCode.Replaced, "this player connected again from elsewhere");
             Forget(older, "replaced");
         }

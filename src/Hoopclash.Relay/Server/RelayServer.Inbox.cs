@@ -131,7 +131,7 @@ public sealed partial class RelayServer : ITransportEvents
                 if (peer.Violations > _options.MaxProtocolViolations)
                     Drop(peer, DisconnectCode.ProtocolViolation, $"malformed message: {e.Message}");
                 else
-                    Log($"Ignored a malformed message from {Describe(peer)}: {e.Message}");
+                    Refusal("malformed messages ignored", () => $"Ignored a malformed message from {Describe(peer)}: {e.Message}");
             }
         }
         finally

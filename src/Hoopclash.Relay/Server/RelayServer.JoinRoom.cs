@@ -62,6 +62,7 @@ public sealed partial class RelayServer
         peer.Room = room;
         peer.Actor = actor != 0 ? actor : room.NextActor++;
         room.AddPlayer(peer);
+        PartitionOf(peer).CountPlayers(room, +1);
         room.EmptySinceMs = -1;
         if (room.MasterActor == 0 || (!room.Players.ContainsKey(room.MasterActor) && !room.Inactive.Any(i => i.Actor == room.MasterActor)))
             room.MasterActor = peer.Actor;

@@ -19,6 +19,7 @@ public sealed partial class RelayServer
         var room = peer.Room!;
         peer.Room = null;
         room.RemovePlayer(peer.Actor);
+        if (_partitions.TryGetValue(room.Partition, out var part)) part.CountPlayers(room, -1);
         if (disconnected && room.PlayerTtlMs > 0 && peer.UserId.Length > 0)
         {
             // The seat is held; the others hear of the leave only when it expires.
@@ -57,7 +58,7 @@ public sealed partial class RelayServer
     private void RemoveCacheOf(ServerRoom room, int actor)
     {
         var destroyed = new List<int>();
-        room.Cache.RemoveAll(c =>
+        Uncache(room, c =>
         {
             var mine = c.IsInstantiation ? ViewIds.OwnerActor(c.ViewId) == actor : c.SenderActor == actor;
             if (mine && c.IsInstantiation) destroyed.Add(c.ViewId);
@@ -66,7 +67,7 @@ public sealed partial class RelayServer
         foreach (var viewId in destroyed)
         {
             room.Views.Remove(viewId);
-            room.Cache.RemoveAll(c => c.ViewId == viewId);
+            Uncache(room, c => c.ViewId == viewId);
             Write(new MsgDestroyForward(actor, Time, Time, viewId));
             SendToRoom(room, Delivery.Reliable);
         }
@@ -85,10 +86,20 @@ public sealed partial class RelayServer
         if (!_rooms.Remove(room.Partition + "\n" + room.Name)) return;
         ReportClosed(room, reason);
         _roomCount = _rooms.Count;
+        if (room.CacheBytes != 0) Interlocked.Add(ref _cachedBytes, -room.CacheBytes);
+        if (room.Creator is { } creator)
+        {
+            creator.RoomsOwned--;
+            if (creator.Address != null && _roomsByAddress.TryGetValue(creator.Address, out var n))
+            {
+                if (n <= 1) _roomsByAddress.Remove(creator.Address); else _roomsByAddress[creator.Address] = n - 1;
+            }
+            room.Creator = null;
+        }
         if (_partitions.TryGetValue(room.Partition, out var part))
         {
             part.Rooms.Remove(room.Name);
-            part.ListDirty = true;
+            part.Gone(room);
         }
     }
 }

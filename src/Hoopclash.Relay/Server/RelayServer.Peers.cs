@@ -10,7 +10,7 @@ public sealed partial class RelayServer
 
     private void Refuse(ServerPeer peer, DisconnectCode code, string reason)
     {
-        Log($"Refused {Describe(peer)}: {reason}");
+        Refusal($"peers refused ({code})", () => $"Refused {Describe(peer)}: {reason}");
         Stats.Refused();
         SendDisconnect(peer, code, reason);
         Forget(peer, reason);
@@ -20,7 +20,7 @@ public sealed partial class RelayServer
     private void Drop(ServerPeer peer, DisconnectCode code, string reason)
     {
         if (peer.Dropped) return;
-        Log($"Dropped {Describe(peer)}: {reason}");
+        Refusal($"peers dropped ({code})", () => $"Dropped {Describe(peer)}: {reason}");
         Stats.Dropped();
         SendDisconnect(peer, code, reason);
         Forget(peer, reason);

@@ -21,15 +21,23 @@ public sealed partial class RelayServer
         var (bytes, entries) = room.Properties.SizeAfter(props);
         if (bytes > _options.MaxPropertyBytes || entries > _options.MaxPropertyEntries)
         {
-            Log($"Refused room properties from {Describe(peer)}: {bytes} bytes, {entries} entries over the limit");
+            Refusal("room properties refused", () => $"Refused room properties from {Describe(peer)}: {bytes} bytes, {entries} entries over the limit");
             Fail(peer, ClientOp.SetRoomProperties, RelayErrorCode.TooLarge, "room properties over the limit");
+            return;
+        }
+        var listed = false;
+        foreach (var (k, _) in props) if (room.LobbyKeys.Contains(k)) { listed = true; break; }
+        if (listed && room.Properties.BytesOfAfter(room.LobbyKeys, props) > _options.MaxListedPropertyBytes)
+        {
+            Refusal("room properties refused", () => $"Refused room properties from {Describe(peer)}: listed properties over {_options.MaxListedPropertyBytes} bytes");
+            Fail(peer, ClientOp.SetRoomProperties, RelayErrorCode.TooLarge, "properties listed for the lobby over the limit");
             return;
         }
         room.Properties.Merge(props);
         CheckRoundStart(room, peer, props);
         Write(new MsgRoomPropertiesChanged(peer.Actor, PropertyStore.EncodeChanges(props)));
         SendToRoom(room, Delivery.Reliable);
-        foreach (var (k, _) in props) if (room.LobbyKeys.Contains(k)) { ListChanged(room); break; }
+        if (listed) ListChanged(room);
     }
 
     private void OnSetPlayerProperties(ServerPeer peer, in MsgSetPlayerProperties m)
@@ -48,7 +56,7 @@ public sealed partial class RelayServer
         var (bytes, entries) = who.Properties.SizeAfter(props);
         if (bytes > _options.MaxPropertyBytes || entries > _options.MaxPropertyEntries)
         {
-            Log($"Refused player properties from {Describe(peer)}: {bytes} bytes, {entries} entries over the limit");
+            Refusal("player properties refused", () => $"Refused player properties from {Describe(peer)}: {bytes} bytes, {entries} entries over the limit");
             Fail(peer, ClientOp.SetPlayerProperties, RelayErrorCode.TooLarge, "player properties over the limit");
             return;
         }

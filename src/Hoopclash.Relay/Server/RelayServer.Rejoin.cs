@@ -27,7 +27,7 @@ public sealed partial class RelayServer
                 Fail(peer, op, RelayErrorCode.NotAllowed, "the player is still connected");
                 return;
             }
-            Log($"Replaced silent {Describe(old)}: player {peer.UserId} rejoined");
+            Refusal("connections replaced", () => $"Replaced silent {Describe(old)}: player {peer.UserId} rejoined");
             SendDisconnect(old, DisconnectCode.Replaced, "this player connected again from elsewhere");
             Forget(old, "replaced");
         }

@@ -27,7 +27,47 @@ public sealed partial class RelayServer
         }
         if (expired != null) foreach (var room in expired) RemoveRoom(room, "empty");
 
-        foreach (var part in _partitions.Values)
-            if (part.ListDirty && realNowMs - part.LastListMs >= _options.LobbyUpdateIntervalMs) BroadcastRoomList(part, realNowMs);
+        RunLobbies(realNowMs);
+        _refusals.Roll(realNowMs);
+        if (realNowMs - _lastSweepMs >= 1000)
+        {
+            _lastSweepMs = realNowMs;
+            Sweep();
+        }
+    }
+
+    private long _lastSweepMs;
+
+    /// <summary>
+    /// Gives back what a flood left behind: partitions nobody uses any more, and the room of tables that grew
+    /// with it (a dictionary keeps its size after its entries are gone).
+    /// </summary>
+    private void Sweep()
+    {
+        List<string>? unused = null;
+        foreach (var (key, part) in _partitions)
+        {
+            if (part.IsEmpty) (unused ??= new()).Add(key);
+            else
+            {
+                Shrink(part.Rooms);
+                Shrink(part.PlayersByKey);
+                var lobbyCapacity = part.Lobby.EnsureCapacity(0);
+                if (lobbyCapacity > 64 && part.Lobby.Count < lobbyCapacity / 4) part.Lobby.TrimExcess();
+            }
+        }
+        if (unused != null) foreach (var key in unused) _partitions.Remove(key);
+        _partitionCount = _partitions.Count;
+        Shrink(_partitions);
+        Shrink(_peers);
+        Shrink(_rooms);
+        Shrink(_roomsByAddress);
+        Shrink(_players);
+    }
+
+    private static void Shrink<TKey, TValue>(Dictionary<TKey, TValue> table) where TKey : notnull
+    {
+        var capacity = table.EnsureCapacity(0);
+        if (capacity > 64 && table.Count < capacity / 4) table.TrimExcess();
     }
 }

@@ -39,7 +39,7 @@ public sealed partial class RelayServer
         }
         var viewId = m.ViewId;
         room.Views.Remove(viewId);
-        room.Cache.RemoveAll(c => c.ViewId == viewId);
+        Uncache(room, c => c.ViewId == viewId);
         var received = Time;
         Write(new MsgDestroyForward(peer.Actor, SentTime(m.SentTime, received), received, viewId));
         SendToRoom(room, Delivery.Reliable, except: peer);

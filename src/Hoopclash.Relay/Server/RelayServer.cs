@@ -27,13 +27,16 @@ public sealed partial class RelayServer : IDisposable
     private readonly ValueWriter _out = new(1024);
     private Thread? _thread;
     private volatile bool _running;
-    private int _roomCount, _peerCount;
+    private readonly RefusalLog _refusals;
+    private int _roomCount, _peerCount, _partitionCount;
+    private long _cachedBytes;
     private long _roomSerial;
 
     public RelayServer(RelayServerOptions options, IServerTransport? transport = null)
     {
         _options = options;
         _transport = transport ?? new LiteNetServerTransport(options.DisconnectTimeoutMs, options.TransportShards);
+        _refusals = new RefusalLog(Log, options.MaxRefusalLinesPerInterval, options.RefusalLogIntervalMs);
     }
 
     /// <summary>The bound port once started.</summary>
@@ -41,8 +44,16 @@ public sealed partial class RelayServer : IDisposable
     public bool IsRunning => _running;
     public int RoomCount => Volatile.Read(ref _roomCount);
     public int PeerCount => Volatile.Read(ref _peerCount);
+    /// <summary>Application ids and game versions that have rooms or lobby members (or had, until the next sweep).</summary>
+    public int PartitionCount => Volatile.Read(ref _partitionCount);
     public RelayServerStats Stats { get; } = new();
     public TransportStats TransportStats => _transport.Stats;
+    /// <summary>Refused operations and connections and dropped peers that were noted for the log, since the start.</summary>
+    public long RefusalsNoted => _refusals.Total;
+    /// <summary>Those of <see cref="RefusalsNoted"/> only counted in a summary line, not written one by one.</summary>
+    public long RefusalsNotLogged => _refusals.Suppressed;
+    /// <summary>Encoded bytes all rooms keep in their caches for late joiners.</summary>
+    public long CachedBytes => Interlocked.Read(ref _cachedBytes);
 
     /// <summary>Server time in seconds since the start, on the options' time provider; shared by every client of this server.</summary>
     public double Time => _clock?.Seconds ?? 0;
@@ -94,4 +105,7 @@ public sealed partial class RelayServer : IDisposable
     }
 
     private void Log(string line) => _options.Logger?.Invoke(line);
+
+    /// <summary>A refusal or drop caused by a peer: counted always, logged at a bounded rate.</summary>
+    private void Refusal(string reason, Func<string> line) => _refusals.Note(reason, RealNowMs, line);
 }

@@ -76,4 +76,31 @@ public sealed class RelayServerOptions
 
     /// <summary>Where the server's log lines go (reasons for refusals and drops, start and stop).</summary>
     public Action<string>? Logger { get; set; }
+
+    /// <summary>Rooms one connection made that still exist (a room counts against its creator until it ends).</summary>
+    public int MaxRoomsPerPeer { get; set; } = 8;
+    /// <summary>
+    /// Rooms made from one network address that still exist, over all its connections (players behind one
+    /// NAT share it). Transports that know no address (the in-memory one) are not counted.
+    /// </summary>
+    public int MaxRoomsPerAddress { get; set; } = 100;
+    /// <summary>Encoded bytes of the instantiations and buffered calls one room keeps for late joiners.</summary>
+    public int MaxCachedBytesPerRoom { get; set; } = 256 * 1024;
+    /// <summary>Encoded size of the properties a room lists for the lobby (its lobby keys' values), bytes.</summary>
+    public int MaxListedPropertyBytes { get; set; } = 512;
+    /// <summary>Room list bytes one lobby member is sent per second at most; changes wait and merge meanwhile.</summary>
+    public int LobbyBytesPerSecondPerMember { get; set; } = 32 * 1024;
+    /// <summary>Largest single room list update, bytes; a longer list goes out in several.</summary>
+    public int MaxLobbyUpdateBytes { get; set; } = 16 * 1024;
+    /// <summary>Players per room key are published to the lobby at most this often, and only when they changed.</summary>
+    public int RoomKeyCountsIntervalMs { get; set; } = 2000;
+    /// <summary>Room keys in one publication at most (those with the most players first), and their encoded bytes.</summary>
+    public int MaxPublishedRoomKeys { get; set; } = 64;
+    public int MaxPublishedRoomKeyBytes { get; set; } = 4096;
+    /// <summary>
+    /// Lines about refused or dropped peers written per interval; past that they are only counted, and one
+    /// summary line per interval says how many, by reason.
+    /// </summary>
+    public int MaxRefusalLinesPerInterval { get; set; } = 20;
+    public int RefusalLogIntervalMs { get; set; } = 10_000;
 }

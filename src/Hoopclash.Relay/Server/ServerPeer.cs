@@ -21,9 +21,19 @@ internal sealed class ServerPeer
     public string UserId { get; set; } = "";
     public PropertyStore Properties { get; } = new();
     public bool InLobby { get; set; }
+    /// <summary>Room list version this lobby member has been told up to (-1: it is owed a full list).</summary>
+    public long ListCursor { get; set; }
+    /// <summary>Real time before which it is sent no further room list update.</summary>
+    public long NextListMs { get; set; }
+    /// <summary>The players per room key this lobby member was last sent: it is not sent the same again.</summary>
+    public IReadOnlyList<KeyValuePair<string, int>>? KeyCountsSent { get; set; }
     public ServerRoom? Room { get; set; }
     public int Actor { get; set; }
     public int Violations { get; set; }
+    /// <summary>Network address it comes from (null: unknown), for the limits per address.</summary>
+    public string? Address { get; set; }
+    /// <summary>Rooms it made that still exist.</summary>
+    public int RoomsOwned { get; set; }
     public readonly Queue<long> RoomCreations = new();
 
     /// <summary>Where this peer's state streams go; read by the transport threads, replaced by the loop (null: not in a room).</summary>

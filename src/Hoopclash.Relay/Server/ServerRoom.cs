@@ -11,6 +11,8 @@ internal sealed class ServerRoom
     public string Partition { get; }
     /// <summary>Unique among every room this server ever had: names are reused once a room is gone.</summary>
     public string Id { get; } = Guid.NewGuid().ToString("N");
+    /// <summary>The connection that made it: the room counts against it, and its address, until it ends.</summary>
+    public ServerPeer? Creator { get; set; }
     /// <summary>What reports name the room's lobby by (set when it is created).</summary>
     public string? LobbyKey { get; set; }
     /// <summary>The round-start property has been set in this room.</summary>
@@ -22,6 +24,8 @@ internal sealed class ServerRoom
     public int PlayerTtlMs { get; set; }
     public int EmptyRoomTtlMs { get; set; }
     public HashSet<string> LobbyKeys { get; } = new(StringComparer.Ordinal);
+    /// <summary>Its entry in its partition's room list log (null: never listed, or gone).</summary>
+    public LinkedListNode<Listing>? Listing { get; set; }
     public PropertyStore Properties { get; } = new();
     /// <summary>Read-only to callers: change it through <see cref="AddPlayer"/> and <see cref="RemovePlayer"/>.</summary>
     public SortedDictionary<int, ServerPeer> Players { get; } = new();
@@ -67,6 +71,29 @@ internal sealed class ServerRoom
     public long EmptySinceMs { get; set; } = -1;
     /// <summary>Encoded server messages (instantiations, buffered calls) in the order they were made.</summary>
     public List<CachedMessage> Cache { get; } = new();
+    /// <summary>Encoded bytes of <see cref="Cache"/>.</summary>
+    public long CacheBytes { get; private set; }
+
+    public void AddCached(CachedMessage message)
+    {
+        Cache.Add(message);
+        CacheBytes += message.Message.Length;
+    }
+
+    /// <summary>Removes the cached messages that match; returns the bytes they held.</summary>
+    public long RemoveCached(Predicate<CachedMessage> match)
+    {
+        long freed = 0;
+        Cache.RemoveAll(c =>
+        {
+            if (!match(c)) return false;
+            freed += c.Message.Length;
+            return true;
+        });
+        CacheBytes -= freed;
+        if (Cache.Count == 0) Cache.Capacity = 0;
+        return freed;
+    }
     public HashSet<int> Views { get; } = new();
 
     public int SeatCount => Players.Count + Inactive.Count;

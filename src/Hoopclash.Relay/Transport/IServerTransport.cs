@@ -12,4 +12,6 @@ public interface IServerTransport : IDisposable
     void Flush();
     void Stop();
     TransportStats Stats { get; }
+    /// <summary>The network address a connection comes from (no port), or null when the transport knows none.</summary>
+    string? RemoteAddress(int connection) => null;
 }

@@ -82,6 +82,8 @@ public sealed class LiteNetServerTransport : IServerTransport
         e.Shard.Dirty = true;
     }
 
+    public string? RemoteAddress(int connection) => _peers.TryGetValue(connection, out var e) ? e.Peer.Address.ToString() : null;
+
     public void Disconnect(int connection, ReadOnlySpan<byte> data)
     {
         if (_peers.TryGetValue(connection, out var e)) e.Shard.Manager.DisconnectPeer(e.Peer, data.ToArray());

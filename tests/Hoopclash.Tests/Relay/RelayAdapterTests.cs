@@ -92,6 +92,29 @@ public sealed class RelayAdapterTests : IDisposable
     }
 
     [Fact]
+    public void A_lobby_member_learns_the_players_per_room_key_on_the_frame_thread()
+    {
+        var frameThread = Environment.CurrentManagedThreadId;
+        var raisedOn = new List<int>();
+        _a.PlayersByRoomKeyChanged += () => raisedOn.Add(Environment.CurrentManagedThreadId);
+        _a.ConnectUsingSettings();
+        _b.ConnectUsingSettings();
+        Until(() => _a.IsConnectedAndReady && _b.IsConnectedAndReady, "both connected");
+        Assert.Empty(_a.PlayersByRoomKey);
+
+        _b.CreateRoom(null, MatchMaker.GetRoomOptions("stake/100"));
+        Until(() => _b.InRoom, "b waits in a stake room");
+        _a.JoinLobby();
+        Until(() => raisedOn.Count == 1, "the figures on joining the lobby");
+        Assert.Equal(1, _a.PlayersByRoomKey["stake/100"]);
+
+        _b.LeaveRoom();
+        Until(() => raisedOn.Count == 2, "the figures after b left");
+        Assert.False(_a.PlayersByRoomKey.ContainsKey("stake/100"));
+        Assert.All(raisedOn, t => Assert.Equal(frameThread, t));
+    }
+
+    [Fact]
     public void A_bot_player_stays_local_and_offline_play_has_a_local_actor()
     {
         var bot = RelayPlayer.CreateBot("hoopclash-12345", new Dictionary<string, object?> { ["team"] = (byte)1 });
