@@ -87,7 +87,16 @@ public static class ClientProcess
         var workers = Enumerable.Range(0, threads).Select(t => new Thread(() => Play(t)) { IsBackground = true, Name = "bench-client-" + t }).ToArray();
         foreach (var w in workers) w.Start();
         Console.WriteLine($"READY {liveRooms}");
+        Serve(liveRooms, histograms, sent, received, events, passes, passTicks, () => Volatile.Write(ref measuring, true), () => Volatile.Write(ref measuring, false));
+        Volatile.Write(ref running, false);
+        foreach (var w in workers) w.Join();
+        foreach (var c in clients) c.Dispose();
+        return 0;
+    }
 
+    /// <summary>The stdin/stdout protocol of a client process: "measure SECONDS" answers one RESULT line, "quit" ends.</summary>
+    internal static void Serve(int liveRooms, LatencyHistogram[] histograms, long[] sent, long[] received, long[] events, long[] passes, long[] passTicks, Action start, Action stop)
+    {
         string? line;
         while ((line = Console.ReadLine()) != null)
         {
@@ -97,9 +106,9 @@ public static class ClientProcess
             var seconds = double.Parse(parts[1], CultureInfo.InvariantCulture);
             var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
             var window = Stopwatch.StartNew();
-            Volatile.Write(ref measuring, true);
+            start();
             Thread.Sleep(TimeSpan.FromSeconds(seconds));
-            Volatile.Write(ref measuring, false);
+            stop();
             var elapsed = window.Elapsed.TotalSeconds;
             Thread.Sleep(50); // let the workers finish the sample they are in
             var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds;
@@ -109,9 +118,5 @@ public static class ClientProcess
             Console.WriteLine(FormattableString.Invariant(
                 $"RESULT rooms {liveRooms} elapsed {elapsed:F3} sent {sent.Sum()} received {received.Sum()} events {events.Sum()} cpu {cpu:F3} pass {meanPassMs:F3} hist {merged.Encode()}"));
         }
-        Volatile.Write(ref running, false);
-        foreach (var w in workers) w.Join();
-        foreach (var c in clients) c.Dispose();
-        return 0;
     }
 }
