@@ -127,7 +127,9 @@ public sealed class BareForwarder : ITransportEvents
                     c.Poll();
                 }
                 if (Volatile.Read(ref measuring)) { passes[t]++; passTicks[t] += Stopwatch.GetTimestamp() - start; }
-                Thread.Sleep(0);
+                // A millisecond's rest between passes rather than spinning: a dozen client processes must not starve
+                // the server. It delays receive callbacks alike in both modes.
+                Thread.Sleep(1);
             }
         }
         var workers = Enumerable.Range(0, threads).Select(t => new Thread(() => Play(t)) { IsBackground = true, Name = "bare-client-" + t }).ToArray();

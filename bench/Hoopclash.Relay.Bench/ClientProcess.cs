@@ -81,7 +81,9 @@ public static class ClientProcess
                     c.Service();
                 }
                 if (Volatile.Read(ref measuring)) { passes[t]++; passTicks[t] += Stopwatch.GetTimestamp() - start; }
-                Thread.Sleep(0);
+                // A millisecond's rest between passes rather than spinning: a dozen client processes must not starve
+                // the server. It delays receive callbacks alike in both modes.
+                Thread.Sleep(1);
             }
         }
         var workers = Enumerable.Range(0, threads).Select(t => new Thread(() => Play(t)) { IsBackground = true, Name = "bench-client-" + t }).ToArray();

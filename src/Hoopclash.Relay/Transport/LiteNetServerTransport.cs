@@ -10,10 +10,12 @@ namespace Hoopclash.Relay;
 /// thread that walks every peer on each update, so a busy relay splits its peers over several managers
 /// ("shards") bound to the same port with SO_REUSEPORT: the kernel keeps each client's datagrams on one
 /// shard. Events are raised on the shards' own threads (unsynced) so the relay sees a packet the moment it
-/// lands. A send only queues; <see cref="Flush"/> wakes the shards that have something to send, and a receive
-/// thread flushes by itself at the end of each batch it reads (when nothing more waits on its socket), not after
-/// every message: a wake-up makes a shard walk all its peers. Fragments of reliable messages go through a
-/// <see cref="FragmentGuard"/> before the library reassembles them.
+/// lands. An unreliable message that fits one datagram is sent at once on the calling thread (a state stream
+/// forwarded on a receive thread never waits for, nor wakes, an update thread). Other sends are queued;
+/// <see cref="Flush"/> wakes the shards that have something queued, and a receive thread flushes by itself at the
+/// end of each batch it reads (when nothing more waits on its socket), not after every message: a wake-up makes
+/// a shard walk all its peers. Fragments of reliable messages go through a <see cref="FragmentGuard"/> before
+/// the library reassembles them.
 /// </summary>
 public sealed class LiteNetServerTransport : IServerTransport
 {
@@ -255,6 +257,8 @@ public sealed class LiteNetServerTransport : IServerTransport
                 DisconnectTimeout = disconnectTimeoutMs,
                 IPv6Enabled = false,
                 ReuseAddress = sharePort,
+                // One blocking recvfrom per datagram instead of an availability check, a poll and a receive.
+                UseNativeSockets = true,
             };
         }
 
