@@ -16,7 +16,7 @@ public sealed class BareForwarder : ITransportEvents
     private readonly int[] _partner = new int[1 << 17];
     private readonly Dictionary<int, int> _waiting = new();
 
-    public BareForwarder(int shards) => _transport = new LiteNetServerTransport(5000, shards, new TransportLimits { SocketBufferBytes = new RelayServerOptions().TransportSocketBufferBytes });
+    public BareForwarder(LiteNetServerTransport transport) => _transport = transport;
 
     public TransportStats Stats => _transport.Stats;
 

@@ -58,8 +58,10 @@ foreach (var m in new[] { "relay", "bare" })
     if (mode != "both" && mode != m) continue;
     var proc = Spawn(relayCpus, m == "bare" ? ["--serve", "--bare", "--shards", shards.ToString(CultureInfo.InvariantCulture)] : ["--serve", "--shards", shards.ToString(CultureInfo.InvariantCulture)]);
     var hello = proc.StandardOutput.ReadLine()!.Split(' ');
-    Console.WriteLine($"{m}: port {hello[1]}, {hello[3]} socket shard(s)");
-    servers[m] = (proc, hello[1], Stats(proc, "gc"));
+    Console.WriteLine($"{m}: port {hello[1]}, {hello[3]} socket shard(s), each with a {int.Parse(hello[5], CultureInfo.InvariantCulture) / 1024} KB receive buffer");
+    var idle = Stats(proc, "gc");
+    servers[m] = (proc, hello[1], idle);
+    Console.WriteLine($"  idle after a full GC: {idle["WS"] / MB:F0} MB working set, {idle["HEAP"] / MB:F1} MB heap of which {idle["LIVE"] / MB:F1} MB live");
 }
 
 var stateBytes = 40;
@@ -77,9 +79,9 @@ foreach (var rooms in steps)
 
 Console.WriteLine();
 Console.WriteLine("summary (relay / bare forwarder, same run):");
-Console.WriteLine("  rooms  mode   offered/s  sent %  delivered %  events %  c2c p50 ms  c2c p99 ms  relay p50/p99 µs  CPU cores  µs CPU/room-s  MB ws  KB/room (ws, heap)  MB ws after, heap after");
+Console.WriteLine("  rooms  mode   offered/s  sent %  delivered %  events %  c2c p50 ms  c2c p99 ms  relay p50/p99 µs  CPU cores  µs CPU/room-s  MB ws  KB/room (ws, heap)  MB after: ws, heap, live");
 foreach (var r in results)
-    Console.WriteLine($"  {r.Rooms,5}  {r.Mode,-5}  {r.Offered,9:F0}  {r.Sent / r.Offered * 100,6:F1}  {r.DeliveredPct,11:F2}  {r.Events / Math.Max(1, r.Rooms * 2) * 100,8:F1}  {r.P50,10:F2}  {r.P99,10:F2}  {(r.Mode == "relay" ? $"{r.RelayP50:F0}/{r.RelayP99:F0}" : "-"),16}  {r.Cpu,9:F2}  {r.Cpu / Math.Max(1, r.Rooms) * 1e6,13:F0}  {r.WsMb,5:F0}  {r.WsPerRoomKb,8:F1}, {r.HeapPerRoomKb,6:F1}  {r.WsAfterMb,5:F0}, {r.HeapAfterMb,5:F1}");
+    Console.WriteLine($"  {r.Rooms,5}  {r.Mode,-5}  {r.Offered,9:F0}  {r.Sent / r.Offered * 100,6:F1}  {r.DeliveredPct,11:F2}  {r.Events / Math.Max(1, r.Rooms * 2) * 100,8:F1}  {r.P50,10:F2}  {r.P99,10:F2}  {(r.Mode == "relay" ? $"{r.RelayP50:F0}/{r.RelayP99:F0}" : "-"),16}  {r.Cpu,9:F2}  {r.Cpu / Math.Max(1, r.Rooms) * 1e6,13:F0}  {r.WsMb,5:F0}  {r.WsPerRoomKb,8:F1}, {r.HeapPerRoomKb,6:F1}  {r.WsAfterMb,5:F0}, {r.HeapAfterMb,5:F1}, {r.LiveAfterMb,5:F1}");
 foreach (var rooms in steps)
 {
     var relay = results.FirstOrDefault(r => r.Rooms == rooms && r.Mode == "relay");
@@ -140,7 +142,7 @@ StepResult MeasureStep(string m, Process server, string port, Dictionary<string,
         hist.QuantileMs(0.5), hist.QuantileMs(0.99), hist.QuantileMs(0.999), s1["P50"], s1["P99"], s1["N"],
         (s1["CPU"] - s0["CPU"]) / 1000.0 / elapsed, (s1["BUSY"] - s0["BUSY"]) / 1000.0 / elapsed, clientCpu, pass,
         s1["WS"] / MB, (s1["WS"] - idle["WS"]) / 1024 / Math.Max(1, liveRooms), (s1["HEAP"] - idle["HEAP"]) / 1024 / Math.Max(1, liveRooms),
-        after["WS"] / MB, after["HEAP"] / MB, after["ROOMS"], after["PEERS"],
+        after["WS"] / MB, after["HEAP"] / MB, after["LIVE"] / MB, after["ROOMS"], after["PEERS"],
         (s1["ALLOC"] - s0["ALLOC"]) / Math.Max(1, inMsgs), s1["GC2"] - s0["GC2"],
         (udp1.RcvbufErrors - udp0.RcvbufErrors), (s1["INBYTES"] - s0["INBYTES"]) / Math.Max(1, inMsgs), (s1["OUTBYTES"] - s0["OUTBYTES"]) / Math.Max(1, s1["OUTMSGS"] - s0["OUTMSGS"]));
 }
@@ -152,14 +154,14 @@ void Print(StepResult r)
     Console.WriteLine($"  server CPU {r.Cpu:F2} cores = {r.Cpu / Math.Max(1, r.Rooms) * 1e6:F0} µs per room-second; relay loop busy {r.LoopBusy * 100:F1} %; {r.AllocPerMsg:F1} bytes allocated per message in, gen2 GCs {r.Gc2}");
     if (r.Mode == "relay") Console.WriteLine($"  in-relay forwarding time (arrival on the socket thread to hand-off to the transport): median {r.RelayP50} µs, p99 {r.RelayP99} µs over {r.RelaySamples} state messages");
     Console.WriteLine($"  client-to-client latency (send call to receive callback): median {r.P50:F2} ms, p99 {r.P99:F2} ms, p99.9 {r.P999:F2} ms; a client service pass {r.Pass:F2} ms; clients use {r.ClientCpu:F1} cores");
-    Console.WriteLine($"  memory: working set {r.WsMb:F0} MB under load ({r.WsPerRoomKb:F1} KB per room over idle, managed heap {r.HeapPerRoomKb:F1} KB per room); after the clients left and a full GC: {r.WsAfterMb:F0} MB working set, {r.HeapAfterMb:F1} MB heap, {r.RoomsAfter} rooms, {r.PeersAfter} peers");
+    Console.WriteLine($"  memory: working set {r.WsMb:F0} MB under load ({r.WsPerRoomKb:F1} KB per room over idle, managed heap {r.HeapPerRoomKb:F1} KB per room); after the clients left and a full GC: {r.WsAfterMb:F0} MB working set, {r.HeapAfterMb:F1} MB heap of which {r.LiveAfterMb:F1} MB live, {r.RoomsAfter} rooms, {r.PeersAfter} peers");
     Console.WriteLine($"  host UDP receive-buffer drops in the window: {r.RcvbufDrops}; payload bytes per message in {r.InBytes:F1}, out {r.OutBytes:F1}");
 }
 
 record StepResult(string Mode, int Rooms, double Elapsed, double Offered, double Sent, double Received, double Events,
     double P50, double P99, double P999, double RelayP50, double RelayP99, double RelaySamples,
     double Cpu, double LoopBusy, double ClientCpu, double Pass,
-    double WsMb, double WsPerRoomKb, double HeapPerRoomKb, double WsAfterMb, double HeapAfterMb, double RoomsAfter, double PeersAfter,
+    double WsMb, double WsPerRoomKb, double HeapPerRoomKb, double WsAfterMb, double HeapAfterMb, double LiveAfterMb, double RoomsAfter, double PeersAfter,
     double AllocPerMsg, double Gc2, long RcvbufDrops, double InBytes, double OutBytes)
 {
     public double DeliveredPct => Received / Math.Max(1, Sent) * 100;

@@ -15,26 +15,31 @@ public static class ServerProcess
         shards = shards > 0 ? shards : RelayServerOptions.DefaultTransportShards;
         RelayServer? relay = null;
         BareForwarder? forwarder = null;
+        var options = new RelayServerOptions
+        {
+            AppId = "bench", Port = 0, MaxPeers = 20000, MaxRooms = 20000, MaxMessagesPerSecondPerPeer = 1000,
+            TransportShards = shards,
+            Logger = l => Console.Error.WriteLine(l),
+        };
+        var transport = new LiteNetServerTransport(options.DisconnectTimeoutMs, shards, new TransportLimits
+        {
+            MaxMessageBytes = options.MaxMessageBytes, SocketBufferBytes = options.TransportSocketBufferBytes,
+        });
         int port;
         if (bare)
         {
-            forwarder = new BareForwarder(shards);
+            forwarder = new BareForwarder(transport);
             port = forwarder.Start();
         }
         else
         {
-            relay = new RelayServer(new RelayServerOptions
-            {
-                AppId = "bench", Port = 0, MaxPeers = 20000, MaxRooms = 20000, MaxMessagesPerSecondPerPeer = 1000,
-                TransportShards = shards,
-                Logger = l => Console.Error.WriteLine(l),
-            });
+            relay = new RelayServer(options, transport);
             relay.Start();
             port = relay.Port;
         }
-        Console.WriteLine($"PORT {port} SHARDS {shards}");
+        Console.WriteLine($"PORT {port} SHARDS {shards} RCVBUF {transport.ReceiveBufferBytes}");
         var proc = Process.GetCurrentProcess();
-        var transport = relay?.TransportStats ?? forwarder!.Stats;
+        var stats = transport.Stats;
         string? line;
         while ((line = Console.ReadLine()) != null)
         {
@@ -57,8 +62,8 @@ public static class ServerProcess
                         "CPU", proc.TotalProcessorTime.TotalMilliseconds.ToString("F0"),
                         "BUSY", ((relay?.Stats.BusyTicks ?? 0) * 1000.0 / Stopwatch.Frequency).ToString("F0"),
                         "P50", p50.Micros, "P99", p99.Micros, "N", p50.Samples,
-                        "OUTBYTES", transport.BytesSent, "OUTMSGS", transport.MessagesSent,
-                        "INBYTES", transport.BytesReceived, "INMSGS", transport.MessagesReceived,
+                        "OUTBYTES", stats.BytesSent, "OUTMSGS", stats.MessagesSent,
+                        "INBYTES", stats.BytesReceived, "INMSGS", stats.MessagesReceived,
                         "ALLOC", GC.GetTotalAllocatedBytes(false), "GC0", GC.CollectionCount(0), "GC2", GC.CollectionCount(2),
                         "WS", proc.WorkingSet64, "HEAP", GC.GetGCMemoryInfo().HeapSizeBytes, "LIVE", GC.GetTotalMemory(false),
                         "ROOMS", relay?.RoomCount ?? 0, "PEERS", relay?.PeerCount ?? 0, "DROPPED", relay?.Stats.PeersDropped ?? 0));
