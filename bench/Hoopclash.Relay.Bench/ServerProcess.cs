@@ -56,6 +56,7 @@ public static class ServerProcess
                     goto case "stats";
                 case "stats":
                     proc.Refresh();
+                    var gc = GC.GetGCMemoryInfo(); // as of the last collection: after "gc", the live heap
                     var p50 = relay?.Stats.ForwardLatencyPercentile(0.5) ?? (0, 0);
                     var p99 = relay?.Stats.ForwardLatencyPercentile(0.99) ?? (0, 0);
                     Console.WriteLine(string.Join(' ',
@@ -65,7 +66,7 @@ public static class ServerProcess
                         "OUTBYTES", stats.BytesSent, "OUTMSGS", stats.MessagesSent,
                         "INBYTES", stats.BytesReceived, "INMSGS", stats.MessagesReceived,
                         "ALLOC", GC.GetTotalAllocatedBytes(false), "GC0", GC.CollectionCount(0), "GC2", GC.CollectionCount(2),
-                        "WS", proc.WorkingSet64, "HEAP", GC.GetGCMemoryInfo().HeapSizeBytes, "LIVE", GC.GetTotalMemory(false),
+                        "WS", proc.WorkingSet64, "HEAP", gc.HeapSizeBytes, "LIVE", gc.HeapSizeBytes - gc.FragmentedBytes,
                         "ROOMS", relay?.RoomCount ?? 0, "PEERS", relay?.PeerCount ?? 0, "DROPPED", relay?.Stats.PeersDropped ?? 0));
                     break;
                 case "quit":
