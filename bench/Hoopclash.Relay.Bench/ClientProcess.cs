@@ -81,13 +81,24 @@ public static class ClientProcess
                     c.Service();
                 }
                 if (Volatile.Read(ref measuring)) { passes[t]++; passTicks[t] += Stopwatch.GetTimestamp() - start; }
-                Thread.Sleep(0);
+                // A millisecond's rest between passes rather than spinning: a dozen client processes must not starve
+                // the server. It delays receive callbacks alike in both modes.
+                Thread.Sleep(1);
             }
         }
         var workers = Enumerable.Range(0, threads).Select(t => new Thread(() => Play(t)) { IsBackground = true, Name = "bench-client-" + t }).ToArray();
         foreach (var w in workers) w.Start();
         Console.WriteLine($"READY {liveRooms}");
+        Serve(liveRooms, histograms, sent, received, events, passes, passTicks, () => Volatile.Write(ref measuring, true), () => Volatile.Write(ref measuring, false));
+        Volatile.Write(ref running, false);
+        foreach (var w in workers) w.Join();
+        foreach (var c in clients) c.Dispose();
+        return 0;
+    }
 
+    /// <summary>The stdin/stdout protocol of a client process: "measure SECONDS" answers one RESULT line, "quit" ends.</summary>
+    internal static void Serve(int liveRooms, LatencyHistogram[] histograms, long[] sent, long[] received, long[] events, long[] passes, long[] passTicks, Action start, Action stop)
+    {
         string? line;
         while ((line = Console.ReadLine()) != null)
         {
@@ -97,9 +108,9 @@ public static class ClientProcess
             var seconds = double.Parse(parts[1], CultureInfo.InvariantCulture);
             var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
             var window = Stopwatch.StartNew();
-            Volatile.Write(ref measuring, true);
+            start();
             Thread.Sleep(TimeSpan.FromSeconds(seconds));
-            Volatile.Write(ref measuring, false);
+            stop();
             var elapsed = window.Elapsed.TotalSeconds;
             Thread.Sleep(50); // let the workers finish the sample they are in
             var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds;
@@ -109,9 +120,5 @@ public static class ClientProcess
             Console.WriteLine(FormattableString.Invariant(
                 $"RESULT rooms {liveRooms} elapsed {elapsed:F3} sent {sent.Sum()} received {received.Sum()} events {events.Sum()} cpu {cpu:F3} pass {meanPassMs:F3} hist {merged.Encode()}"));
         }
-        Volatile.Write(ref running, false);
-        foreach (var w in workers) w.Join();
-        foreach (var c in clients) c.Dispose();
-        return 0;
     }
 }

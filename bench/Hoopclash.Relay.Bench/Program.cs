@@ -4,25 +4,31 @@ using Hoopclash.Relay;
 using Hoopclash.Relay.Bench;
 
 // Usage: dotnet bench/Hoopclash.Relay.Bench/bin/Release/net10.0/Hoopclash.Relay.Bench.dll
-//          [--rooms 2000] [--seconds 20] [--procs 6] [--threads 2] [--shards 0 (relay default)]
-//          [--relay-cpus 0-3] [--client-cpus 4-14]   (pins the processes with taskset, when given)
-// The relay runs in one child process, the clients in --procs others (each with --threads service threads),
-// so neither the relay's CPU figure nor its latency includes the clients' work.
+//          [--rooms 250,500,1000,2000] [--seconds 20] [--mode both|relay|bare] [--rooms-per-proc 125] [--threads 1]
+//          [--shards 0 (relay default)] [--relay-cpus 0-3] [--client-cpus 4-7]   (pins the processes with taskset, when given)
+// The relay and the bare forwarder (same transport, no relay logic) each run in a child process of their own, the
+// clients in as many others as the rooms need, so neither the server's CPU figure nor its latency includes the
+// clients' work. Each step measures the relay, then the forwarder, under the same load; the servers live through
+// all steps, so their memory is also seen coming back after each step's clients have gone.
 int Arg(string name, int fallback) { var i = Array.IndexOf(args, name); return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback; }
-if (args.Contains("--serve")) return ServerProcess.Run(Arg("--shards", 0));
-if (args.Contains("--clients"))
-    return ClientProcess.Run("127.0.0.1", Arg("--port", 0), Arg("--first-room", 0), Arg("--rooms", 1), Arg("--threads", 2));
-
-var rooms = Arg("--rooms", 2000);
-var seconds = Arg("--seconds", 20);
-var procs = Math.Max(1, Math.Min(Arg("--procs", 6), rooms));
-var threads = Arg("--threads", 2);
-var shards = Arg("--shards", 0);
 string? Text(string name) { var i = Array.IndexOf(args, name); return i >= 0 && i + 1 < args.Length ? args[i + 1] : null; }
+if (args.Contains("--serve")) return ServerProcess.Run(Arg("--shards", 0), args.Contains("--bare"));
+if (args.Contains("--clients"))
+    return ClientProcess.Run("127.0.0.1", Arg("--port", 0), Arg("--first-room", 0), Arg("--rooms", 1), Arg("--threads", 1));
+if (args.Contains("--bare-clients"))
+    return BareForwarder.RunClients("127.0.0.1", Arg("--port", 0), Arg("--first-room", 0), Arg("--rooms", 1), Arg("--threads", 1), Arg("--state-bytes", 40), Arg("--event-bytes", 20));
+
+var steps = (Text("--rooms") ?? "2000").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+var seconds = Arg("--seconds", 20);
+var mode = Text("--mode") ?? "both";
+var roomsPerProc = Math.Max(1, Arg("--rooms-per-proc", 125));
+var threads = Arg("--threads", 1);
+var shards = Arg("--shards", 0);
 var relayCpus = Text("--relay-cpus");
 var clientCpus = Text("--client-cpus");
 static string Load() { try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); } catch (IOException) { return "?"; } }
-Console.WriteLine($"host load average at start: {Load()}");
+static string F(double v, string f = "F2") => v.ToString(f, CultureInfo.InvariantCulture);
+Console.WriteLine($"host: {Environment.ProcessorCount} cores, load average at start {Load()}; steps {string.Join('/', steps)} rooms, {seconds} s each, mode {mode}");
 BenchSnapshot.Register();
 CodecCheck.Run();
 
@@ -37,64 +43,126 @@ Process Spawn(string? cpus, params string[] extra)
     return Process.Start(psi)!;
 }
 string Ask(Process p, string cmd) { p.StandardInput.WriteLine(cmd); p.StandardInput.Flush(); return p.StandardOutput.ReadLine()!; }
-
-using var server = Spawn(relayCpus, "--serve", "--shards", shards.ToString(CultureInfo.InvariantCulture));
-var hello = server.StandardOutput.ReadLine()!.Split(' ');
-var port = hello[1];
-Dictionary<string, double> Stats() { var p = Ask(server, "stats").Split(' '); var d = new Dictionary<string, double>(); for (int i = 0; i + 1 < p.Length; i += 2) d[p[i]] = double.Parse(p[i + 1], CultureInfo.InvariantCulture); return d; }
-
-var setup = Stopwatch.StartNew();
-var clientProcs = new List<Process>();
-for (int k = 0, first = 0; k < procs; k++)
+Dictionary<string, double> Stats(Process server, string cmd = "stats")
 {
-    var share = rooms / procs + (k < rooms % procs ? 1 : 0);
-    clientProcs.Add(Spawn(clientCpus, "--clients", "--port", port, "--first-room", first.ToString(CultureInfo.InvariantCulture),
-        "--rooms", share.ToString(CultureInfo.InvariantCulture), "--threads", threads.ToString(CultureInfo.InvariantCulture)));
-    first += share;
+    var p = Ask(server, cmd).Split(' ');
+    var d = new Dictionary<string, double>();
+    for (int i = 0; i + 1 < p.Length; i += 2) d[p[i]] = double.Parse(p[i + 1], CultureInfo.InvariantCulture);
+    return d;
 }
-var liveRooms = clientProcs.Sum(p => int.Parse(p.StandardOutput.ReadLine()!.Split(' ')[1], CultureInfo.InvariantCulture));
-Console.WriteLine($"setup: {liveRooms}/{rooms} rooms of two over {procs} client processes x {threads} threads, relay with {hello[3]} socket shard(s), {setup.Elapsed.TotalSeconds:F1} s");
+const double MB = 1024 * 1024;
 
-Thread.Sleep(3000); // warm-up: JIT, socket buffers, the first pings
-Ask(server, "reset");
-var s0 = Stats();
-var udp0 = UdpCounters.Read();
-foreach (var p in clientProcs) { p.StandardInput.WriteLine($"measure {seconds}"); p.StandardInput.Flush(); }
-var window = Stopwatch.StartNew();
-var results = clientProcs.Select(p => p.StandardOutput.ReadLineAsync()).ToArray();
-Thread.Sleep(seconds * 1000);
-var elapsed = window.Elapsed.TotalSeconds;
-var s1 = Stats();
-var udp1 = UdpCounters.Read();
-var lines = results.Select(r => r.Result!.Split(' ')).ToArray();
-
-var hist = new LatencyHistogram();
-double sent = 0, received = 0, events = 0, clientCpu = 0, pass = 0;
-foreach (var f in lines)
+var servers = new Dictionary<string, (Process Proc, string Port, Dictionary<string, double> Idle)>();
+foreach (var m in new[] { "relay", "bare" })
 {
-    double V(string key) => double.Parse(f[Array.IndexOf(f, key) + 1], CultureInfo.InvariantCulture);
-    var el = V("elapsed");
-    sent += V("sent") / el; received += V("received") / el; events += V("events") / el; clientCpu += V("cpu") / el; pass += V("pass") / lines.Length;
-    hist.Merge(LatencyHistogram.Decode(f[Array.IndexOf(f, "hist") + 1]));
+    if (mode != "both" && mode != m) continue;
+    var proc = Spawn(relayCpus, m == "bare" ? ["--serve", "--bare", "--shards", shards.ToString(CultureInfo.InvariantCulture)] : ["--serve", "--shards", shards.ToString(CultureInfo.InvariantCulture)]);
+    var hello = proc.StandardOutput.ReadLine()!.Split(' ');
+    Console.WriteLine($"{m}: port {hello[1]}, {hello[3]} socket shard(s), each with a {int.Parse(hello[5], CultureInfo.InvariantCulture) / 1024} KB receive buffer");
+    var idle = Stats(proc, "gc");
+    servers[m] = (proc, hello[1], idle);
+    Console.WriteLine($"  idle after a full GC: {idle["WS"] / MB:F0} MB working set, {idle["HEAP"] / MB:F1} MB heap of which {idle["LIVE"] / MB:F1} MB live");
 }
 
-var serverCpu = (s1["CPU"] - s0["CPU"]) / 1000.0 / elapsed;
-var outMsgs = s1["OUTMSGS"] - s0["OUTMSGS"];
-var inMsgs = s1["INMSGS"] - s0["INMSGS"];
-var offered = liveRooms * 2 * 60;
-Console.WriteLine($"rooms: {liveRooms} of two clients, {elapsed:F1} s measured, {Environment.ProcessorCount} cores, host load average now {Load()}; relay pinned to {relayCpus ?? "any"}, clients to {clientCpus ?? "any"}");
-Console.WriteLine($"snapshots: offered {offered}/s, sent by clients {sent:F0}/s, delivered {received:F0}/s ({received / Math.Max(1, sent) * 100:F2} % of sent); reliable events delivered {events:F0}/s (offered {liveRooms * 2}/s)");
-Console.WriteLine($"relay CPU: {serverCpu:F3} cores = {serverCpu / Math.Max(1, liveRooms) * 1e6:F0} µs CPU per room-second -> {(serverCpu > 0 ? liveRooms / serverCpu : double.NaN):F0} rooms per core; loop thread busy {(s1["BUSY"] - s0["BUSY"]) / 1000.0 / elapsed * 100:F1} %");
-Console.WriteLine($"relay allocations: {(s1["ALLOC"] - s0["ALLOC"]) / Math.Max(1, inMsgs):F1} bytes per message in, gen0 GCs {s1["GC0"] - s0["GC0"]}, gen2 GCs {s1["GC2"] - s0["GC2"]}");
-Console.WriteLine($"in-relay forwarding time (arrival on the socket thread to hand-off to the transport): median {s1["P50"]} µs, p99 {s1["P99"]} µs over {s1["N"]} state messages");
-Console.WriteLine($"client-to-client snapshot latency (send call to receive callback, through the relay): median {hist.QuantileMs(0.5):F2} ms, p99 {hist.QuantileMs(0.99):F2} ms, p99.9 {hist.QuantileMs(0.999):F2} ms over {hist.Count} samples");
-Console.WriteLine($"  harness share: a client service pass takes {pass:F2} ms on average (the receive side waits up to one pass); client processes use {clientCpu:F1} cores");
-Console.WriteLine($"payload bytes per message: in {(s1["INBYTES"] - s0["INBYTES"]) / Math.Max(1, inMsgs):F1}, out {(s1["OUTBYTES"] - s0["OUTBYTES"]) / Math.Max(1, outMsgs):F1}");
-Console.WriteLine($"UDP on this host during the window: {(udp1.OutDatagrams - udp0.OutDatagrams) / elapsed:F0} datagrams/s sent, {(udp1.InDatagrams - udp0.InDatagrams) / elapsed:F0}/s received, {udp1.RcvbufErrors - udp0.RcvbufErrors} dropped for a full receive buffer");
-Console.WriteLine($"  wire bytes per snapshot, relay to client (payload + 1 byte LiteNetLib unreliable header + 28 UDP/IP), if unmerged: {(s1["OUTBYTES"] - s0["OUTBYTES"]) / Math.Max(1, outMsgs) + 1 + 28:F0}");
+var stateBytes = 40;
+var eventBytes = 20;
+var results = new List<StepResult>();
+foreach (var rooms in steps)
+{
+    foreach (var (m, server) in servers)
+    {
+        var r = MeasureStep(m, server.Proc, server.Port, server.Idle, rooms);
+        results.Add(r);
+        Print(r);
+    }
+}
 
-foreach (var p in clientProcs) { p.StandardInput.WriteLine("quit"); p.StandardInput.Flush(); }
-foreach (var p in clientProcs) { if (!p.WaitForExit(10000)) p.Kill(); p.Dispose(); }
-Ask(server, "quit");
-server.WaitForExit(5000);
+Console.WriteLine();
+Console.WriteLine("summary (relay / bare forwarder, same run):");
+Console.WriteLine("  rooms  mode   offered/s  sent %  delivered %  events %  c2c p50 ms  c2c p99 ms  relay p50/p99 µs  CPU cores  µs CPU/room-s  MB ws  KB/room (ws, heap)  MB after: ws, heap, live");
+foreach (var r in results)
+    Console.WriteLine($"  {r.Rooms,5}  {r.Mode,-5}  {r.Offered,9:F0}  {r.Sent / r.Offered * 100,6:F1}  {r.DeliveredPct,11:F2}  {r.Events / Math.Max(1, r.Rooms * 2) * 100,8:F1}  {r.P50,10:F2}  {r.P99,10:F2}  {(r.Mode == "relay" ? $"{r.RelayP50:F0}/{r.RelayP99:F0}" : "-"),16}  {r.Cpu,9:F2}  {r.Cpu / Math.Max(1, r.Rooms) * 1e6,13:F0}  {r.WsMb,5:F0}  {r.WsPerRoomKb,8:F1}, {r.HeapPerRoomKb,6:F1}  {r.WsAfterMb,5:F0}, {r.HeapAfterMb,5:F1}, {r.LiveAfterMb,5:F1}");
+foreach (var rooms in steps)
+{
+    var relay = results.FirstOrDefault(r => r.Rooms == rooms && r.Mode == "relay");
+    var bare = results.FirstOrDefault(r => r.Rooms == rooms && r.Mode == "bare");
+    if (relay == null || bare == null) continue;
+    Console.WriteLine($"  {rooms} rooms, relay vs bare: delivered {F(relay.DeliveredPct)} % vs {F(bare.DeliveredPct)} % (ratio {F(relay.DeliveredPct / Math.Max(0.01, bare.DeliveredPct), "F4")}), CPU {F(relay.Cpu)} vs {F(bare.Cpu)} cores (x{F(relay.Cpu / Math.Max(0.001, bare.Cpu))}), client-to-client median {F(relay.P50)} vs {F(bare.P50)} ms (+{F(relay.P50 - bare.P50)} ms), p99 {F(relay.P99)} vs {F(bare.P99)} ms");
+}
+
+foreach (var (_, server) in servers) { Ask(server.Proc, "quit"); server.Proc.WaitForExit(5000); server.Proc.Dispose(); }
 return 0;
+
+StepResult MeasureStep(string m, Process server, string port, Dictionary<string, double> idle, int rooms)
+{
+    var procs = (rooms + roomsPerProc - 1) / roomsPerProc;
+    var setup = Stopwatch.StartNew();
+    var clientProcs = new List<Process>();
+    for (int k = 0, first = 0; k < procs; k++)
+    {
+        var share = rooms / procs + (k < rooms % procs ? 1 : 0);
+        var common = new[] { "--port", port, "--first-room", first.ToString(CultureInfo.InvariantCulture), "--rooms", share.ToString(CultureInfo.InvariantCulture), "--threads", threads.ToString(CultureInfo.InvariantCulture) };
+        clientProcs.Add(m == "bare"
+            ? Spawn(clientCpus, [.. new[] { "--bare-clients", "--state-bytes", stateBytes.ToString(CultureInfo.InvariantCulture), "--event-bytes", eventBytes.ToString(CultureInfo.InvariantCulture) }, .. common])
+            : Spawn(clientCpus, [.. new[] { "--clients" }, .. common]));
+        first += share;
+    }
+    var liveRooms = clientProcs.Sum(p => int.Parse(p.StandardOutput.ReadLine()!.Split(' ')[1], CultureInfo.InvariantCulture));
+    Console.WriteLine($"[{m} {rooms}] setup: {liveRooms}/{rooms} rooms of two over {procs} client processes x {threads} thread(s), {setup.Elapsed.TotalSeconds:F1} s");
+    Thread.Sleep(3000); // warm-up: JIT, socket buffers, the first pings
+    Ask(server, "reset");
+    var s0 = Stats(server);
+    var udp0 = UdpCounters.Read();
+    foreach (var p in clientProcs) { p.StandardInput.WriteLine($"measure {seconds}"); p.StandardInput.Flush(); }
+    var window = Stopwatch.StartNew();
+    var pending = clientProcs.Select(p => p.StandardOutput.ReadLineAsync()).ToArray();
+    Thread.Sleep(seconds * 1000);
+    var elapsed = window.Elapsed.TotalSeconds;
+    var s1 = Stats(server);
+    var udp1 = UdpCounters.Read();
+    var lines = pending.Select(r => r.Result!.Split(' ')).ToArray();
+
+    var hist = new LatencyHistogram();
+    double sent = 0, received = 0, events = 0, clientCpu = 0, pass = 0;
+    foreach (var f in lines)
+    {
+        double V(string key) => double.Parse(f[Array.IndexOf(f, key) + 1], CultureInfo.InvariantCulture);
+        var el = V("elapsed");
+        sent += V("sent") / el; received += V("received") / el; events += V("events") / el; clientCpu += V("cpu") / el; pass += V("pass") / lines.Length;
+        hist.Merge(LatencyHistogram.Decode(f[Array.IndexOf(f, "hist") + 1]));
+    }
+    foreach (var p in clientProcs) { p.StandardInput.WriteLine("quit"); p.StandardInput.Flush(); }
+    foreach (var p in clientProcs) { if (!p.WaitForExit(20000)) p.Kill(); p.Dispose(); }
+    Thread.Sleep(m == "relay" ? 6000 : 1000); // the relay notices the goodbyes; rooms close
+    var after = Stats(server, "gc");
+
+    var inMsgs = s1["INMSGS"] - s0["INMSGS"];
+    if (m == "relay") stateBytes = (int)Math.Round((s1["INBYTES"] - s0["INBYTES"]) / Math.Max(1, inMsgs)); // the bare forwarder then carries the same bytes
+    return new StepResult(m, liveRooms, elapsed, liveRooms * 2 * 60.0, sent, received, events,
+        hist.QuantileMs(0.5), hist.QuantileMs(0.99), hist.QuantileMs(0.999), s1["P50"], s1["P99"], s1["N"],
+        (s1["CPU"] - s0["CPU"]) / 1000.0 / elapsed, (s1["BUSY"] - s0["BUSY"]) / 1000.0 / elapsed, clientCpu, pass,
+        s1["WS"] / MB, (s1["WS"] - idle["WS"]) / 1024 / Math.Max(1, liveRooms), (s1["HEAP"] - idle["HEAP"]) / 1024 / Math.Max(1, liveRooms),
+        after["WS"] / MB, after["HEAP"] / MB, after["LIVE"] / MB, after["ROOMS"], after["PEERS"],
+        (s1["ALLOC"] - s0["ALLOC"]) / Math.Max(1, inMsgs), s1["GC2"] - s0["GC2"],
+        (udp1.RcvbufErrors - udp0.RcvbufErrors), (s1["INBYTES"] - s0["INBYTES"]) / Math.Max(1, inMsgs), (s1["OUTBYTES"] - s0["OUTBYTES"]) / Math.Max(1, s1["OUTMSGS"] - s0["OUTMSGS"]));
+}
+
+void Print(StepResult r)
+{
+    Console.WriteLine($"[{r.Mode} {r.Rooms}] {r.Elapsed:F1} s measured, host load average {Load()}; relay pinned to {relayCpus ?? "any"}, clients to {clientCpus ?? "any"}");
+    Console.WriteLine($"  snapshots: offered {r.Offered:F0}/s, sent by clients {r.Sent:F0}/s ({r.Sent / r.Offered * 100:F1} % of offered), delivered {r.Received:F0}/s ({r.DeliveredPct:F2} % of sent); reliable events delivered {r.Events:F0}/s (offered {r.Rooms * 2}/s)");
+    Console.WriteLine($"  server CPU {r.Cpu:F2} cores = {r.Cpu / Math.Max(1, r.Rooms) * 1e6:F0} µs per room-second; relay loop busy {r.LoopBusy * 100:F1} %; {r.AllocPerMsg:F1} bytes allocated per message in, gen2 GCs {r.Gc2}");
+    if (r.Mode == "relay") Console.WriteLine($"  in-relay forwarding time (arrival on the socket thread to hand-off to the transport): median {r.RelayP50} µs, p99 {r.RelayP99} µs over {r.RelaySamples} state messages");
+    Console.WriteLine($"  client-to-client latency (send call to receive callback): median {r.P50:F2} ms, p99 {r.P99:F2} ms, p99.9 {r.P999:F2} ms; a client service pass {r.Pass:F2} ms; clients use {r.ClientCpu:F1} cores");
+    Console.WriteLine($"  memory: working set {r.WsMb:F0} MB under load ({r.WsPerRoomKb:F1} KB per room over idle, managed heap {r.HeapPerRoomKb:F1} KB per room); after the clients left and a full GC: {r.WsAfterMb:F0} MB working set, {r.HeapAfterMb:F1} MB heap of which {r.LiveAfterMb:F1} MB live, {r.RoomsAfter} rooms, {r.PeersAfter} peers");
+    Console.WriteLine($"  host UDP receive-buffer drops in the window: {r.RcvbufDrops}; payload bytes per message in {r.InBytes:F1}, out {r.OutBytes:F1}");
+}
+
+record StepResult(string Mode, int Rooms, double Elapsed, double Offered, double Sent, double Received, double Events,
+    double P50, double P99, double P999, double RelayP50, double RelayP99, double RelaySamples,
+    double Cpu, double LoopBusy, double ClientCpu, double Pass,
+    double WsMb, double WsPerRoomKb, double HeapPerRoomKb, double WsAfterMb, double HeapAfterMb, double LiveAfterMb, double RoomsAfter, double PeersAfter,
+    double AllocPerMsg, double Gc2, long RcvbufDrops, double InBytes, double OutBytes)
+{
+    public double DeliveredPct => Received / Math.Max(1, Sent) * 100;
+}

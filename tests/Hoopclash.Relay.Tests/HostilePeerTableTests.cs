@@ -17,6 +17,7 @@ public class HostilePeerTableTests
 
     private static readonly Dictionary<string, Attack> Attacks = new()
     {
+        ["an oversized fragmented message"] = new(_ => { }, OversizedMessage),
         ["empty-room TTL of int.MaxValue"] = new(o => o.MaxEmptyRoomTtlMs = 3000, EmptyRoomForEver),
         ["rooms from many connections of one address"] = new(o => { o.MaxRoomsPerPeer = 2; o.MaxRoomsPerAddress = 5; o.MaxEmptyRoomTtlMs = 5000; }, RoomsFromOneAddress),
         ["a cache-filling room left empty"] = new(o => { o.MaxCachedBytesPerRoom = 32 * 1024; o.MaxEmptyRoomTtlMs = 1500; }, CacheFilledAndLeft),
@@ -45,6 +46,15 @@ public class HostilePeerTableTests
         h.Until(() => got.Count == 50, $"{attack}: the pair's 50 events delivered");
         Assert.Equal(Enumerable.Range(0, 50), got);
         Assert.True(blue.InRoom && red.InRoom, $"{attack}: the pair is still in its room");
+    }
+
+    private static void OversizedMessage(RelayHarness h)
+    {
+        // 32 MB as one reliable message: refused at its first fragments past the limit, and its sender dropped.
+        using var evil = new TransportLimitsTests.RawUdpPeer(h.Server.Port);
+        evil.WaitConnected();
+        evil.Send(new byte[32 * 1024 * 1024]);
+        evil.WaitClosed();
     }
 
     private static void EmptyRoomForEver(RelayHarness h)

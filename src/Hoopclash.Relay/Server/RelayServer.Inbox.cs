@@ -51,6 +51,13 @@ public sealed partial class RelayServer : ITransportEvents
         Wake();
     }
 
+    void ITransportEvents.OnOversized(int connection, long bytes)
+    {
+        // Refused by the transport before reassembly; the loop drops the sender as for any oversized message.
+        _inbox.Enqueue(new Inbound { Kind = InboundKind.Data, Connection = connection, Length = (int)Math.Min(bytes, int.MaxValue), ArrivalTicks = Stopwatch.GetTimestamp() });
+        Wake();
+    }
+
     void ITransportEvents.OnDisconnected(int connection, TransportCloseReason reason, ReadOnlySpan<byte> data)
     {
         // Stop forwarding for it at once; the loop does the rest in order.

@@ -42,8 +42,8 @@ public sealed partial class RelayServer
         w.Reset();
         var received = Time;
         MsgStateForward.Write(w, route.Actor, SentTime(sent, received), received, viewId, sequence, values);
+        // No flush here: the transport pushes out what a receive batch queued at the end of the batch.
         foreach (var to in route.OtherConnections) _transport.Send(to, w.WrittenSpan, Delivery.Unreliable);
-        _transport.Flush();
         Stats.Forwarded(route.OtherConnections.Length);
         Stats.ForwardLatency((Stopwatch.GetTimestamp() - arrival) * 1_000_000.0 / Stopwatch.Frequency);
         return true;

@@ -35,7 +35,12 @@ public sealed partial class RelayServer : IDisposable
     public RelayServer(RelayServerOptions options, IServerTransport? transport = null)
     {
         _options = options;
-        _transport = transport ?? new LiteNetServerTransport(options.DisconnectTimeoutMs, options.TransportShards);
+        _transport = transport ?? new LiteNetServerTransport(options.DisconnectTimeoutMs, options.TransportShards, new TransportLimits
+        {
+            MaxMessageBytes = options.MaxMessageBytes,
+            MaxPartialMessagesPerPeer = options.MaxPartialMessagesPerPeer,
+            SocketBufferBytes = options.TransportSocketBufferBytes,
+        });
         _refusals = new RefusalLog(Log, options.MaxRefusalLinesPerInterval, options.RefusalLogIntervalMs);
     }
 

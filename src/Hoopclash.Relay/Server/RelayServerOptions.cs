@@ -46,7 +46,7 @@ public sealed class RelayServerOptions
     /// UDP sockets sharing the port (SO_REUSEPORT), each with its own receive and send thread; the kernel keeps
     /// a client on one of them. One socket tops out at a few hundred thousand datagrams a second.
     /// </summary>
-    public int TransportShards { get; set; } = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+    public int TransportShards { get; set; } = DefaultTransportShards;
 
     /// <summary>
     /// Checks each client's session ticket at hello; the verified id and name replace what the client claims. Null:
@@ -103,4 +103,20 @@ public sealed class RelayServerOptions
     /// </summary>
     public int MaxRefusalLinesPerInterval { get; set; } = 20;
     public int RefusalLogIntervalMs { get; set; } = 10_000;
+    /// <summary>
+    /// One socket per core (each a receive and a send thread): a socket is read by one thread, and at a few thousand
+    /// rooms that thread, not the cores, is what runs out first.
+    /// </summary>
+    public static int DefaultTransportShards => Math.Clamp(Environment.ProcessorCount, 1, 16);
+    /// <summary>
+    /// Receive and send buffer of each UDP socket, bytes: what a shard can take in while its thread is busy. The
+    /// kernel may grant less (net.core.rmem_max) unless the process may force it. 0: LiteNetLib's 1 MB.
+    /// </summary>
+    public int TransportSocketBufferBytes { get; set; } = 8 * 1024 * 1024;
+    /// <summary>
+    /// Fragmented reliable messages a peer may have unfinished at once. Whatever the count, the transport holds at
+    /// most <see cref="MaxMessageBytes"/> of a peer's fragments, and refuses a message that will not fit before it
+    /// is reassembled.
+    /// </summary>
+    public int MaxPartialMessagesPerPeer { get; set; } = 4;
 }

@@ -1,15 +1,19 @@
 namespace Hoopclash.Relay;
 
-/// <summary>Counters of a running server, written by its loop thread and safe to read from others.</summary>
+/// <summary>
+/// Counters of a running server, safe to read from any thread. The per-message counters and the forwarding-time
+/// histogram are written by the loop and by every transport thread, so each thread keeps its own and readers add
+/// them up: the hot path does no interlocked update on a line shared by all threads.
+/// </summary>
 public sealed class RelayServerStats
 {
     private const int Buckets = 20000; // 1 µs each, up to 20 ms
-    private readonly long[] _forwardMicros = new long[Buckets + 1];
-    private long _messagesIn, _messagesForwarded, _peersDropped, _refused, _busyTicks;
+    private readonly PerThread<Cell> _cells = new();
+    private long _peersDropped, _refused, _busyTicks;
     private long _reportsRaised, _reportsSent, _reportsDropped, _reportFailures, _reportsWaiting;
 
-    public long MessagesIn => Interlocked.Read(ref _messagesIn);
-    public long MessagesForwarded => Interlocked.Read(ref _messagesForwarded);
+    public long MessagesIn => _cells.Sum(c => c.MessagesIn);
+    public long MessagesForwarded => _cells.Sum(c => c.MessagesForwarded);
     public long PeersDropped => Interlocked.Read(ref _peersDropped);
     public long OperationsRefused => Interlocked.Read(ref _refused);
     /// <summary>Time the loop spent working (not waiting), in Stopwatch ticks.</summary>
@@ -28,8 +32,8 @@ public sealed class RelayServerStats
     internal void ReportSendFailed() => Interlocked.Increment(ref _reportFailures);
     internal void ReportQueueLength(int n) => Interlocked.Exchange(ref _reportsWaiting, n);
 
-    internal void In() => Interlocked.Increment(ref _messagesIn);
-    internal void Forwarded(int count) => Interlocked.Add(ref _messagesForwarded, count);
+    internal void In() => _cells.Mine.MessagesIn++;
+    internal void Forwarded(int count) => _cells.Mine.MessagesForwarded += count;
     internal void Dropped() => Interlocked.Increment(ref _peersDropped);
     internal void Refused() => Interlocked.Increment(ref _refused);
     internal void Busy(long ticks) => Interlocked.Add(ref _busyTicks, ticks);
@@ -38,27 +42,40 @@ public sealed class RelayServerStats
     internal void ForwardLatency(double micros)
     {
         var b = micros < 0 ? 0 : micros >= Buckets ? Buckets : (int)micros;
-        Interlocked.Increment(ref _forwardMicros[b]);
+        _cells.Mine.ForwardMicros[b]++;
     }
 
     /// <summary>Percentile (0..1) of the in-server forwarding time in microseconds, and the sample count.</summary>
     public (double Micros, long Samples) ForwardLatencyPercentile(double p)
     {
+        var counts = new long[Buckets + 1];
+        foreach (var c in _cells.All())
+            for (int i = 0; i <= Buckets; i++) counts[i] += Volatile.Read(ref c.ForwardMicros[i]);
         long total = 0;
-        for (int i = 0; i <= Buckets; i++) total += Interlocked.Read(ref _forwardMicros[i]);
+        foreach (var n in counts) total += n;
         if (total == 0) return (0, 0);
         var target = (long)Math.Ceiling(total * p);
         long acc = 0;
         for (int i = 0; i <= Buckets; i++)
         {
-            acc += Interlocked.Read(ref _forwardMicros[i]);
+            acc += counts[i];
             if (acc >= target) return (i, total);
         }
         return (Buckets, total);
     }
 
+    /// <summary>Clears the forwarding-time histogram (a writer racing the reset may keep one sample).</summary>
     public void ResetLatency()
     {
-        for (int i = 0; i <= Buckets; i++) Interlocked.Exchange(ref _forwardMicros[i], 0);
+        foreach (var c in _cells.All()) Array.Clear(c.ForwardMicros);
+    }
+
+    private sealed class Cell
+    {
+        public long MessagesIn, MessagesForwarded;
+        public readonly long[] ForwardMicros = new long[Buckets + 1];
+#pragma warning disable CS0169 // keeps the next cell off this cache line
+        private long _pad0, _pad1, _pad2, _pad3, _pad4, _pad5;
+#pragma warning restore CS0169
     }
 }
