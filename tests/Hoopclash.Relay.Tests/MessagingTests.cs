@@ -194,4 +194,34 @@ public class MessagingTests
         }
         Assert.True(worst < 0.005, $"clients disagree by {worst * 1000:F2} ms");
     }
+
+    public static TheoryData<double, int> FramePaces => new()
+    {
+        // frame length (s) -> serialization ticks in 3 s at 30 Hz
+        { 1 / 60.0, 90 },
+        { 1 / 45.0, 90 }, // frames that do not divide the interval: the rate is kept on a fixed schedule
+        { 1 / 20.0, 60 }, // frames longer than the interval: one tick a frame, no burst
+    };
+
+    [Theory]
+    [MemberData(nameof(FramePaces))]
+    public void Serialization_keeps_its_rate_whatever_the_frame_pace(double frame, int expected)
+    {
+        var clock = new ManualClock();
+        using var h = new RelayHarness(time: clock);
+        var a = h.Connected("a");
+        a.CreateRoom("pace");
+        h.UntilStepping(clock, () => a.InRoom, "a in room");
+        var view = a.AllocateViewId(false);
+        int ticks = 0;
+        a.RegisterStream(view, s => { if (s.IsWriting) { ticks++; s.SendNext(ticks); } });
+        a.Service();
+        ticks = 0;
+        for (var t = 0.0; t < 3.0 - 1e-9; t += frame)
+        {
+            clock.Advance(frame);
+            a.Service();
+        }
+        Assert.InRange(ticks, expected - 1, expected + 1);
+    }
 }

@@ -32,15 +32,26 @@ public sealed partial class RelayClient
         if (now >= _nextPingAt) SendPing(now);
         if (InRoom && SerializationRate > 0 && now >= _nextSerializeAt)
         {
-            _nextSerializeAt = now + 1.0 / SerializationRate;
+            _nextSerializeAt = NextTick(_nextSerializeAt, now, 1.0 / SerializationRate);
             RunSerialization();
         }
         if (_flushRequested || (SendRate > 0 && now >= _nextSendAt))
         {
-            _nextSendAt = now + 1.0 / Math.Max(1, SendRate);
+            _nextSendAt = NextTick(_nextSendAt, now, 1.0 / Math.Max(1, SendRate));
             _flushRequested = false;
             FlushQueue();
         }
+    }
+
+    /// <summary>
+    /// The tick after <paramref name="due"/> on a fixed schedule, so a rate is kept however late within its
+    /// interval the frame that ran it came; a client that fell a whole interval behind starts a new schedule
+    /// from now instead of sending a burst.
+    /// </summary>
+    private static double NextTick(double due, double now, double interval)
+    {
+        var next = due + interval;
+        return next > now ? next : now + interval;
     }
 
     /// <summary>Pongs the server clock estimate is built from (up to its window).</summary>
