@@ -91,6 +91,8 @@ public sealed class MatchHudTests : IDisposable
         MatchAs(Team.blue, GameMode.AttackDefend, 9);
         var timer = game.Flow.turnTimer;
         var local = game.Local!;
+        // The computer stands still, so no steal or block ends the local turn before its clock does.
+        game.Remote!.GetComponent<ArtificialIntelligence>()!.Enabled = false;
         Assert.True(Hud.labelTurnClock.GameObject.ActiveInHierarchy);
         game.Step();
         Assert.False(Hud.labelRoundTime.GameObject.ActiveInHierarchy);

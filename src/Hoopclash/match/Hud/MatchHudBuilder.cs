@@ -21,7 +21,7 @@ public static class MatchHudBuilder
     private const float ScoreboardTop = 18, BoardGap = 10, BoardRadius = 40, ShadowDrop = 10;
     private const float RingSize = 136, NameStripHeight = 50;
     private const float PauseLeft = 22, PauseSize = 96, PauseRight = PauseLeft + PauseSize;
-    private static readonly Vector2 SideSize = new(310, 228), ClockSize = new(164, 172);
+    private static readonly Vector2 SideSize = new(350, 228), ClockSize = new(164, 172), WideClockSize = new(340, 100);
 
     public static MatchHud Build(Transform? parent = null, int sortingOrder = 100)
     {
@@ -79,7 +79,7 @@ public static class MatchHudBuilder
         var clock = Panelled("ClockBoard", parent, ClockSize);
         hud.goClockBoard = clock.Transform.Parent!.GameObject;
         BuildClockIcon(clock.Transform);
-        hud.labelRoundTime = Label(clock.Transform, "RoundTime", new Vector2(0.5f, 0.5f), new Vector2(16, -14), new Vector2(120, 96), 80, Color.White);
+        hud.labelRoundTime = Label(clock.Transform, "RoundTime", new Vector2(0.5f, 0.5f), new Vector2(20, -14), new Vector2(116, 96), 76, Color.White);
         hud.labelRoundTime.Bold = true;
         var secs = Label(clock.Transform, "Seconds", new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(ClockSize.X - 12, 36), 28, Muted);
         secs.BestFit = true;
@@ -87,7 +87,7 @@ public static class MatchHudBuilder
         Localise(hud, secs, "second");
         hud.goRoundCaption = secs.GameObject;
 
-        hud.labelTurnClock = Label(clock.Transform, "TurnClock", new Vector2(0.5f, 0.5f), new Vector2(16, -14), new Vector2(120, 96), 80, Color.White);
+        hud.labelTurnClock = Label(clock.Transform, "TurnClock", new Vector2(0.5f, 0.5f), new Vector2(20, -14), new Vector2(116, 96), 76, Color.White);
         hud.labelTurnClock.Bold = true;
         hud.labelTurnClock.GameObject.SetActive(false);
 
@@ -101,7 +101,11 @@ public static class MatchHudBuilder
         Arrange(hud, wide: false);
     }
 
-    /// <summary>Places the three scoreboard panels for a tall (<paramref name="wide"/> false) or a wide window.</summary>
+    /// <summary>
+    /// Places the three scoreboard panels for a tall (<paramref name="wide"/> false) or a wide window. Wide, the
+    /// sides go to the corners and the clock becomes a low strip (number beside its caption), since the
+    /// backboard then stands close under the top edge.
+    /// </summary>
     public static void Arrange(MatchHud hud, bool wide)
     {
         hud.ArrangedWide = wide;
@@ -110,13 +114,21 @@ public static class MatchHudBuilder
         var middle = (PauseRight + BoardGap) / 2;
         Move(hud.goBlueBoard, wide ? new Vector2(0, 0) : new Vector2(0.5f, 0), wide ? new Vector2(PauseRight + BoardGap, ScoreboardTop) : new Vector2(middle - half, ScoreboardTop));
         Move(hud.goRedBoard, wide ? new Vector2(1, 0) : new Vector2(0.5f, 0), wide ? new Vector2(-PauseLeft, ScoreboardTop) : new Vector2(middle + half, ScoreboardTop));
-        Move(hud.goClockBoard, new Vector2(0.5f, 0), new Vector2(wide ? 0 : middle, ScoreboardTop));
+        Move(hud.goClockBoard, new Vector2(0.5f, 0), new Vector2(wide ? 0 : middle, ScoreboardTop), wide ? WideClockSize : ClockSize);
+
+        var icon = hud.goClockBoard.Transform.FindDeep("Icon")!.GameObject;
+        Move(icon, new Vector2(0, 0.5f), wide ? new Vector2(18, 0) : new Vector2(8, -12));
+        foreach (var number in new[] { hud.labelRoundTime.GameObject, hud.labelTurnClock.GameObject })
+            Move(number, wide ? new Vector2(0, 0.5f) : new Vector2(0.5f, 0.5f), wide ? new Vector2(54, 0) : new Vector2(20, -14));
+        foreach (var caption in new[] { hud.goRoundCaption, hud.goTarget })
+            Move(caption, wide ? new Vector2(1, 0.5f) : new Vector2(0.5f, 1), wide ? new Vector2(-14, 0) : new Vector2(0, -16),
+                wide ? new Vector2(WideClockSize.X - 184, 40) : new Vector2(ClockSize.X - 12, 36));
     }
 
-    private static void Move(GameObject board, Vector2 anchor, Vector2 position)
+    private static void Move(GameObject item, Vector2 anchor, Vector2 position, Vector2? size = null)
     {
-        var rect = board.GetComponent<UIRect>()!;
-        rect.Place(anchor, position, rect.SizeDelta);
+        var rect = item.GetComponent<UIRect>()!;
+        rect.Place(anchor, position, size ?? rect.SizeDelta);
     }
 
     /// <summary>
@@ -136,7 +148,12 @@ public static class MatchHudBuilder
         back.Color = Panel with { A = 0.94f };
         back.CornerRadius = BoardRadius;
         back.RaycastTarget = false;
-        var sheen = Node("Sheen", panel.Transform).Place(new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(size.X - 12, 76));
+        // The upper part of the panel, whatever size the panel is given later.
+        var sheen = Node("Sheen", panel.Transform);
+        sheen.AnchorMin = Vector2.Zero;
+        sheen.AnchorMax = new Vector2(1, 0.42f);
+        sheen.OffsetMin = new Vector2(6, 6);
+        sheen.OffsetMax = new Vector2(-6, 0);
         var sheenImage = sheen.GameObject.AddComponent<Image>();
         sheenImage.Color = new Color(1, 1, 1, 0.05f);
         sheenImage.CornerRadius = BoardRadius - 6;
@@ -147,7 +164,7 @@ public static class MatchHudBuilder
     /// <summary>A small stopwatch drawn left of the clock's number.</summary>
     private static void BuildClockIcon(Transform clock)
     {
-        var icon = Node("Icon", clock).Place(new Vector2(0, 0.5f), new Vector2(12, -10), new Vector2(32, 32));
+        var icon = Node("Icon", clock).Place(new Vector2(0, 0.5f), new Vector2(8, -12), new Vector2(30, 30));
         var face = icon.GameObject.AddComponent<Image>();
         face.Sprite = HudArt.Ring;
         face.Color = Muted;
