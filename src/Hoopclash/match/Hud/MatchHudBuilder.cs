@@ -20,7 +20,7 @@ public static class MatchHudBuilder
     private static readonly Color Ink = Color.FromHex("#1A1408");
     private const float ScoreboardTop = 18, BoardGap = 10, BoardRadius = 40, ShadowDrop = 10;
     private const float RingSize = 136, NameStripHeight = 50;
-    private const float PauseLeft = 22, PauseSize = 96, PauseRight = PauseLeft + PauseSize;
+    private const float PauseLeft = 16, PauseSize = 88, PauseRight = PauseLeft + PauseSize;
     private static readonly Vector2 SideSize = new(350, 228), ClockSize = new(164, 172), WideClockSize = new(340, 100);
 
     public static MatchHud Build(Transform? parent = null, int sortingOrder = 100)
@@ -295,7 +295,7 @@ public static class MatchHudBuilder
     private static void BuildMenu(MatchHud hud, Transform parent)
     {
         // Top left, beside the scoreboard: never over the backboard, which the camera keeps near the top centre.
-        var btnRect = Node("MenuButton", parent).Place(new Vector2(0, 0), new Vector2(PauseLeft, ScoreboardTop), new Vector2(PauseSize, PauseSize));
+        var btnRect = Node("MenuButton", parent).Place(new Vector2(0, 0), new Vector2(PauseLeft, PauseLeft), new Vector2(PauseSize, PauseSize));
         var face = btnRect.GameObject.AddComponent<Image>();
         face.Color = Panel with { A = 0.94f };
         face.CornerRadius = 30;
