@@ -4,10 +4,11 @@ using Hoopclash.Engine;
 namespace Hoopclash;
 
 /// <summary>
-/// Builds the match HUD on its own canvas (portrait reference 1080 x 1920): both players' pictures,
-/// names and scores with their radial turn rings, the countdown, the round time, the power bar
-/// with its perfect-shot marker, the touch surface, the in-game notice, the in-match menu and the
-/// two result tables. Every fixed text is a localisation key.
+/// Builds the match HUD on its own canvas (portrait reference 1080 x 1920): the scoreboard (both players'
+/// pictures in their radial turn rings, names, scores, the "you" badge, and the round or turn clock with
+/// the target score), the countdown, the power bar with its perfect-shot marker, the controls hint, the
+/// touch surface, the in-game notice, the pause button with the in-match menu and the two result tables.
+/// Every fixed text is a localisation key.
 /// </summary>
 public static class MatchHudBuilder
 {
