@@ -95,6 +95,7 @@ public static class DesktopApp
                 Autoplay = options.Autoplay,
                 ExitAfterMatch = options.ExitAfterMatch,
                 AiMatchTime = options.AiWait,
+                Harness = options.Harness,
                 ServerAddress = options.ServerHost == null ? null : relayHost.Contains(':') ? $"[{relayHost}]:{relayPort}" : $"{relayHost}:{relayPort}",
                 Matches = options.Matches,
             }, services);

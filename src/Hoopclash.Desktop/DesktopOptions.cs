@@ -22,6 +22,8 @@ public sealed class DesktopOptions
           --ai-wait SECONDS       seconds a stake room waits for a human before the computer plays
           --bench-after SECONDS   with --bench-fps: start counting after this many seconds (default 1)
           --matches N             with --quick and --exit-after-match: play N matches in a row
+          --harness               after sign-in go straight into an attack/defend search that waits
+                                  100 s for a human (two devices meet without the menus)
           --help                  show this text
         """;
 
@@ -42,6 +44,7 @@ public sealed class DesktopOptions
     public bool Autoplay { get; private set; }
     public bool ExitAfterMatch { get; private set; }
     public int? AiWait { get; private set; }
+    public bool Harness { get; private set; }
     public int Matches { get; private set; } = 1;
     public float BenchAfter { get; private set; } = 1f;
     /// <summary>Why the command line was refused, or null.</summary>
@@ -66,6 +69,7 @@ public sealed class DesktopOptions
                 case "--demo": o.Demo = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--exit-after-match": o.ExitAfterMatch = true; break;
+                case "--harness": o.Harness = true; break;
                 case "--bench-after":
                     if (Next("a number of seconds") is { } ba)
                     {
@@ -127,6 +131,7 @@ public sealed class DesktopOptions
             }
         }
         if (o.Error == null && o.Headless && o.ScreenshotPath != null) o.Error = "--screenshot needs a window; leave out --headless.";
+        if (o.Error == null && o.Harness && o.QuickMode != null) o.Error = "--harness starts its own search; leave out --quick.";
         return o;
     }
 

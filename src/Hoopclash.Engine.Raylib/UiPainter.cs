@@ -123,8 +123,10 @@ internal sealed class UiPainter
         angles[n++] = end;
 
         Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(tex.Id);
+        // The texture after Begin: a Begin that changes the batch's draw mode starts a draw with the
+        // default texture, which would paint the pie as a plain rectangle instead of the picture.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(tex.Id);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         var cuv = Uv(center, dst, src, tex);
         for (int i = 0; i + 1 < n; i++)

@@ -23,6 +23,16 @@ public sealed class DesktopOptionsTests
         Assert.False(o.Headless);
     }
 
+    [Theory]
+    [InlineData(true, "--harness", "--autoplay")]
+    [InlineData(false, "--autoplay")]
+    public void HarnessIsOnlyOnWhenAsked(bool on, params string[] args)
+    {
+        var o = DesktopOptions.Parse(args);
+        Assert.Null(o.Error);
+        Assert.Equal(on, o.Harness);
+    }
+
     [Fact]
     public void DefaultsWithNoArguments()
     {
@@ -63,6 +73,7 @@ public sealed class DesktopOptionsTests
     [InlineData("--size", "10x10")]
     [InlineData("--bench-fps", "-1")]
     [InlineData("--headless", "--screenshot", "x.png")]
+    [InlineData("--harness", "--quick", "attack_defend", "beginner")]
     public void RefusesBadInput(params string[] args)
     {
         var o = DesktopOptions.Parse(args);

@@ -37,6 +37,21 @@ public sealed class RelayTestPeer : IDisposable
         Client.Instantiate(AvatarView, PlayerTemplate.PlayerName, Vector3.Zero, Quaternion.Identity);
     }
 
+    /// <summary>
+    /// Opens <paramref name="room"/> as blue and master, and lets the game search into it: the game joins as
+    /// red and is matched with this peer.
+    /// </summary>
+    public void HostRoomFor(LiveMatchHost game, RoomProperties room)
+    {
+        game.Until(() => Client.IsConnectedAndReady, 10, "peer connected");
+        SetTeam(Team.blue);
+        Client.CreateRoom(null, Hoopclash.Platform.RelayClientAdapter.ToClientOptions(MatchMaker.GetRoomOptions(room.Parameter)));
+        game.Until(() => Client.InRoom, 10, "peer room");
+        InstantiateAvatar();
+        game.MatchMaker.Run(room);
+        game.Until(() => game.Relay.InRoom && game.Events.Contains(Game_Events.OnMatched), 20, "matched into the peer's room");
+    }
+
     public object? RoomProperty(string key) =>
         Client.CurrentRoom != null && Client.CurrentRoom.CustomProperties.TryGetValue(key, out var v) ? v : null;
 

@@ -100,13 +100,7 @@ public sealed class TwoClientMatchTests : IDisposable
     public void Shooting_race_joined_as_red_settles_from_both_published_scores()
     {
         var room = LiveMatchHost.Room(GameMode.ShootingRace, 8);
-        game.Until(() => peer.Client.IsConnectedAndReady, 10, "peer connected");
-        peer.SetTeam(Team.blue);
-        peer.Client.CreateRoom(null, RelayClientAdapter.ToClientOptions(MatchMaker.GetRoomOptions(room.Parameter)));
-        game.Until(() => peer.Client.InRoom, 10, "peer room");
-        peer.InstantiateAvatar();
-        game.MatchMaker.Run(room);
-        game.Until(() => game.Relay.InRoom && game.Events.Contains(Game_Events.OnMatched), 20, "matched into the peer's room");
+        peer.HostRoomFor(game, room);
         Assert.False(game.Relay.IsMasterClient);
         game.Until(() => peer.Instantiated.Count > 0, 10, "the game's avatar reached the peer");
 

@@ -45,6 +45,8 @@ public sealed partial class GameServer : Singleton<GameServer>
     /// <summary>A shot that never left the hand (its animation cut short) frees the clock after this long.</summary>
     public const float shotWindUpLimit = 3f;
     private float shotAcceptedAt;
+    /// <summary>When this client last gave the ball to an attacker (game time); the other client's turn clock runs from it.</summary>
+    private float turnGivenAt = -1;
 
     private readonly GameEventHandler onMatched;
     private readonly GameEventHandler onWhistleBegin;
@@ -197,6 +199,7 @@ public sealed partial class GameServer : Singleton<GameServer>
         playerDefender?.SwitchTurn(false);
         turnOpen = !IsGameOver;
         shotInPlay.Value = false;
+        turnGivenAt = Time.time;
         HudFill.Set(imgBlueTurn, 1);
         HudFill.Set(imgRedTurn, 1);
         var local = gm?.GetPlayer(Owner.Local);
@@ -225,7 +228,21 @@ public sealed partial class GameServer : Singleton<GameServer>
         }
         if (!MatchRelay.IsMasterClient || playerAttacker == null || turnTimer == null || turnTime <= 0) return;
         var img = playerAttacker.team == Team.blue ? imgBlueTurn : imgRedTurn;
-        if (img != null) img.FillAmount = Math.Clamp(turnTimer.RemainingTime / turnTime, 0, 1);
+        if (img != null) img.FillAmount = Math.Clamp(turnTimer.SecondsLeft / turnTime, 0, 1);
+    }
+
+    /// <summary>
+    /// Seconds left of the current turn as this client shows them: the master's turn clock, or on the other
+    /// client a full turn from when the turn reached it (as its ring runs); 0 with no turn or after the result.
+    /// </summary>
+    public float TurnSecondsLeft
+    {
+        get
+        {
+            if (playerAttacker == null || turnTime <= 0 || IsGameOver) return 0;
+            if (MatchRelay.IsMasterClient) return turnTimer?.SecondsLeft ?? 0;
+            return turnGivenAt < 0 ? 0 : Math.Clamp(turnTime - (Time.time - turnGivenAt), 0, turnTime);
+        }
     }
 
     private void OnRangOnce()
@@ -357,6 +374,7 @@ public sealed partial class GameServer : Singleton<GameServer>
         turnOpen = false;
         playerAttacker = null;
         playerDefender = null;
+        turnGivenAt = -1;
         goPowerBar?.SetActive(true);
         MatchNotice.Close();
         turnTimer?.DestroyTimer();

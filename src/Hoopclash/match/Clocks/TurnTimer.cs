@@ -62,6 +62,20 @@ public sealed class TurnTimer : Component
 
     public float RemainingTime => target - ((float)MatchRelay.ServerTime - syncTime);
 
+    /// <summary>
+    /// Seconds to the end of the current turn, 0 to countdown. Before the first turn is started (the
+    /// round's countdown) it counts to the end of that first turn, which is measured from the round's start too.
+    /// </summary>
+    public float SecondsLeft
+    {
+        get
+        {
+            if (countdown <= 0) return 0;
+            var left = bIsRunning ? RemainingTime : target == 0 ? RemainingTime + countdown : 0;
+            return Math.Clamp(left, 0, countdown);
+        }
+    }
+
     protected override void Update() => Tick();
 
     /// <summary>One frame of the clock.</summary>

@@ -245,6 +245,7 @@ public sealed class GameManager : Singleton<GameManager>
         GameEvents.Raise(Game_Events.OnLeftRoom, null);
         menu?.SetActive(true);
         gameplay?.SetActive(false);
+        MatchesPlayed.Add();
         GameEvents.Raise(Game_Events.OnGameEnds, new ResultArgs(result, roomProperties));
     }
 
@@ -259,6 +260,7 @@ public sealed class GameManager : Singleton<GameManager>
         menu?.SetActive(true);
         gameplay?.SetActive(false);
         LastResult = Result.Lose;
+        MatchesPlayed.Add();
         GameEvents.Raise(Game_Events.OnGameEnds, new ResultArgs(Result.Lose, roomProperties));
     }
 

@@ -19,6 +19,9 @@ public sealed class GameLaunch
     /// <summary>Seconds a stake room waits for a human before the computer opponent (null: the default).</summary>
     public int? AiMatchTime { get; init; }
 
+    /// <summary>Switches the attack/defend start-up aid on (<see cref="TestAttackDefender"/>).</summary>
+    public bool Harness { get; init; }
+
     /// <summary>Reads a mode as the catalogue names it ("shooting_race", "attack_defend") or by number.</summary>
     public static bool TryParseMode(string text, out int mode)
     {

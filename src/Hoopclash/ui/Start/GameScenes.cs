@@ -73,6 +73,7 @@ public static class GameScenes
         NotificationToast.Create(services.Notifications);
         var mm = MatchMaker.Create(services.Relay);
         if (launch.AiMatchTime is { } wait) mm.aiMatchTime = wait;
+        new GameObject(nameof(TestAttackDefender)).AddComponent<TestAttackDefender>().active = launch.Harness;
 
         new GameObject("ConnectionWatch").AddComponent<ConnectionWatch>().relay = services.Relay;
         var menu = StartMenu.Build();
