@@ -34,8 +34,11 @@ public sealed class BackendOptions
     public string? StandinSecret { get; set; }
     /// <summary>Signs the store stand-in's receipts.</summary>
     public string? StoreSecret { get; set; }
-    /// <summary>Serve the stand-ins' issuing endpoints (platform codes, social tokens, store receipts).</summary>
-    public bool EnableStandins { get; set; } = true;
+    /// <summary>
+    /// Serve the stand-ins' issuing endpoints (platform codes, social tokens, store receipts). Off
+    /// unless asked for: a public node must not issue what the real services issue.
+    /// </summary>
+    public bool EnableStandins { get; set; }
 
     public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromHours(24);
     public long MaxRequestBodyBytes { get; set; } = 64 * 1024;

@@ -39,6 +39,7 @@ public static class Program
             SqlitePath = options.SqlitePath ?? Path.Combine(AppContext.BaseDirectory, "data", "backend.db"),
             PostgresConnectionString = options.PostgresConnectionString,
             ImportContent = options.ImportContent,
+            EnableStandins = options.Standins,
         }.FromEnvironment();
         // Stand-in signing secrets are per deployment; when none is configured this run makes its own
         // (tokens it issues then only hold until it restarts). They are never printed.
@@ -101,7 +102,8 @@ public static class Program
 public sealed class ServerOptions
 {
     public const string Usage =
-        "Hoopclash.Server [--address 127.0.0.1] [--port 5055] [--app-id hoopclash] [--sqlite FILE] [--pg CONNECTION] [--import-content]\n" +
+        "Hoopclash.Server [--address 127.0.0.1] [--port 5055] [--app-id hoopclash] [--sqlite FILE] [--pg CONNECTION] [--import-content] [--standins]\n" +
+        "  --standins serves the platform, social and store stand-ins (test deployments only; never on a public server)\n" +
         "  secrets come from the environment: HOOPCLASH_SERVER_KEY, HOOPCLASH_STANDIN_SECRET, HOOPCLASH_STORE_SECRET; HOOPCLASH_BACKEND_PG for PostgreSQL";
 
     public string Address { get; private set; } = "127.0.0.1";
@@ -110,6 +112,7 @@ public sealed class ServerOptions
     public string? SqlitePath { get; private set; }
     public string? PostgresConnectionString { get; private set; }
     public bool ImportContent { get; private set; }
+    public bool Standins { get; private set; }
     public bool Help { get; private set; }
 
     public static ServerOptions Parse(string[] args)
@@ -128,6 +131,7 @@ public sealed class ServerOptions
                 case "--sqlite": o.SqlitePath = Next(); break;
                 case "--pg": o.PostgresConnectionString = Next(); break;
                 case "--import-content": o.ImportContent = true; break;
+                case "--standins": o.Standins = true; break;
                 case "-h": case "--help": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }

@@ -58,16 +58,7 @@ public static class ApiEndpoint
     {
         if (ctx.Request.ContentLength > ctx.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>()?.MaxRequestBodySize)
             throw new ApiException(413, BackendErrorCode.RequestTooLarge, "RequestTooLarge", "The request body is too large.");
-        T? body;
-        try
-        {
-            body = await JsonSerializer.DeserializeAsync<T>(ctx.Request.Body, BackendJson.Options, ctx.RequestAborted).ConfigureAwait(false);
-        }
-        catch (JsonException e)
-        {
-            throw ApiException.Invalid($"The request body is not valid JSON for this call: {e.Message}");
-        }
-        return body ?? throw ApiException.Invalid("The request body is empty.");
+        return await RequestJson.ReadAsync<T>(ctx.Request.Body, ctx.RequestAborted).ConfigureAwait(false);
     }
 
     private static Task WriteAsync<T>(HttpContext ctx, T result)

@@ -68,7 +68,7 @@ public static class Accounts
     {
         ValidateDisplayName(name);
         var key = name!.ToLowerInvariant();
-        return call.Backend.Store.WriteAsync(async s =>
+        return call.Backend.Store.WriteForPlayerAsync(call.PlayerId, async s =>
         {
             var owner = await s.ScalarStringAsync("SELECT id FROM players WHERE display_name_key = @p0", key).ConfigureAwait(false);
             if (owner is not null && owner != call.PlayerId)
