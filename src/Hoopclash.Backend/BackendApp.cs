@@ -56,6 +56,7 @@ public sealed class BackendApp : IAsyncDisposable
             builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
             builder.Logging.SetMinimumLevel(LogLevel.Warning);
             builder.Logging.AddFilter("Hoopclash.Backend", LogLevel.Information);
+            options.ConfigureLogging?.Invoke(builder.Logging);
             builder.WebHost.ConfigureKestrel(k =>
             {
                 k.Listen(IPAddress.Parse(options.Host), options.Port);

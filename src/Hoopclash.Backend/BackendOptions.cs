@@ -57,6 +57,9 @@ public sealed class BackendOptions
     /// <summary>How often a node settles timed-out match tickets and pending claims that time has decided.</summary>
     public TimeSpan MatchSweepInterval { get; set; } = TimeSpan.FromSeconds(15);
 
+    /// <summary>Further log providers or filters (tests read the node's log through one).</summary>
+    public Action<Microsoft.Extensions.Logging.ILoggingBuilder>? ConfigureLogging { get; set; }
+
     /// <summary>The clock; tests move it.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 

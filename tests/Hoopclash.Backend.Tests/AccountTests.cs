@@ -125,6 +125,22 @@ public abstract class AccountTests(StoreKind kind) : BackendTestBase(kind)
     [InlineData("a name of 26 characters!!!", BackendErrorCode.InvalidDisplayName)]
     [InlineData(" padded", BackendErrorCode.InvalidDisplayName)]
     [InlineData("TAKEN name", BackendErrorCode.NameNotAvailable)]
+    // Lengths in what a reader sees: four accented letters are four characters...
+    [InlineData("e\u0301e\u0301e\u0301e\u0301", 0)]
+    [InlineData("Zoë 🇹🇷", 0)]
+    // ...but a letter may not hide thousands of marks, nor a name hide behind invisible characters.
+    [InlineData("abcd\u0301\u0301\u0301\u0301", BackendErrorCode.InvalidDisplayName)]
+    [InlineData("taken\u200Bname", BackendErrorCode.InvalidDisplayName)]
+    [InlineData("taken\u2060name", BackendErrorCode.InvalidDisplayName)]
+    [InlineData("\u202Eeman nekat", BackendErrorCode.InvalidDisplayName)]
+    [InlineData("name\u00AD", BackendErrorCode.InvalidDisplayName)]
+    [InlineData("tab\tname", BackendErrorCode.InvalidDisplayName)]
+    [InlineData("line\nname", BackendErrorCode.InvalidDisplayName)]
+    [InlineData("\u3000\u3000\u3000\u3000", BackendErrorCode.InvalidDisplayName)]
+    // Look-alikes of the taken name: full-width letters and a ligature are the same name.
+    [InlineData("ｔａｋｅｎ name", BackendErrorCode.NameNotAvailable)]
+    [InlineData("TAKEN NAME", BackendErrorCode.NameNotAvailable)]
+    [InlineData("taken nam\u0065", BackendErrorCode.NameNotAvailable)]
     public async Task DisplayNameRules(string name, int expectedCode)
     {
         await using var b = await StartAsync();
@@ -142,6 +158,17 @@ public abstract class AccountTests(StoreKind kind) : BackendTestBase(kind)
         }
         var profile = (await c.GetPlayerCombinedInfoAsync(new InfoRequest { GetProfile = true })).Profile!;
         Assert.Equal(expectedCode == 0 ? name : "before", profile.DisplayName);
+    }
+
+    [SkippableFact]
+    public async Task ALetterUnderThousandsOfMarksIsNoShortName()
+    {
+        await using var b = await StartAsync();
+        var (c, _) = await b.NewPlayerAsync();
+        var name = "abcd" + new string('\u0301', 4000);
+        var e = await ErrorOf(() => c.UpdateUserTitleDisplayNameAsync(name));
+        Assert.Equal(BackendErrorCode.InvalidDisplayName, e.Code);
+        Assert.Contains("marks", e.ErrorMessage);
     }
 
     [SkippableFact]

@@ -60,6 +60,65 @@ public abstract class ServiceTests(StoreKind kind) : BackendTestBase(kind)
         Assert.Equal(2, (await c.GetUserDataAsync(null)).Data.Count);
     }
 
+    public static TheoryData<string, int> UserDataBounds => new()
+    {
+        { "keys per player", BackendErrorCode.UserDataLimit },
+        { "total size", BackendErrorCode.UserDataLimit },
+        { "value size", BackendErrorCode.UserDataLimit },
+        { "key size", BackendErrorCode.UserDataLimit },
+        { "keys per update", BackendErrorCode.InvalidRequest },
+        { "null value", BackendErrorCode.InvalidRequest },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(UserDataBounds))]
+    public async Task UserDataIsBoundedPerPlayerWithAClearError(string bound, int code)
+    {
+        await using var b = await StartAsync();
+        var (c, _) = await b.NewPlayerAsync();
+        Dictionary<string, string> Keys(int from, int count, int valueLength) =>
+            Enumerable.Range(from, count).ToDictionary(i => $"k{i:000}", _ => new string('v', valueLength));
+        // Up to the bound everything is taken: 100 keys in updates of 20, or 256 KiB in values of 16 KiB.
+        var full = bound == "total size" ? 16 : 5;
+        for (var i = 0; i < full; i++)
+            await c.UpdateUserDataAsync(new UpdateUserDataRequest(Keys(i * 20, bound == "total size" ? 1 : 20, bound == "total size" ? 16 * 1024 - 4 : 10)));
+        var stored = (await c.GetUserDataAsync(null)).Data;
+        UpdateUserDataRequest over = bound switch
+        {
+            "keys per player" => new(Keys(900, 1, 1)),
+            "total size" => new(Keys(900, 1, 64)),
+            "value size" => new(Keys(900, 1, 16 * 1024 + 1)),
+            "key size" => new(new() { [new string('k', 65)] = "v" }),
+            "keys per update" => new(Keys(900, 21, 1)),
+            _ => new(new() { ["k"] = null! }),
+        };
+        var e = await ErrorOf(() => c.UpdateUserDataAsync(over));
+        Assert.Equal((400, code), (e.HttpStatus, e.Code));
+        Assert.False(string.IsNullOrWhiteSpace(e.ErrorMessage));
+        Assert.Equal(stored.Keys.Order(), (await c.GetUserDataAsync(null)).Data.Keys.Order());
+        // Making room is always possible: replacing and removing keys within the bounds.
+        await c.UpdateUserDataAsync(new UpdateUserDataRequest(new() { ["k000"] = "x" }, ["k001"]));
+    }
+
+    [SkippableFact]
+    public async Task FiftyParallelUpdatesOfNewKeysStopAtTheKeyBound()
+    {
+        await using var b = await StartAsync();
+        var (c, _) = await b.NewPlayerAsync();
+        await c.UpdateUserDataAsync(new UpdateUserDataRequest(Enumerable.Range(0, 20).ToDictionary(i => $"base{i}", _ => "v")));
+        for (var i = 1; i < 4; i++)
+            await c.UpdateUserDataAsync(new UpdateUserDataRequest(Enumerable.Range(0, 20).ToDictionary(j => $"more{i}-{j}", _ => "v")));
+        // 80 keys stored; fifty updates of two new keys each race for the last 20 places.
+        var outcomes = await Task.WhenAll(Enumerable.Range(0, 50).Select(async i =>
+        {
+            try { await c.UpdateUserDataAsync(new UpdateUserDataRequest(new() { [$"race{i}a"] = "v", [$"race{i}b"] = "v" })); return 0; }
+            catch (BackendException e) { return e.Error.Code; }
+        }));
+        Assert.Equal(10, outcomes.Count(x => x == 0));
+        Assert.All(outcomes.Where(x => x != 0), x => Assert.Equal(BackendErrorCode.UserDataLimit, x));
+        Assert.Equal(100, (await c.GetUserDataAsync(null)).Data.Count);
+    }
+
     [SkippableTheory]
     [InlineData("{\"virtualCurrency\":\"GO\",", 400, BackendErrorCode.InvalidRequest)]
     [InlineData("[1,2,3]", 400, BackendErrorCode.InvalidRequest)]

@@ -20,7 +20,12 @@ public static class RequestJson
 
     private static JsonSerializerOptions Create()
     {
-        var o = new JsonSerializerOptions(BackendJson.Options) { UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow };
+        var o = new JsonSerializerOptions(BackendJson.Options)
+        {
+            UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+            // A number is a JSON number: "12" for an amount is the wrong type.
+            NumberHandling = JsonNumberHandling.Strict,
+        };
         o.MakeReadOnly(populateMissingResolver: true);
         return o;
     }
@@ -55,6 +60,13 @@ public static class RequestJson
         }
     }
 
+    /// <summary>The text of a string or a member name; one with a lone surrogate escape (\ud800) cannot be read as text at all.</summary>
+    private static string Text(Func<string?> read, string path)
+    {
+        try { return read() ?? ""; }
+        catch (InvalidOperationException) { throw ApiException.Invalid($"The text at {path} is not well-formed Unicode (a lone surrogate)."); }
+    }
+
     /// <summary>Walks the document; throws for the first member that no call may carry.</summary>
     private static void Check(JsonElement e, string path)
     {
@@ -63,7 +75,7 @@ public static class RequestJson
             case JsonValueKind.Object:
                 foreach (var p in e.EnumerateObject())
                 {
-                    if (TextRules.Problem(p.Name, allowLineBreaks: false) is { } bad)
+                    if (TextRules.Problem(Text(() => p.Name, path), allowLineBreaks: false) is { } bad)
                         throw ApiException.Invalid($"A member name at {path} {bad}.");
                     Check(p.Value, path + "." + p.Name);
                 }
@@ -78,7 +90,7 @@ public static class RequestJson
                 }
                 break;
             case JsonValueKind.String:
-                if (TextRules.Problem(e.GetString()!, allowLineBreaks: true) is { } problem)
+                if (TextRules.Problem(Text(e.GetString, path), allowLineBreaks: true) is { } problem)
                     throw ApiException.Invalid($"The text at {path} {problem}.");
                 break;
         }
