@@ -63,6 +63,30 @@ public sealed class BackendOptions
     /// <summary>The clock; tests move it.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
+    /// <summary>Shortest secret taken: a configured credential of a few characters is guessable.</summary>
+    public const int MinSecretLength = 16;
+
+    /// <summary>
+    /// For hosts that take their secrets from operators (the server executable): the first one set
+    /// but too short to be a secret, or null.
+    /// </summary>
+    public string? WeakSecret()
+    {
+        foreach (var (name, value) in new[] { (ServerKeyVariable, ServerKey), (StandinSecretVariable, StandinSecret), (StoreSecretVariable, StoreSecret) })
+            if (value is not null && value.Trim().Length < MinSecretLength)
+                return $"the secret {name} is set but shorter than {MinSecretLength} characters";
+        return null;
+    }
+
+    /// <summary>The first thing wrong with these settings that needs no database to tell, or null.</summary>
+    public string? Problem()
+    {
+        if (!System.Net.IPAddress.TryParse(Host, out _)) return $"'{Host}' is not an IP address to listen on";
+        if (Port is < 0 or > 65535) return $"the port {Port} is not 0..65535";
+        if (PostgresConnectionString is null && string.IsNullOrWhiteSpace(SqlitePath)) return "no database is configured";
+        return null;
+    }
+
     /// <summary>Fills the secrets and the PostgreSQL connection string from the environment when unset.</summary>
     public BackendOptions FromEnvironment()
     {

@@ -158,6 +158,85 @@ public abstract class ServiceTests(StoreKind kind) : BackendTestBase(kind)
     }
 
     [SkippableFact]
+    public async Task APlayerWithFiveSessionsSharesOneAllowance()
+    {
+        await using var b = await StartAsync(o => { o.RateLimitPermits = 10; o.RateLimitWindow = TimeSpan.FromMinutes(5); });
+        var device = Guid.NewGuid().ToString();
+        var sessions = new List<BackendClient>();
+        for (var i = 0; i < 5; i++)
+        {
+            var c = b.NewClient();
+            await c.LoginWithDeviceIdAsync(new LoginWithDeviceIdRequest(device, true, null));
+            sessions.Add(c);
+        }
+        Assert.Single(sessions.Select(c => c.PlayerId).Distinct());
+        var ok = 0;
+        for (var i = 0; i < 30; i++)
+        {
+            try { await sessions[i % 5].GetTitleDataAsync(); ok++; }
+            catch (BackendException e) { Assert.Equal(BackendErrorCode.RateLimited, e.Error.Code); }
+        }
+        Assert.Equal(10, ok);
+    }
+
+    [SkippableFact]
+    public async Task ForgedTicketsCountAgainstTheirAddressAndAreRefusedFromTheUnknownCache()
+    {
+        await using var b = await StartAsync(o => { o.RateLimitPermits = 20; o.RateLimitWindow = TimeSpan.FromMinutes(5); });
+        var (player, _) = await b.NewPlayerAsync();
+        var sessions = b.App.Context.Sessions;
+        var lookups = sessions.StoreLookups;
+
+        using var http = new HttpClient { BaseAddress = b.BaseUrl };
+        async Task<int> CallWith(string ticket)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, BackendRoutes.TitleData) { Content = new StringContent("{}", Encoding.UTF8, "application/json") };
+            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", ticket);
+            using var response = await http.SendAsync(request);
+            return response.IsSuccessStatusCode ? 0 : JsonSerializer.Deserialize<BackendError>(await response.Content.ReadAsStringAsync(), BackendJson.Options)!.Code;
+        }
+
+        // One forged ticket sent again and again: looked up once, refused from the cache after that.
+        var codes = new List<int>();
+        for (var i = 0; i < 10; i++) codes.Add(await CallWith("forged-ticket-0"));
+        Assert.All(codes, x => Assert.Equal(BackendErrorCode.NotAuthenticated, x));
+        Assert.Equal(lookups + 1, sessions.StoreLookups);
+
+        // A new forged ticket per call: the address's allowance (20, ten of it spent above) ends the lookups.
+        var flood = await Task.WhenAll(Enumerable.Range(1, 200).Select(i => CallWith($"forged-ticket-{i}")));
+        Assert.Equal(10, flood.Count(x => x == BackendErrorCode.NotAuthenticated));
+        Assert.Equal(190, flood.Count(x => x == BackendErrorCode.RateLimited));
+        Assert.True(sessions.StoreLookups <= lookups + 11, $"{sessions.StoreLookups - lookups} lookups");
+
+        // The real player counts on its own allowance, untouched by the flood from its address.
+        for (var i = 0; i < 15; i++) await player.GetTitleDataAsync();
+    }
+
+    [Fact]
+    public void TheUnknownTicketCacheStaysBounded()
+    {
+        var sessions = new Hoopclash.Backend.Services.Sessions(new NoStore(), TimeProvider.System, TimeSpan.FromHours(1));
+        for (var i = 0; i < 3 * Hoopclash.Backend.Services.Sessions.UnknownCapacity; i++)
+            Assert.Null(sessions.ResolveAsync($"forged-{i}", default).GetAwaiter().GetResult());
+        var remembered = Enumerable.Range(0, 3 * Hoopclash.Backend.Services.Sessions.UnknownCapacity)
+            .Count(i => sessions.IsKnownUnknown(Hoopclash.Backend.Services.Sessions.Hash($"forged-{i}")));
+        Assert.Equal(Hoopclash.Backend.Services.Sessions.UnknownCapacity, remembered);
+        // The newest are the ones kept.
+        Assert.True(sessions.IsKnownUnknown(Hoopclash.Backend.Services.Sessions.Hash($"forged-{3 * Hoopclash.Backend.Services.Sessions.UnknownCapacity - 1}")));
+    }
+
+    /// <summary>A store that knows no session.</summary>
+    private sealed class NoStore : Hoopclash.Backend.Storage.IStore
+    {
+        public string Kind => "none";
+        public Task InitializeAsync(CancellationToken ct) => Task.CompletedTask;
+        public Task<T> ReadAsync<T>(Func<Hoopclash.Backend.Storage.StoreSession, Task<T>> work, CancellationToken ct) => Task.FromResult(default(T)!);
+        public Task<T> ReadOnceAsync<T>(Func<Hoopclash.Backend.Storage.StoreSession, Task<T>> work, CancellationToken ct) => Task.FromResult(default(T)!);
+        public Task<T> WriteAsync<T>(Func<Hoopclash.Backend.Storage.StoreSession, Task<T>> work, CancellationToken ct) => Task.FromResult(default(T)!);
+        public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+    }
+
+    [SkippableFact]
     public async Task CallbacksArriveThroughTheChosenDispatcherExactlyOnce()
     {
         await using var b = await StartAsync();

@@ -17,7 +17,15 @@ public static class Accounts
     /// <summary>Device ids are credentials of guest accounts: only their hash is stored.</summary>
     public static string DeviceKey(string deviceId) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes("device:" + deviceId)));
 
-    public static Task<LoginResult> LoginAsync(BackendContext b, string kind, string externalId, string? name, bool createAccount, InfoRequest? info, CancellationToken ct) =>
+    public static async Task<LoginResult> LoginAsync(BackendContext b, string kind, string externalId, string? name, bool createAccount, InfoRequest? info, CancellationToken ct)
+    {
+        var login = await LoginInAsync(b, kind, externalId, name, createAccount, info, ct).ConfigureAwait(false);
+        // Committed: the ticket's calls count as the player's from the first one on.
+        b.Sessions.Remember(login.SessionTicket, login.PlayerId, login.SessionExpiresUtc);
+        return login;
+    }
+
+    private static Task<LoginResult> LoginInAsync(BackendContext b, string kind, string externalId, string? name, bool createAccount, InfoRequest? info, CancellationToken ct) =>
         b.Store.WriteAsync(async s =>
         {
             var now = b.NowTicks;
