@@ -30,10 +30,19 @@ public static class ApiEndpoint
         await WriteAsync(ctx, await handle(body, ctx.RequestAborted).ConfigureAwait(false)).ConfigureAwait(false);
     };
 
-    public static RequestDelegate Server<TReq, TRes>(BackendContext backend, Func<TReq, CancellationToken, Task<TRes>> handle) => async ctx =>
+    /// <param name="badShape">What a body of the wrong shape is refused as, where the call has its own code for it.</param>
+    public static RequestDelegate Server<TReq, TRes>(BackendContext backend, Func<TReq, CancellationToken, Task<TRes>> handle, Func<string, ApiException>? badShape = null) => async ctx =>
     {
         ServerCredential.Demand(ctx, backend.Options.ServerKey);
-        var body = await ReadBodyAsync<TReq>(ctx).ConfigureAwait(false);
+        TReq body;
+        try
+        {
+            body = await ReadBodyAsync<TReq>(ctx).ConfigureAwait(false);
+        }
+        catch (ApiException e) when (badShape is not null && e.Code == BackendErrorCode.InvalidRequest)
+        {
+            throw badShape(e.Message);
+        }
         await WriteAsync(ctx, await handle(body, ctx.RequestAborted).ConfigureAwait(false)).ConfigureAwait(false);
     };
 
