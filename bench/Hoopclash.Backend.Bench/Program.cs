@@ -42,6 +42,9 @@ if (bench.Flood)
         foreach (var p in new[] { r.Quiet, r.Flooded })
             Console.WriteLine($"{name,-9} {p.Load,-14} {p.Count,7} {p.P50Ms,8:0.00} {p.P99Ms,8:0.00} {p.MaxMs,8:0.0} {p.Errors,7}");
         var ratio = r.Flooded.P50Ms / Math.Max(0.001, r.Quiet.P50Ms);
+        // The node's CPU in the flood phase less what the players' own calls cost on the quiet node: what refusing took.
+        var floodCpuUs = (r.Flooded.ServerCpuUsPerOp - r.Quiet.ServerCpuUsPerOp) * r.Flooded.Count / r.FloodCalls;
+        Console.WriteLine($"{name,-9} node CPU per forged call {floodCpuUs:0} us (player call on the quiet node {r.Quiet.ServerCpuUsPerOp:0} us)");
         Console.WriteLine($"{name,-9} flood of {r.FloodCalls} in {r.FloodSeconds:0.00} s ({r.FloodCalls / r.FloodSeconds:0}/s), answers {string.Join(", ", r.FloodAnswers.OrderBy(x => x.Key).Select(x => $"{x.Key}: {x.Value}"))}; player p50 during/quiet {ratio:0.00}x ({(ratio <= 2 ? "within" : "NOT within")} 2x)");
     }
     try { Directory.Delete(folder, true); } catch (IOException) { }

@@ -171,6 +171,13 @@ public abstract partial class RequestShapeTests(StoreKind kind) : BackendTestBas
         await player.OpenMatchTicketAsync(new OpenMatchTicketRequest("shooting_race/amateur", "k-4") { Room = "fuzz-room" });
         await player.UpdatePlayerStatisticsAsync([new("win", 1)]);
         await player.UpdateUserDataAsync(new UpdateUserDataRequest(new Dictionary<string, string> { ["slots"] = "[1,2]" }));
+        // Title data an operator edited by hand: entries that look like rooms but are none.
+        await b.App.Context.Store.WriteAsync(async s =>
+        {
+            await s.ExecuteAsync("INSERT INTO title_data (data_key, value) VALUES (@p0, @p1)", "handmade", """{"text":{"cost":"free"},"list":[1,2],"half":{"cost":1.5},"deep":{"cost":{"gold":5}},"plain":"x"}""");
+            return await s.ExecuteAsync("INSERT INTO title_data (data_key, value) VALUES (@p0, @p1)", "broken", "{not json");
+        }, default);
+        await b.App.Context.ReloadConfigAsync(default);
         var before = await SnapshotAsync(b);
 
         using var http = new HttpClient { BaseAddress = b.BaseUrl };
@@ -194,13 +201,21 @@ public abstract partial class RequestShapeTests(StoreKind kind) : BackendTestBas
         foreach (var (route, (caller, sample, maps)) in Routes)
             foreach (var body in Mutations(sample, maps).Distinct())
                 await SendAsync(route, caller, body);
-        foreach (var key in NoRoomKeys.Concat(b.App.Context.Config.TitleData.Keys.Select(k => k + "/x")))
+        // Every member of every title-data entry as a room key: the rooms are refused only for the seat taken, the rest as no room.
+        var titleKeys = b.App.Context.Config.TitleData.SelectMany(e => Members(e.Value).Select(m => $"{e.Key}/{m}").Append(e.Key + "/x"));
+        foreach (var key in NoRoomKeys.Concat(titleKeys.Where(k => b.App.Context.Config.RoomCost(k) is null)))
             await SendAsync(BackendRoutes.MatchOpen, Caller.Player, JsonSerializer.Serialize(new OpenMatchTicketRequest(key, "k-9") { Room = "fuzz-room-2" }, BackendJson.Options));
 
         Assert.True(failures.Count == 0, $"{failures.Count} of {sent} answers were not a clear 4xx:\n" + string.Join("\n", failures.Take(40)));
         Assert.Equal(before, await SnapshotAsync(b));
         Assert.Empty(log.Errors);
         Assert.True(sent > 500, $"only {sent} requests were sent");
+    }
+
+    private static IEnumerable<string> Members(string json)
+    {
+        try { return JsonNode.Parse(json) is JsonObject o ? o.Select(m => m.Key).ToList() : []; }
+        catch (JsonException) { return []; }
     }
 
     /// <summary>Every row of every table, as text, in a fixed order.</summary>

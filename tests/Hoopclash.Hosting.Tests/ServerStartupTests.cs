@@ -50,7 +50,7 @@ public sealed partial class ServerStartupTests : IDisposable
         switch (configuration)
         {
             case "unreachable PostgreSQL":
-                args.AddRange(["--pg", $"Host=127.0.0.1;Port={ClosedTcpPort()};Username=u;Password=secret-password-1;Database=d;Timeout=5"]);
+                args.AddRange(["--pg", $"Host=127.0.0.1;Port={FreePort.Tcp()};Username=u;Password=secret-password-1;Database=d;Timeout=5"]);
                 expected = "PostgreSQL database cannot be reached";
                 break;
             case "malformed PostgreSQL connection string":
@@ -125,15 +125,6 @@ public sealed partial class ServerStartupTests : IDisposable
             e = await Assert.ThrowsAsync<BackendException>(() => client.GetPlatformCodeAsync("gp-1", "platform-password"));
             Assert.Equal(404, e.Error.HttpStatus);
         }
-    }
-
-    private static int ClosedTcpPort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 
     private sealed class Stopper(Action stop) : IDisposable { public void Dispose() => stop(); }
