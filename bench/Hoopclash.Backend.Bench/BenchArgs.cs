@@ -15,6 +15,13 @@ public sealed class BenchArgs
     /// <summary>Offered rates of the open-loop phases; 0 leaves a phase out.</summary>
     public double InfoRate { get; private set; } = 5000;
     public double PurchaseRate { get; private set; } = 1000;
+    /// <summary>Measure a player's latency during a forged-ticket flood instead of the load phases.</summary>
+    public bool Flood { get; private set; }
+    public int FloodCalls { get; private set; } = 10_000;
+    public int FloodConcurrency { get; private set; } = 64;
+    public int FloodPlayers { get; private set; } = 20;
+    /// <summary>The child mode that only sends the flood to this address.</summary>
+    public Uri? FloodSend { get; private set; }
     /// <summary>The child mode that only hosts the backend.</summary>
     public bool Serve { get; private set; }
 
@@ -34,6 +41,11 @@ public sealed class BenchArgs
                 case "--in-process": a.InProcess = true; break;
                 case "--info-rate": a.InfoRate = Number(); break;
                 case "--purchase-rate": a.PurchaseRate = Number(); break;
+                case "--flood": a.Flood = true; break;
+                case "--flood-calls": a.FloodCalls = (int)Number(); break;
+                case "--flood-concurrency": a.FloodConcurrency = (int)Number(); break;
+                case "--flood-players": a.FloodPlayers = (int)Number(); break;
+                case "--flood-send": a.FloodSend = new Uri(Next()); break;
                 case "--serve": a.Serve = true; break;
                 default: throw new ArgumentException($"Unknown option {args[i]}.");
             }

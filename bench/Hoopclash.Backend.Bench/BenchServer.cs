@@ -23,22 +23,25 @@ public sealed class BenchServer : IAsyncDisposable
         }
     }
 
+    /// <summary>Set in the child's environment to keep the production rate limits.</summary>
+    public const string ProductionLimitsVariable = "HOOPCLASH_BENCH_PRODUCTION_LIMITS";
+
     /// <summary>Node settings for a store given as "sqlite:PATH" or "postgres:CONNECTION".</summary>
-    public static BackendOptions Options(string store)
+    public static BackendOptions Options(string store, bool productionLimits)
     {
         var options = store.StartsWith("postgres:", StringComparison.Ordinal)
             ? new BackendOptions { PostgresConnectionString = store["postgres:".Length..] }
             : new BackendOptions { SqlitePath = store["sqlite:".Length..] };
         // Every client of the benchmark comes from one address; the limiter still runs, it just never refuses.
-        options.RateLimitPermits = options.LoginRateLimitPermits = options.ServerRateLimitPermits = int.MaxValue;
+        if (!productionLimits) options.RateLimitPermits = options.LoginRateLimitPermits = options.ServerRateLimitPermits = int.MaxValue;
         return options;
     }
 
-    public static async Task<BenchServer> StartAsync(string store, string serverKey, bool inProcess)
+    public static async Task<BenchServer> StartAsync(string store, string serverKey, bool inProcess, bool productionLimits = false)
     {
         if (inProcess)
         {
-            var options = Options(store);
+            var options = Options(store, productionLimits);
             options.ServerKey = serverKey;
             var app = await BackendApp.StartAsync(options);
             return new BenchServer(new Uri(app.BaseUrl), app, null);
@@ -50,6 +53,7 @@ public sealed class BenchServer : IAsyncDisposable
         // Secrets travel in the environment, not on a command line others can read.
         start.Environment[ServeMode.StoreVariable] = store;
         start.Environment[BackendOptions.ServerKeyVariable] = serverKey;
+        if (productionLimits) start.Environment[ProductionLimitsVariable] = "1";
         var child = Process.Start(start)!;
         try
         {

@@ -11,7 +11,8 @@ public static class ServeMode
 
     public static async Task RunAsync()
     {
-        var options = BenchServer.Options(Environment.GetEnvironmentVariable(StoreVariable) ?? "").FromEnvironment();
+        var options = BenchServer.Options(Environment.GetEnvironmentVariable(StoreVariable) ?? "",
+            Environment.GetEnvironmentVariable(BenchServer.ProductionLimitsVariable) == "1").FromEnvironment();
         await using var app = await BackendApp.StartAsync(options);
         Console.WriteLine(ReadyPrefix + app.BaseUrl);
         while (await Console.In.ReadLineAsync() is not null) { }

@@ -40,15 +40,21 @@ public sealed class BackendApp : IAsyncDisposable
     public string BaseUrl { get; }
     public BackendContext Context { get; }
 
+    /// <summary>
+    /// Checks the settings, opens the store and loads the content before anything listens; any of
+    /// them failing is a <see cref="BackendStartException"/> with one line saying which.
+    /// </summary>
     public static async Task<BackendApp> StartAsync(BackendOptions options, CancellationToken ct = default)
     {
-        IStore store = string.IsNullOrWhiteSpace(options.PostgresConnectionString)
-            ? new SqliteStore(options.SqlitePath)
-            : new PostgresStore(options.PostgresConnectionString);
+        if (options.Problem() is { } problem) throw new BackendStartException(problem);
+        var store = OpenStore(options);
         try
         {
-            await store.InitializeAsync(ct).ConfigureAwait(false);
-            await ContentFiles.SeedAsync(store, options.ContentFolder ?? ContentFiles.DefaultFolder, options.ImportContent, ct).ConfigureAwait(false);
+            await Step(() => store.InitializeAsync(ct), store.Kind == "postgres"
+                ? "the PostgreSQL database cannot be reached or used"
+                : $"the SQLite file {options.SqlitePath} cannot be opened or used").ConfigureAwait(false);
+            var folder = options.ContentFolder ?? ContentFiles.DefaultFolder;
+            await Step(() => ContentFiles.SeedAsync(store, folder, options.ImportContent, ct), $"the content in {folder} cannot be loaded").ConfigureAwait(false);
             var config = await ContentFiles.LoadAsync(store, ct).ConfigureAwait(false);
 
             var builder = WebApplication.CreateSlimBuilder();
@@ -56,16 +62,18 @@ public sealed class BackendApp : IAsyncDisposable
             builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
             builder.Logging.SetMinimumLevel(LogLevel.Warning);
             builder.Logging.AddFilter("Hoopclash.Backend", LogLevel.Information);
+            options.ConfigureLogging?.Invoke(builder.Logging);
             builder.WebHost.ConfigureKestrel(k =>
             {
                 k.Listen(IPAddress.Parse(options.Host), options.Port);
                 k.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
                 k.AddServerHeader = false;
             });
-            builder.Services.AddRateLimiter(o => ConfigureRateLimits(o, options));
+            BackendContext? context = null;
+            builder.Services.AddRateLimiter(o => ConfigureRateLimits(o, options, () => context?.Sessions));
             var web = builder.Build();
             var logger = web.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Hoopclash.Backend");
-            var context = new BackendContext(options, store, config, logger);
+            context = new BackendContext(options, store, config, logger);
 
             web.Use((ctx, next) => HandleErrorsAsync(ctx, next, logger));
             web.UseRateLimiter();
@@ -86,7 +94,7 @@ public sealed class BackendApp : IAsyncDisposable
             if (options.EnableStandins) StandinsApi.Map(web, context);
             web.MapFallback(ctx => ErrorWriter.WriteAsync(ctx, 404, BackendErrorCode.InvalidRequest, "NotFound", $"No call {ctx.Request.Method} {ctx.Request.Path}."));
 
-            await web.StartAsync(ct).ConfigureAwait(false);
+            await Step(() => web.StartAsync(ct), $"cannot listen on {options.Host}:{options.Port}").ConfigureAwait(false);
             var address = web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             var app = new BackendApp(web, store, context, address.TrimEnd('/') + "/");
             app._refresh = app.RefreshContentAsync();
@@ -101,7 +109,41 @@ public sealed class BackendApp : IAsyncDisposable
         }
     }
 
-    private static void ConfigureRateLimits(RateLimiterOptions o, BackendOptions options)
+    /// <summary>
+    /// Who a call counts against: the servers' shared allowance for the right server credential;
+    /// the player for a ticket this node has seen valid (however many sessions the player has);
+    /// otherwise the caller's address: logins, calls without a ticket and calls with a ticket not
+    /// (yet) known valid, forged ones among them. A forged ticket thus costs at most one lookup
+    /// within its address's allowance, and none once it is in the unknown-ticket cache.
+    /// </summary>
+    private static IStore OpenStore(BackendOptions options)
+    {
+        if (string.IsNullOrWhiteSpace(options.PostgresConnectionString))
+        {
+            try { return new SqliteStore(options.SqlitePath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                throw new BackendStartException($"the SQLite file {options.SqlitePath} cannot be created: {OneLine(e.Message)}", e);
+            }
+        }
+        // The message of a malformed connection string may quote it, password and all: it is not repeated.
+        try { return new PostgresStore(options.PostgresConnectionString); }
+        catch (ArgumentException e) { throw new BackendStartException("the PostgreSQL connection string is malformed", e); }
+    }
+
+    /// <summary>Runs one start-up step; what fails in it becomes the one line an operator reads.</summary>
+    private static async Task Step(Func<Task> step, string what)
+    {
+        try { await step().ConfigureAwait(false); }
+        catch (Exception e) when (e is not OperationCanceledException and not BackendStartException)
+        {
+            throw new BackendStartException($"{what}: {OneLine(e.Message)}", e);
+        }
+    }
+
+    private static string OneLine(string s) => string.Join(' ', s.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+
+    private static void ConfigureRateLimits(RateLimiterOptions o, BackendOptions options, Func<Sessions?> sessions)
     {
         // Built once: the limiter runs on every call, so it should cost a lookup, not allocations.
         FixedWindowRateLimiterOptions Window(int permits) => new() { PermitLimit = permits, Window = options.RateLimitWindow, QueueLimit = 0, AutoReplenishment = true };
@@ -117,14 +159,26 @@ public sealed class BackendApp : IAsyncDisposable
                 return RateLimitPartition.GetFixedWindowLimiter("server", servers);
             var isLogin = path.StartsWith("/api/client/login/", StringComparison.Ordinal) || path.StartsWith("/api/standins/", StringComparison.Ordinal);
             var ticket = isLogin ? null : ApiEndpoint.BearerTicket(ctx);
-            if (ticket is not null)
-                return RateLimitPartition.GetFixedWindowLimiter("t:" + ApiEndpoint.TicketHash(ctx, ticket), calls);
+            if (ticket is { Length: > 0 and <= 256 } && sessions()?.KnownPlayer(ApiEndpoint.TicketHash(ctx, ticket)) is { } player)
+                return RateLimitPartition.GetFixedWindowLimiter("p:" + player, calls);
             var address = ctx.Connection.RemoteIpAddress?.ToString() ?? "?";
             return isLogin
                 ? RateLimitPartition.GetFixedWindowLimiter("a:" + address + ":login", logins)
                 : RateLimitPartition.GetFixedWindowLimiter("a:" + address, calls);
         });
-        o.OnRejected = (c, _) => new ValueTask(ErrorWriter.WriteAsync(c.HttpContext, 429, BackendErrorCode.RateLimited, "RateLimited", "Too many requests; wait a moment."));
+        // A flood meets this answer most: written from bytes made once.
+        var rejected = JsonSerializer.SerializeToUtf8Bytes(new BackendError
+        {
+            Code = BackendErrorCode.RateLimited, HttpStatus = 429, Error = "RateLimited", ErrorMessage = "Too many requests; wait a moment.",
+        }, BackendJson.Options);
+        o.OnRejected = (c, ct) =>
+        {
+            var response = c.HttpContext.Response;
+            response.StatusCode = 429;
+            response.ContentType = "application/json";
+            response.ContentLength = rejected.Length;
+            return response.Body.WriteAsync(rejected, ct);
+        };
     }
 
     private static async Task HandleErrorsAsync(HttpContext ctx, RequestDelegate next, ILogger logger)

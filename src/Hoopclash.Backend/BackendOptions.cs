@@ -34,8 +34,11 @@ public sealed class BackendOptions
     public string? StandinSecret { get; set; }
     /// <summary>Signs the store stand-in's receipts.</summary>
     public string? StoreSecret { get; set; }
-    /// <summary>Serve the stand-ins' issuing endpoints (platform codes, social tokens, store receipts).</summary>
-    public bool EnableStandins { get; set; } = true;
+    /// <summary>
+    /// Serve the stand-ins' issuing endpoints (platform codes, social tokens, store receipts). Off
+    /// unless asked for: a public node must not issue what the real services issue.
+    /// </summary>
+    public bool EnableStandins { get; set; }
 
     public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromHours(24);
     public long MaxRequestBodyBytes { get; set; } = 64 * 1024;
@@ -54,8 +57,35 @@ public sealed class BackendOptions
     /// <summary>How often a node settles timed-out match tickets and pending claims that time has decided.</summary>
     public TimeSpan MatchSweepInterval { get; set; } = TimeSpan.FromSeconds(15);
 
+    /// <summary>Further log providers or filters (tests read the node's log through one).</summary>
+    public Action<Microsoft.Extensions.Logging.ILoggingBuilder>? ConfigureLogging { get; set; }
+
     /// <summary>The clock; tests move it.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>Shortest secret taken: a configured credential of a few characters is guessable.</summary>
+    public const int MinSecretLength = 16;
+
+    /// <summary>
+    /// For hosts that take their secrets from operators (the server executable): the first one set
+    /// but too short to be a secret, or null.
+    /// </summary>
+    public string? WeakSecret()
+    {
+        foreach (var (name, value) in new[] { (ServerKeyVariable, ServerKey), (StandinSecretVariable, StandinSecret), (StoreSecretVariable, StoreSecret) })
+            if (value is not null && value.Trim().Length < MinSecretLength)
+                return $"the secret {name} is set but shorter than {MinSecretLength} characters";
+        return null;
+    }
+
+    /// <summary>The first thing wrong with these settings that needs no database to tell, or null.</summary>
+    public string? Problem()
+    {
+        if (!System.Net.IPAddress.TryParse(Host, out _)) return $"'{Host}' is not an IP address to listen on";
+        if (Port is < 0 or > 65535) return $"the port {Port} is not 0..65535";
+        if (PostgresConnectionString is null && string.IsNullOrWhiteSpace(SqlitePath)) return "no database is configured";
+        return null;
+    }
 
     /// <summary>Fills the secrets and the PostgreSQL connection string from the environment when unset.</summary>
     public BackendOptions FromEnvironment()

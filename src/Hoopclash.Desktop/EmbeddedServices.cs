@@ -40,6 +40,8 @@ public sealed class EmbeddedServices : IAsyncDisposable
             ServerKey = serverKey,
             StandinSecret = ServerKeys.NewRandom(),
             StoreSecret = ServerKeys.NewRandom(),
+            // Loopback only, for this player alone: the stand-ins take the outside services' part.
+            EnableStandins = true,
         }).ConfigureAwait(false);
         var serverCalls = new BackendServerClient(new Uri(backend.BaseUrl), serverKey);
         try

@@ -39,7 +39,11 @@ public static class Program
             SqlitePath = options.SqlitePath ?? Path.Combine(AppContext.BaseDirectory, "data", "backend.db"),
             PostgresConnectionString = options.PostgresConnectionString,
             ImportContent = options.ImportContent,
+            EnableStandins = options.Standins,
         }.FromEnvironment();
+        // Configuration is checked before anything listens; what is wrong is one line and a non-zero exit.
+        if ((backendOptions.WeakSecret() ?? backendOptions.Problem() ?? PortTaken(options.Address, options.Port)) is { } problem)
+            return Fail(problem);
         // Stand-in signing secrets are per deployment; when none is configured this run makes its own
         // (tokens it issues then only hold until it restarts). They are never printed.
         backendOptions.StandinSecret ??= ServerKeys.NewRandom();
@@ -53,7 +57,16 @@ public static class Program
 
         // The backend first and the relay on its port number after: a relay that listens only once the backend
         // answers never turns players away for want of a verifier, and never holds reports for a backend not there yet.
-        await using var backend = await BackendApp.StartAsync(backendOptions);
+        BackendApp started;
+        try
+        {
+            started = await BackendApp.StartAsync(backendOptions);
+        }
+        catch (BackendStartException e)
+        {
+            return Fail(e.Message);
+        }
+        await using var backend = started;
         var port = new Uri(backend.BaseUrl).Port;
         using var serverCalls = new BackendServerClient(LoopbackUrl(options.Address, port), backendOptions.ServerKey);
         using var relay = new RelayServer(GameRelayOptions.Apply(new RelayServerOptions
@@ -88,6 +101,29 @@ public static class Program
         return 0;
     }
 
+    private static int Fail(string problem)
+    {
+        Console.Error.WriteLine($"Hoopclash server cannot start: {problem}");
+        return 1;
+    }
+
+    /// <summary>Whether the UDP or TCP port is already taken on the address (a fixed port only; 0 picks a free one).</summary>
+    private static string? PortTaken(string address, int port)
+    {
+        if (port == 0 || !IPAddress.TryParse(address, out var ip)) return null;
+        foreach (var type in new[] { System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.SocketType.Stream })
+        {
+            var protocol = type == System.Net.Sockets.SocketType.Dgram ? System.Net.Sockets.ProtocolType.Udp : System.Net.Sockets.ProtocolType.Tcp;
+            using var probe = new System.Net.Sockets.Socket(ip.AddressFamily, type, protocol);
+            try { probe.Bind(new IPEndPoint(ip, port)); }
+            catch (System.Net.Sockets.SocketException e)
+            {
+                return $"{(protocol == System.Net.Sockets.ProtocolType.Udp ? "UDP" : "TCP")} port {address}:{port} cannot be used: {e.Message}";
+            }
+        }
+        return null;
+    }
+
     /// <summary>Where this process reaches its own backend: loopback when it listens on every address.</summary>
     private static Uri LoopbackUrl(string address, int port)
     {
@@ -101,7 +137,8 @@ public static class Program
 public sealed class ServerOptions
 {
     public const string Usage =
-        "Hoopclash.Server [--address 127.0.0.1] [--port 5055] [--app-id hoopclash] [--sqlite FILE] [--pg CONNECTION] [--import-content]\n" +
+        "Hoopclash.Server [--address 127.0.0.1] [--port 5055] [--app-id hoopclash] [--sqlite FILE] [--pg CONNECTION] [--import-content] [--standins]\n" +
+        "  --standins serves the platform, social and store stand-ins (test deployments only; never on a public server)\n" +
         "  secrets come from the environment: HOOPCLASH_SERVER_KEY, HOOPCLASH_STANDIN_SECRET, HOOPCLASH_STORE_SECRET; HOOPCLASH_BACKEND_PG for PostgreSQL";
 
     public string Address { get; private set; } = "127.0.0.1";
@@ -110,6 +147,7 @@ public sealed class ServerOptions
     public string? SqlitePath { get; private set; }
     public string? PostgresConnectionString { get; private set; }
     public bool ImportContent { get; private set; }
+    public bool Standins { get; private set; }
     public bool Help { get; private set; }
 
     public static ServerOptions Parse(string[] args)
@@ -128,6 +166,7 @@ public sealed class ServerOptions
                 case "--sqlite": o.SqlitePath = Next(); break;
                 case "--pg": o.PostgresConnectionString = Next(); break;
                 case "--import-content": o.ImportContent = true; break;
+                case "--standins": o.Standins = true; break;
                 case "-h": case "--help": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }

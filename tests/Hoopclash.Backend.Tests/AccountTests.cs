@@ -38,12 +38,12 @@ public abstract class AccountTests(StoreKind kind) : BackendTestBase(kind)
     {
         await using var b = await StartAsync();
         var standins = b.NewStandins();
-        var token = (await standins.GetSocialTokenAsync("fb-1001", "Ayla")).AccessToken;
+        var token = (await standins.GetSocialTokenAsync("fb-1001", "ayla-password", "Ayla")).AccessToken;
         var social = await b.NewClient().LoginWithSocialTokenAsync(new LoginWithSocialTokenRequest(token, true, InfoRequest.All));
         Assert.True(social.NewlyCreated);
         Assert.Equal(new SocialLink("fb-1001", "Ayla"), social.InfoResultPayload.AccountInfo!.SocialLink);
 
-        var code = (await standins.GetPlatformCodeAsync("gp-77")).ServerAuthCode;
+        var code = (await standins.GetPlatformCodeAsync("gp-77", "gp-77-password")).ServerAuthCode;
         var platform = await b.NewClient().LoginWithPlatformCodeAsync(new LoginWithPlatformCodeRequest(code, true, InfoRequest.All));
         Assert.Equal("gp-77", platform.InfoResultPayload.AccountInfo!.PlatformLink!.PlatformUserId);
 
@@ -56,6 +56,49 @@ public abstract class AccountTests(StoreKind kind) : BackendTestBase(kind)
         }
         var e2 = await ErrorOf(() => b.NewClient().LoginWithPlatformCodeAsync(new LoginWithPlatformCodeRequest(token, true, null)));
         Assert.Equal(BackendErrorCode.InvalidCredentials, e2.Code);
+    }
+
+    public static TheoryData<string> StandinServices => new() { "platform", "social", "store" };
+
+    /// <summary>Asks a stand-in for what it issues to <paramref name="user"/>: a code, a token or a receipt.</summary>
+    private static async Task<string> IssueAsync(StandinsClient standins, string service, string user, string password) => service switch
+    {
+        "platform" => (await standins.GetPlatformCodeAsync(user, password)).ServerAuthCode,
+        "social" => (await standins.GetSocialTokenAsync(user, password, "Name")).AccessToken,
+        _ => (await standins.PurchaseAsync("tickets_pack_02", user, password)).Receipt,
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(StandinServices))]
+    public async Task AStandinIssuesOnlyToItsOwnUserSignedInWithThatUsersPassword(string service)
+    {
+        await using var b = await StartAsync();
+        var standins = b.NewStandins();
+        Assert.NotEmpty(await IssueAsync(standins, service, "victim-1", "victim-password"));
+        Assert.NotEmpty(await IssueAsync(standins, service, "victim-1", "victim-password"));
+        // Someone else naming the victim's id: no password, a wrong one, a too short one.
+        foreach (var (password, code) in new[] { ("guess-password", BackendErrorCode.InvalidCredentials), ("", BackendErrorCode.InvalidRequest), ("short", BackendErrorCode.InvalidRequest) })
+            Assert.Equal(code, (await ErrorOf(() => IssueAsync(standins, service, "victim-1", password))).Code);
+        // Fifty first sign-ins of one new id with different passwords register exactly one of them.
+        var outcomes = await Task.WhenAll(Enumerable.Range(0, 50).Select(async i =>
+        {
+            try { await IssueAsync(standins, service, "new-user", $"password-{i:00}"); return i; }
+            catch (BackendException e) { Assert.Equal(BackendErrorCode.InvalidCredentials, e.Error.Code); return -1; }
+        }));
+        var winner = Assert.Single(outcomes, i => i >= 0);
+        Assert.NotEmpty(await IssueAsync(standins, service, "new-user", $"password-{winner:00}"));
+        // Only salted hashes are kept.
+        var stored = await b.App.Context.Store.ReadAsync(s => s.QueryAsync("SELECT secret_hash FROM standin_accounts", r => r.GetString(0)), default);
+        Assert.DoesNotContain(stored, h => h.Contains("password"));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(StandinServices))]
+    public async Task ANodeStartedWithoutStandinsServesNone(string service)
+    {
+        await using var b = await StartAsync(o => o.EnableStandins = false);
+        var e = await ErrorOf(() => IssueAsync(b.NewStandins(), service, "someone", "some-password"));
+        Assert.Equal(404, e.HttpStatus);
     }
 
     [SkippableFact]
@@ -82,6 +125,22 @@ public abstract class AccountTests(StoreKind kind) : BackendTestBase(kind)
     [InlineData("a name of 26 characters!!!", BackendErrorCode.InvalidDisplayName)]
     [InlineData(" padded", BackendErrorCode.InvalidDisplayName)]
     [InlineData("TAKEN name", BackendErrorCode.NameNotAvailable)]
+    // Lengths in what a reader sees: four accented letters are four characters...
+    [InlineData("e\u0301e\u0301e\u0301e\u0301", 0)]
+    [InlineData("Zoë 🇹🇷", 0)]
+    // ...but a letter may not hide thousands of marks, nor a name hide behind invisible characters.
+    [InlineData("abcd\u0301\u0301\u0301\u0301", BackendErrorCode.InvalidDisplayName)]
+    [InlineData("taken\u200Bname", BackendErrorCode.InvalidDisplayName)]
+    [InlineData("taken\u2060name", BackendErrorCode.InvalidDisplayName)]
+    [InlineData("\u202Eeman nekat", BackendErrorCode.InvalidDisplayName)]
+    [InlineData("name\u00AD", BackendErrorCode.InvalidDisplayName)]
+    [InlineData("tab\tname", BackendErrorCode.InvalidDisplayName)]
+    [InlineData("line\nname", BackendErrorCode.InvalidDisplayName)]
+    [InlineData("\u3000\u3000\u3000\u3000", BackendErrorCode.InvalidDisplayName)]
+    // Look-alikes of the taken name: full-width letters and a ligature are the same name.
+    [InlineData("ｔａｋｅｎ name", BackendErrorCode.NameNotAvailable)]
+    [InlineData("TAKEN NAME", BackendErrorCode.NameNotAvailable)]
+    [InlineData("taken nam\u0065", BackendErrorCode.NameNotAvailable)]
     public async Task DisplayNameRules(string name, int expectedCode)
     {
         await using var b = await StartAsync();
@@ -99,6 +158,17 @@ public abstract class AccountTests(StoreKind kind) : BackendTestBase(kind)
         }
         var profile = (await c.GetPlayerCombinedInfoAsync(new InfoRequest { GetProfile = true })).Profile!;
         Assert.Equal(expectedCode == 0 ? name : "before", profile.DisplayName);
+    }
+
+    [SkippableFact]
+    public async Task ALetterUnderThousandsOfMarksIsNoShortName()
+    {
+        await using var b = await StartAsync();
+        var (c, _) = await b.NewPlayerAsync();
+        var name = "abcd" + new string('\u0301', 4000);
+        var e = await ErrorOf(() => c.UpdateUserTitleDisplayNameAsync(name));
+        Assert.Equal(BackendErrorCode.InvalidDisplayName, e.Code);
+        Assert.Contains("marks", e.ErrorMessage);
     }
 
     [SkippableFact]

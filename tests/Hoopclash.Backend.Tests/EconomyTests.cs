@@ -116,7 +116,7 @@ public abstract class EconomyTests(StoreKind kind) : BackendTestBase(kind)
     {
         await using var b = await StartAsync();
         var (c, _) = await b.NewPlayerAsync();
-        var receipt = await b.NewStandins().PurchaseAsync("tickets_pack_02");
+        var receipt = await b.NewStandins().PurchaseAsync("tickets_pack_02", "buyer-1", "buyer-password");
         var first = await c.RedeemStoreReceiptAsync(receipt.Receipt);
         Assert.Equal(("DI", 120, 130, false), (first.VirtualCurrency, first.BalanceChange, first.Balance, first.AlreadyCredited));
         var second = await c.RedeemStoreReceiptAsync(receipt.Receipt);
@@ -170,7 +170,7 @@ public abstract class EconomyTests(StoreKind kind) : BackendTestBase(kind)
         Assert.Equal(BackendErrorCode.Forbidden, (await ErrorOf(() => guest.AddUserVirtualCurrencyAsync(new ModifyCurrencyRequest("DI", 15)))).Code);
 
         var social = b.NewClient();
-        var token = (await b.NewStandins().GetSocialTokenAsync("fb-9", "Deniz")).AccessToken;
+        var token = (await b.NewStandins().GetSocialTokenAsync("fb-9", "deniz-password", "Deniz")).AccessToken;
         await social.LoginWithSocialTokenAsync(new LoginWithSocialTokenRequest(token, true, null));
         Assert.Equal(25, (await social.AddUserVirtualCurrencyAsync(new ModifyCurrencyRequest("DI", 15))).Balance);
         Assert.Equal(BackendErrorCode.Forbidden, (await ErrorOf(() => social.AddUserVirtualCurrencyAsync(new ModifyCurrencyRequest("DI", 15)))).Code);

@@ -35,11 +35,14 @@ public abstract class StatisticsTests(StoreKind kind) : BackendTestBase(kind)
     [InlineData("unknownstat", 1, BackendErrorCode.UnknownStatistic)]
     [InlineData("basket", -5, BackendErrorCode.InvalidStatisticValue)]
     [InlineData("win", 2, BackendErrorCode.InvalidStatisticValue)]
-    public async Task ABadEntryRefusesTheWholeUpdate(string name, int value, int code)
+    // A statistic named more than once in one update would take its cap as many times.
+    [InlineData("win", 1, BackendErrorCode.InvalidStatisticValue, 31)]
+    [InlineData("totalplayed", 1, BackendErrorCode.InvalidStatisticValue, 2)]
+    public async Task ABadEntryRefusesTheWholeUpdate(string name, int value, int code, int times = 1)
     {
         await using var b = await StartAsync();
         var (c, _) = await b.NewPlayerAsync();
-        var e = await ErrorOf(() => c.UpdatePlayerStatisticsAsync([new("basket", 3), new(name, value)]));
+        var e = await ErrorOf(() => c.UpdatePlayerStatisticsAsync([new("basket", 3), .. Enumerable.Repeat(new StatisticUpdate(name, value), times)]));
         Assert.Equal(code, e.Code);
         Assert.Empty((await c.GetPlayerStatisticsAsync(["basket"])).Statistics);
     }

@@ -1,6 +1,7 @@
 using Hoopclash.Backend.Client;
 using Hoopclash.Backend.Http;
 using Hoopclash.Backend.Services;
+using Hoopclash.Backend.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Routing;
 
@@ -25,7 +26,7 @@ public static class CatalogApi
         {
             var config = b.Config;
             Items.ValidatePurchase(config, r);
-            return b.Store.WriteAsync(s => Idempotency.RunAsync(s, c.PlayerId, r.IdempotencyKey, r, b.NowTicks,
+            return b.Store.WriteForPlayerAsync(c.PlayerId, s => Idempotency.RunAsync(s, c.PlayerId, r.IdempotencyKey, r, b.NowTicks,
                 () => Items.PurchaseAsync(s, config, c.PlayerId, r, b.NowTicks)), c.Aborted);
         }));
 
@@ -33,7 +34,7 @@ public static class CatalogApi
         {
             var config = b.Config;
             if (string.IsNullOrEmpty(r.ContainerItemInstanceId)) throw ApiException.Invalid("The container instance id is missing.");
-            return b.Store.WriteAsync(s => Idempotency.RunAsync(s, c.PlayerId, r.IdempotencyKey, r, b.NowTicks,
+            return b.Store.WriteForPlayerAsync(c.PlayerId, s => Idempotency.RunAsync(s, c.PlayerId, r.IdempotencyKey, r, b.NowTicks,
                 () => Items.UnlockAsync(s, config, c.PlayerId, r, b.NowTicks)), c.Aborted);
         }));
     }

@@ -1,6 +1,7 @@
 using Hoopclash.Backend.Client;
 using Hoopclash.Backend.Http;
 using Hoopclash.Backend.Services;
+using Hoopclash.Backend.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Routing;
 
@@ -19,13 +20,13 @@ public static class CurrencyApi
         {
             Wallet.RequireCurrency(b.Config, r.VirtualCurrency);
             if (r.Amount <= 0) throw ApiException.Invalid("The amount must be positive.");
-            return b.Store.WriteAsync(s => Idempotency.RunAsync(s, c.PlayerId, r.IdempotencyKey, r, b.NowTicks,
+            return b.Store.WriteForPlayerAsync(c.PlayerId, s => Idempotency.RunAsync(s, c.PlayerId, r.IdempotencyKey, r, b.NowTicks,
                 () => Wallet.SpendAsync(s, c.PlayerId, r, b.NowTicks)), c.Aborted);
         }));
         app.MapPost(BackendRoutes.CurrencyAdd, ApiEndpoint.Client<ModifyCurrencyRequest, ModifyCurrencyResult>(b, (c, r) =>
         {
             SocialBonus.Validate(b.Config, r);
-            return b.Store.WriteAsync(s => SocialBonus.ClaimAsync(s, c.PlayerId, r, b.NowTicks), c.Aborted);
+            return b.Store.WriteForPlayerAsync(c.PlayerId, s => SocialBonus.ClaimAsync(s, c.PlayerId, r, b.NowTicks), c.Aborted);
         }));
     }
 }

@@ -26,7 +26,9 @@ public static class LoginApi
         {
             var user = b.Social.Verify(r.AccessToken)
                        ?? throw new ApiException(401, BackendErrorCode.InvalidCredentials, "InvalidCredentials", "The social-network access token is not valid.");
-            return Accounts.LoginAsync(b, Accounts.SocialKind, user.UserId, user.Name, r.CreateAccount, r.InfoRequest, ct);
+            // The network's name is its text, not ours: one the backend would not store is left out rather than failing every login.
+            var name = user.Name is { } n && TextRules.Problem(n, allowLineBreaks: false) is null && n.Length <= 64 ? n : null;
+            return Accounts.LoginAsync(b, Accounts.SocialKind, user.UserId, name, r.CreateAccount, r.InfoRequest, ct);
         }));
     }
 }

@@ -14,7 +14,8 @@ public static class RelayApi
         app.MapPost(BackendRoutes.ServerSessionVerify, ApiEndpoint.Server<VerifySessionRequest, VerifySessionResult>(b, async (r, ct) =>
             await b.Sessions.VerifyAsync(r.SessionTicket, ct)
             ?? throw ApiException.Unauthorized("The session ticket is unknown or expired.")));
+        // A batch the backend will never read is a refused batch to the relay: it drops the report, never resends it.
         app.MapPost(BackendRoutes.ServerRoomReports, ApiEndpoint.Server<ReportRoomsRequest, ReportRoomsResult>(b, (r, ct) =>
-            RoomReports.StoreAsync(b, r, ct)));
+            RoomReports.StoreAsync(b, r, ct), m => ApiException.BadRequest(BackendErrorCode.InvalidRoomReport, "InvalidRoomReport", m)));
     }
 }

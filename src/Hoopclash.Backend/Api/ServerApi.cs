@@ -1,6 +1,7 @@
 using Hoopclash.Backend.Client;
 using Hoopclash.Backend.Http;
 using Hoopclash.Backend.Services;
+using Hoopclash.Backend.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Routing;
 
@@ -14,7 +15,7 @@ public static class ServerApi
         app.MapPost(BackendRoutes.ServerCurrencyAdd, ApiEndpoint.Server<ServerAddCurrencyRequest, ModifyCurrencyResult>(b, (r, ct) =>
         {
             ServerGrants.Validate(b.Config, r);
-            return b.Store.WriteAsync(s => ServerGrants.AddAsync(s, r, b.NowTicks), ct);
+            return b.Store.WriteForPlayerAsync(r.PlayerId ?? "", s => ServerGrants.AddAsync(s, r, b.NowTicks), ct);
         }));
         app.MapPost(BackendRoutes.ServerTime, ApiEndpoint.Server<EmptyRequest, ServerTimeResult>(b, (_, _) =>
             Task.FromResult(new ServerTimeResult(b.Clock.GetUtcNow().UtcDateTime))));

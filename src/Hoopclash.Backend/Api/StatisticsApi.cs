@@ -1,6 +1,7 @@
 using Hoopclash.Backend.Client;
 using Hoopclash.Backend.Http;
 using Hoopclash.Backend.Services;
+using Hoopclash.Backend.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Routing;
 
@@ -15,7 +16,7 @@ public static class StatisticsApi
         {
             var config = b.Config;
             Statistics.Validate(config, r.Statistics);
-            return b.Store.WriteAsync(async s => new UpdateStatisticsResult(
+            return b.Store.WriteForPlayerAsync(c.PlayerId, async s => new UpdateStatisticsResult(
                 await Statistics.UpdateAsync(s, config, c.PlayerId, r.Statistics, b.NowTicks)), c.Aborted);
         }));
         app.MapPost(BackendRoutes.StatisticsGet, ApiEndpoint.Client<GetStatisticsRequest, GetStatisticsResult>(b, (c, r) =>

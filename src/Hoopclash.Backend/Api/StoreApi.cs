@@ -1,6 +1,7 @@
 using Hoopclash.Backend.Client;
 using Hoopclash.Backend.Http;
 using Hoopclash.Backend.Services;
+using Hoopclash.Backend.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Routing;
 
@@ -14,7 +15,7 @@ public static class StoreApi
         app.MapPost(BackendRoutes.StoreRedeem, ApiEndpoint.Client<RedeemReceiptRequest, RedeemReceiptResult>(b, (c, r) =>
         {
             var receipt = Receipts.Verify(b, r.Receipt);
-            return b.Store.WriteAsync(s => Receipts.RedeemAsync(s, b.Config, c.PlayerId, receipt, b.NowTicks), c.Aborted);
+            return b.Store.WriteForPlayerAsync(c.PlayerId, s => Receipts.RedeemAsync(s, b.Config, c.PlayerId, receipt, b.NowTicks), c.Aborted);
         }));
     }
 }

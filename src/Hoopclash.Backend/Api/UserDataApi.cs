@@ -1,6 +1,7 @@
 using Hoopclash.Backend.Client;
 using Hoopclash.Backend.Http;
 using Hoopclash.Backend.Services;
+using Hoopclash.Backend.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Routing;
 
@@ -17,7 +18,7 @@ public static class UserDataApi
         app.MapPost(BackendRoutes.UserDataUpdate, ApiEndpoint.Client<UpdateUserDataRequest, UpdateUserDataResult>(b, (c, r) =>
         {
             UserData.Validate(r);
-            return b.Store.WriteAsync(s => UserData.UpdateAsync(s, c.PlayerId, r, b.NowTicks), c.Aborted);
+            return b.Store.WriteForPlayerAsync(c.PlayerId, s => UserData.UpdateAsync(s, c.PlayerId, r, b.NowTicks), c.Aborted);
         }));
     }
 }

@@ -97,7 +97,8 @@ public sealed class TitleConfig
             using var doc = JsonDocument.Parse(table);
             return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty(roomKey[(slash + 1)..], out var room)
                    && room.ValueKind == JsonValueKind.Object
-                   && room.TryGetProperty(member, out var value) && value.TryGetInt32(out var v) && v >= 0 ? v : null;
+                   && room.TryGetProperty(member, out var value) && value.ValueKind == JsonValueKind.Number
+                   && value.TryGetInt32(out var v) && v >= 0 ? v : null;
         }
         catch (JsonException) { return null; }
     }
@@ -112,9 +113,10 @@ public sealed class TitleConfig
             try
             {
                 using var doc = JsonDocument.Parse(shop);
-                if (doc.RootElement.TryGetProperty(p.ShopMember, out var packs)
-                    && packs.TryGetProperty(productId[prefix.Length..], out var amount)
-                    && amount.TryGetInt32(out var a) && a > 0)
+                // Operators edit this entry by hand: anything but objects and whole numbers is no pack.
+                if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty(p.ShopMember, out var packs)
+                    && packs.ValueKind == JsonValueKind.Object && packs.TryGetProperty(productId[prefix.Length..], out var amount)
+                    && amount.ValueKind == JsonValueKind.Number && amount.TryGetInt32(out var a) && a > 0)
                     return (p.Currency, a);
             }
             catch (JsonException) { }

@@ -30,10 +30,19 @@ public static class ApiEndpoint
         await WriteAsync(ctx, await handle(body, ctx.RequestAborted).ConfigureAwait(false)).ConfigureAwait(false);
     };
 
-    public static RequestDelegate Server<TReq, TRes>(BackendContext backend, Func<TReq, CancellationToken, Task<TRes>> handle) => async ctx =>
+    /// <param name="badShape">What a body of the wrong shape is refused as, where the call has its own code for it.</param>
+    public static RequestDelegate Server<TReq, TRes>(BackendContext backend, Func<TReq, CancellationToken, Task<TRes>> handle, Func<string, ApiException>? badShape = null) => async ctx =>
     {
         ServerCredential.Demand(ctx, backend.Options.ServerKey);
-        var body = await ReadBodyAsync<TReq>(ctx).ConfigureAwait(false);
+        TReq body;
+        try
+        {
+            body = await ReadBodyAsync<TReq>(ctx).ConfigureAwait(false);
+        }
+        catch (ApiException e) when (badShape is not null && e.Code == BackendErrorCode.InvalidRequest)
+        {
+            throw badShape(e.Message);
+        }
         await WriteAsync(ctx, await handle(body, ctx.RequestAborted).ConfigureAwait(false)).ConfigureAwait(false);
     };
 
@@ -58,16 +67,7 @@ public static class ApiEndpoint
     {
         if (ctx.Request.ContentLength > ctx.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>()?.MaxRequestBodySize)
             throw new ApiException(413, BackendErrorCode.RequestTooLarge, "RequestTooLarge", "The request body is too large.");
-        T? body;
-        try
-        {
-            body = await JsonSerializer.DeserializeAsync<T>(ctx.Request.Body, BackendJson.Options, ctx.RequestAborted).ConfigureAwait(false);
-        }
-        catch (JsonException e)
-        {
-            throw ApiException.Invalid($"The request body is not valid JSON for this call: {e.Message}");
-        }
-        return body ?? throw ApiException.Invalid("The request body is empty.");
+        return await RequestJson.ReadAsync<T>(ctx.Request.Body, ctx.RequestAborted).ConfigureAwait(false);
     }
 
     private static Task WriteAsync<T>(HttpContext ctx, T result)

@@ -17,7 +17,15 @@ public static class Accounts
     /// <summary>Device ids are credentials of guest accounts: only their hash is stored.</summary>
     public static string DeviceKey(string deviceId) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes("device:" + deviceId)));
 
-    public static Task<LoginResult> LoginAsync(BackendContext b, string kind, string externalId, string? name, bool createAccount, InfoRequest? info, CancellationToken ct) =>
+    public static async Task<LoginResult> LoginAsync(BackendContext b, string kind, string externalId, string? name, bool createAccount, InfoRequest? info, CancellationToken ct)
+    {
+        var login = await LoginInAsync(b, kind, externalId, name, createAccount, info, ct).ConfigureAwait(false);
+        // Committed: the ticket's calls count as the player's from the first one on.
+        b.Sessions.Remember(login.SessionTicket, login.PlayerId, login.SessionExpiresUtc);
+        return login;
+    }
+
+    private static Task<LoginResult> LoginInAsync(BackendContext b, string kind, string externalId, string? name, bool createAccount, InfoRequest? info, CancellationToken ct) =>
         b.Store.WriteAsync(async s =>
         {
             var now = b.NowTicks;
@@ -53,28 +61,60 @@ public static class Accounts
     public const int MinNameLength = 4;
     public const int MaxNameLength = 25;
 
+    /// <summary>Code points one text element may have: a letter with a few marks, a flag, an emoji with its skin tone.</summary>
+    public const int MaxCodePointsPerElement = 4;
+
+    /// <summary>
+    /// Lengths are counted in text elements (what a reader sees as one character), each of a few
+    /// code points at most, so a letter under thousands of combining marks is no short name.
+    /// Control and format characters (zero-width spaces and joiners, direction marks) are refused.
+    /// </summary>
     public static void ValidateDisplayName(string? name)
     {
         var n = name ?? "";
-        var length = new StringInfo(n).LengthInTextElements;
-        if (length == 0) throw Bad("The display name is empty.");
+        if (n.Length == 0) throw Bad("The display name is empty.");
+        if (TextRules.HasControlOrFormat(n)) throw Bad("The display name may not hold control, format or zero-width characters.");
+        if (n.Trim() != n) throw Bad("The display name may not start or end with blanks.");
+        var length = 0;
+        var elements = StringInfo.GetTextElementEnumerator(n);
+        while (elements.MoveNext())
+        {
+            length++;
+            if (length > MaxNameLength) break;
+            var element = elements.GetTextElement();
+            if (element.EnumerateRunes().Count() > MaxCodePointsPerElement)
+                throw Bad($"A character of the display name carries more than {MaxCodePointsPerElement - 1} marks.");
+        }
         if (length < MinNameLength) throw Bad($"The display name must have at least {MinNameLength} characters.");
         if (length > MaxNameLength) throw Bad($"The display name must have at most {MaxNameLength} characters.");
-        if (n.Trim() != n || n.Any(char.IsControl)) throw Bad("The display name may not start or end with blanks or hold control characters.");
+        if (NameKey(n).Length == 0) throw Bad("The display name is empty.");
         static ApiException Bad(string m) => ApiException.BadRequest(BackendErrorCode.InvalidDisplayName, "InvalidDisplayName", m);
+    }
+
+    /// <summary>
+    /// What two names must not share: compatibility-normalised (full-width and styled letters are
+    /// the plain ones), case-folded, without format characters.
+    /// </summary>
+    public static string NameKey(string name)
+    {
+        var folded = name.Normalize(NormalizationForm.FormKC).ToLowerInvariant().Normalize(NormalizationForm.FormKC);
+        var key = new StringBuilder(folded.Length);
+        foreach (var r in folded.EnumerateRunes())
+            if (Rune.GetUnicodeCategory(r) != UnicodeCategory.Format) key.Append(r.ToString());
+        return key.ToString();
     }
 
     public static Task<UpdateDisplayNameResult> UpdateDisplayNameAsync(ClientCall call, string? name)
     {
         ValidateDisplayName(name);
-        var key = name!.ToLowerInvariant();
-        return call.Backend.Store.WriteAsync(async s =>
+        var key = NameKey(name!);
+        return call.Backend.Store.WriteForPlayerAsync(call.PlayerId, async s =>
         {
             var owner = await s.ScalarStringAsync("SELECT id FROM players WHERE display_name_key = @p0", key).ConfigureAwait(false);
             if (owner is not null && owner != call.PlayerId)
                 throw ApiException.Conflict(BackendErrorCode.NameNotAvailable, "NameNotAvailable", "This display name is taken.");
             await s.ExecuteAsync("UPDATE players SET display_name = @p1, display_name_key = @p2 WHERE id = @p0", call.PlayerId, name, key).ConfigureAwait(false);
-            return new UpdateDisplayNameResult(name);
+            return new UpdateDisplayNameResult(name!);
         }, call.Aborted);
     }
 }

@@ -1,5 +1,6 @@
 using Hoopclash.Backend.Client;
 using Hoopclash.Backend.Http;
+using Hoopclash.Backend.Storage;
 
 namespace Hoopclash.Backend.Services;
 
@@ -24,7 +25,7 @@ public static class MatchClaims
         };
         var config = b.Config;
         var disputes = new List<MatchDispute>();
-        var (row, balance) = await b.Store.WriteAsync(async s =>
+        var (row, balance) = await b.Store.WriteForPlayerAsync(playerId, async s =>
         {
             disputes.Clear();
             var now = b.NowTicks;

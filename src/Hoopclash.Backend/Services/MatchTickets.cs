@@ -32,7 +32,7 @@ public static class MatchTickets
             _ => throw ApiException.Invalid($"The opponent is \"{MatchOpponents.Human}\" or \"{MatchOpponents.Computer}\"."),
         };
         var disputes = new List<MatchDispute>();
-        var result = await b.Store.WriteAsync(s =>
+        var result = await b.Store.WriteForPlayerAsync(playerId, s =>
         {
             disputes.Clear();
             var now = b.NowTicks;
@@ -100,7 +100,7 @@ public static class MatchTickets
         {
             // Its outcome or its time-out may have come since the last event; settle it on this call.
             var disputes = new List<MatchDispute>();
-            (row, balance) = await b.Store.WriteAsync(async s =>
+            (row, balance) = await b.Store.WriteForPlayerAsync(playerId, async s =>
             {
                 disputes.Clear();
                 disputes.AddRange(await SettleTicketAsync(s, config, id, playerId, b.NowTicks, superseded: false).ConfigureAwait(false));

@@ -65,8 +65,12 @@ public static class Statistics
     {
         if (updates is null || updates.Count == 0) throw ApiException.Invalid("No statistics given.");
         if (updates.Count > 32) throw ApiException.Invalid("At most 32 statistics per update.");
+        var named = new HashSet<string>(StringComparer.Ordinal);
         foreach (var u in updates)
         {
+            // Each statistic's cap is per update: naming it twice would add the cap twice.
+            if (!named.Add(u.Name ?? ""))
+                throw ApiException.BadRequest(BackendErrorCode.InvalidStatisticValue, "InvalidStatisticValue", $"The statistic '{u.Name}' is named more than once in this update.");
             var c = Require(config, u.Name);
             if (u.Value < 0 || u.Value > c.MaxPerUpdate)
                 throw ApiException.BadRequest(BackendErrorCode.InvalidStatisticValue, "InvalidStatisticValue",

@@ -10,10 +10,11 @@ public sealed class StoreStandin(TokenSigner signer, TimeProvider clock)
     /// <summary>A store re-delivers open purchases for a long time; receipts stay valid for that.</summary>
     public static readonly TimeSpan ReceiptLifetime = TimeSpan.FromDays(30);
 
-    public (string ReceiptId, string Receipt) Purchase(string productId)
+    /// <summary>A completed purchase by the signed-in store account <paramref name="buyer"/>.</summary>
+    public (string ReceiptId, string Receipt) Purchase(string productId, string buyer)
     {
         var id = Guid.NewGuid().ToString("N");
-        return (id, signer.Sign(Kind, new() { ["rid"] = id, ["pid"] = productId }, clock.GetUtcNow() + ReceiptLifetime));
+        return (id, signer.Sign(Kind, new() { ["rid"] = id, ["pid"] = productId, ["buyer"] = buyer }, clock.GetUtcNow() + ReceiptLifetime));
     }
 
     /// <summary>Receipt id and product of a genuine receipt, or null.</summary>

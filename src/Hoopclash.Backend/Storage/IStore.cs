@@ -19,3 +19,17 @@ public interface IStore : IAsyncDisposable
     Task<T> ReadOnceAsync<T>(Func<StoreSession, Task<T>> work, CancellationToken ct);
     Task<T> WriteAsync<T>(Func<StoreSession, Task<T>> work, CancellationToken ct);
 }
+
+public static class StoreWrites
+{
+    /// <summary>
+    /// A write on behalf of one player: the player's row is held first, so two calls of the same
+    /// player run their check-then-write one after the other on every database.
+    /// </summary>
+    public static Task<T> WriteForPlayerAsync<T>(this IStore store, string playerId, Func<StoreSession, Task<T>> work, CancellationToken ct) =>
+        store.WriteAsync(async s =>
+        {
+            await s.LockPlayerAsync(playerId).ConfigureAwait(false);
+            return await work(s).ConfigureAwait(false);
+        }, ct);
+}

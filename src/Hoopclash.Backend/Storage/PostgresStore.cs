@@ -57,6 +57,8 @@ public sealed class PostgresStore : IStore
         await tx.CommitAsync(ct).ConfigureAwait(false);
     }
 
+    private const string PlayerLock = "SELECT id FROM players WHERE id = @p0 FOR UPDATE";
+
     public Task<T> ReadAsync<T>(Func<StoreSession, Task<T>> work, CancellationToken ct) => Run(work, IsolationLevel.RepeatableRead, ct);
 
     public Task<T> WriteAsync<T>(Func<StoreSession, Task<T>> work, CancellationToken ct) => Run(work, IsolationLevel.ReadCommitted, ct);
@@ -72,7 +74,7 @@ public sealed class PostgresStore : IStore
         {
             await using var c = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
             await using var tx = await c.BeginTransactionAsync(level, ct).ConfigureAwait(false);
-            var session = new StoreSession(c, tx);
+            var session = new StoreSession(c, tx, playerLockSql: PlayerLock);
             var result = await work(session).ConfigureAwait(false);
             await session.FlushAsync().ConfigureAwait(false);
             await tx.CommitAsync(ct).ConfigureAwait(false);

@@ -17,13 +17,28 @@ public sealed class StoreSession
 {
     private readonly List<(string Sql, object?[] Args)> _deferred = [];
     private readonly bool _singleStatement;
+    private readonly string? _playerLockSql;
     private bool _used;
 
-    public StoreSession(DbConnection connection, DbTransaction? transaction, bool singleStatement = false)
+    /// <param name="playerLockSql">
+    /// The statement that holds a player's row to the end of the transaction (@p0 the id), or null
+    /// where writers take turns anyway.
+    /// </param>
+    public StoreSession(DbConnection connection, DbTransaction? transaction, bool singleStatement = false, string? playerLockSql = null)
     {
         Connection = connection;
         Transaction = transaction;
         _singleStatement = singleStatement;
+        _playerLockSql = playerLockSql;
+    }
+
+    /// <summary>
+    /// Holds the player's row until the transaction ends, so the player's checks and the writes
+    /// that follow them (limits counted, balances read, data sized) see no concurrent change.
+    /// </summary>
+    public async Task LockPlayerAsync(string playerId)
+    {
+        if (_playerLockSql is not null) await ScalarStringAsync(_playerLockSql, playerId).ConfigureAwait(false);
     }
 
     public DbConnection Connection { get; }

@@ -20,7 +20,7 @@ public sealed class TestBackend : IAsyncDisposable
         var options = new BackendOptions
         {
             Clock = t.Clock, ServerKey = ServerKey, StandinSecret = "standin-secret", StoreSecret = "store-secret",
-            RateLimitPermits = 100_000, LoginRateLimitPermits = 100_000,
+            RateLimitPermits = 100_000, LoginRateLimitPermits = 100_000, EnableStandins = true,
         };
         await TestDatabase.ConfigureAsync(options, kind, t.Folder);
         configure?.Invoke(options);

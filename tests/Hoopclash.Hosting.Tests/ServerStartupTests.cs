@@ -1,0 +1,189 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text.RegularExpressions;
+using Hoopclash.Backend;
+using Hoopclash.Backend.Client;
+
+namespace Hoopclash.Hosting.Tests;
+
+/// <summary>
+/// The server executable checks its configuration before anything listens: a bad one ends it with
+/// one line on stderr and a non-zero exit, with neither the relay nor the backend ever listening.
+/// Stand-ins are served only when asked for.
+/// </summary>
+public sealed partial class ServerStartupTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "hc-startup-" + Guid.NewGuid().ToString("N"));
+    private readonly List<IDisposable> _held = [];
+
+    public ServerStartupTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        foreach (var h in _held) h.Dispose();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [GeneratedRegex(@"Hoopclash server: relay udp://127\.0\.0\.1:(\d+)")]
+    private static partial Regex ListeningLine();
+
+    public static TheoryData<string> BadConfigurations => new()
+    {
+        "unreachable PostgreSQL",
+        "malformed PostgreSQL connection string",
+        "SQLite file in a place that cannot hold one",
+        "server key too short",
+        "store secret too short",
+        "address that is no address",
+        "UDP port taken",
+        "TCP port taken",
+    };
+
+    [Theory]
+    [MemberData(nameof(BadConfigurations))]
+    public async Task A_bad_configuration_ends_the_server_with_one_line_before_anything_listens(string configuration)
+    {
+        var args = new List<string> { "--port", "0", "--sqlite", Path.Combine(_dir, "backend.db") };
+        var env = new Dictionary<string, string>();
+        string expected;
+        switch (configuration)
+        {
+            case "unreachable PostgreSQL":
+                args.AddRange(["--pg", $"Host=127.0.0.1;Port={FreePort.Tcp()};Username=u;Password=secret-password-1;Database=d;Timeout=5"]);
+                expected = "PostgreSQL database cannot be reached";
+                break;
+            case "malformed PostgreSQL connection string":
+                args.AddRange(["--pg", "Host=127.0.0.1;NoSuchKeyword=secret-password-2"]);
+                expected = "PostgreSQL connection string is malformed";
+                break;
+            case "SQLite file in a place that cannot hold one":
+                args[3] = "/proc/self/no-such-folder/backend.db";
+                expected = "SQLite file";
+                break;
+            case "server key too short":
+                env[BackendOptions.ServerKeyVariable] = "short";
+                expected = BackendOptions.ServerKeyVariable;
+                break;
+            case "store secret too short":
+                env[BackendOptions.StoreSecretVariable] = "abc";
+                expected = BackendOptions.StoreSecretVariable;
+                break;
+            case "address that is no address":
+                args.AddRange(["--address", "not-an-address"]);
+                expected = "not an IP address";
+                break;
+            case "UDP port taken":
+            {
+                var udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+                _held.Add(udp);
+                args[1] = ((IPEndPoint)udp.Client.LocalEndPoint!).Port.ToString();
+                expected = "UDP port";
+                break;
+            }
+            default:
+            {
+                var tcp = new TcpListener(IPAddress.Loopback, 0);
+                tcp.Start();
+                _held.Add(new Stopper(tcp.Stop));
+                args[1] = ((IPEndPoint)tcp.LocalEndpoint).Port.ToString();
+                expected = "TCP port";
+                break;
+            }
+        }
+
+        var (exit, stdout, stderr) = await RunAsync(args, env);
+        Assert.NotEqual(0, exit);
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("Hoopclash server cannot start: ", line);
+        Assert.Contains(expected, line);
+        Assert.DoesNotContain("secret-password", stdout + stderr);
+        Assert.DoesNotMatch(ListeningLine(), stdout);
+        Assert.DoesNotContain("listening", stdout + stderr, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("Exception", stdout + stderr);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_stand_ins_are_served_only_when_started_with_them(bool standins)
+    {
+        var args = new List<string> { "--port", "0", "--sqlite", Path.Combine(_dir, "backend.db") };
+        if (standins) args.Add("--standins");
+        using var server = Start(args, new());
+        var port = await server.ListeningAsync();
+        using var client = new StandinsClient(new Uri($"http://127.0.0.1:{port}/"));
+        if (standins)
+        {
+            Assert.NotEmpty((await client.PurchaseAsync("tickets_pack_02", "store-user", "store-password")).Receipt);
+            Assert.NotEmpty((await client.GetPlatformCodeAsync("gp-1", "platform-password")).ServerAuthCode);
+        }
+        else
+        {
+            var e = await Assert.ThrowsAsync<BackendException>(() => client.PurchaseAsync("tickets_pack_02", "store-user", "store-password"));
+            Assert.Equal(404, e.Error.HttpStatus);
+            e = await Assert.ThrowsAsync<BackendException>(() => client.GetPlatformCodeAsync("gp-1", "platform-password"));
+            Assert.Equal(404, e.Error.HttpStatus);
+        }
+    }
+
+    private sealed class Stopper(Action stop) : IDisposable { public void Dispose() => stop(); }
+
+    private sealed class ServerRun(Process process) : IDisposable
+    {
+        private readonly System.Text.StringBuilder _out = new(), _err = new();
+        private readonly TaskCompletionSource<int> _listening = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public Process Process { get; } = process;
+        public string Stdout { get { lock (_out) return _out.ToString(); } }
+        public string Stderr { get { lock (_err) return _err.ToString(); } }
+
+        public void Begin()
+        {
+            Process.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data is null) return;
+                lock (_out) _out.AppendLine(e.Data);
+                if (ListeningLine().Match(e.Data) is { Success: true } m) _listening.TrySetResult(int.Parse(m.Groups[1].Value));
+            };
+            Process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_err) _err.AppendLine(e.Data); };
+            Process.BeginOutputReadLine();
+            Process.BeginErrorReadLine();
+        }
+
+        public async Task<int> ListeningAsync()
+        {
+            await Task.WhenAny(_listening.Task, Process.WaitForExitAsync(), Task.Delay(TimeSpan.FromSeconds(60)));
+            Assert.True(_listening.Task.IsCompleted, "the server did not start: " + Stdout + Stderr);
+            return _listening.Task.Result;
+        }
+
+        public void Dispose()
+        {
+            if (!Process.HasExited) Process.Kill(true);
+            Process.Dispose();
+        }
+    }
+
+    private static ServerRun Start(List<string> args, Dictionary<string, string> env)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(typeof(Server.Program).Assembly.Location);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var v in new[] { BackendOptions.ServerKeyVariable, BackendOptions.StandinSecretVariable, BackendOptions.StoreSecretVariable, BackendOptions.PostgresVariable })
+            psi.Environment.Remove(v);
+        foreach (var (k, v) in env) psi.Environment[k] = v;
+        var run = new ServerRun(Process.Start(psi)!);
+        run.Begin();
+        return run;
+    }
+
+    private static async Task<(int Exit, string Stdout, string Stderr)> RunAsync(List<string> args, Dictionary<string, string> env)
+    {
+        using var run = Start(args, env);
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(90));
+        await run.Process.WaitForExitAsync(limit.Token);
+        run.Process.WaitForExit(); // all output read
+        return (run.Process.ExitCode, run.Stdout, run.Stderr);
+    }
+}
