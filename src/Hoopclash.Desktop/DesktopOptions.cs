@@ -22,6 +22,8 @@ public sealed class DesktopOptions
           --ai-wait SECONDS       seconds a stake room waits for a human before the computer plays
           --bench-after SECONDS   with --bench-fps: start counting after this many seconds (default 1)
           --matches N             with --quick and --exit-after-match: play N matches in a row
+          --page NAME             sign in as a guest and open one menu page: home, rooms, versus, options,
+                                  shop, bags, rewards, profile, customize, friends, leaderboard
           --help                  show this text
         """;
 
@@ -35,6 +37,8 @@ public sealed class DesktopOptions
     public int? ServerPort { get; private set; }
     public string? QuickMode { get; private set; }
     public string? QuickLeague { get; private set; }
+    /// <summary>The menu page to open after sign-in (--page), as given.</summary>
+    public string? StartPage { get; private set; }
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
     public bool ShowHelp { get; private set; }
@@ -117,6 +121,13 @@ public sealed class DesktopOptions
                 case "--quick":
                     o.QuickMode = Next("a mode and a league");
                     if (o.Error == null) o.QuickLeague = Next("a league after the mode");
+                    break;
+                case "--page":
+                    if (Next("a page name") is { } page)
+                    {
+                        if (Hoopclash.PageCatalog.Names.ContainsKey(page)) o.StartPage = page;
+                        else o.Error = $"--page takes one of {string.Join(", ", Hoopclash.PageCatalog.Names.Keys)}, not '{page}'.";
+                    }
                     break;
                 case "--size":
                     if (Next("WIDTHxHEIGHT") is { } size) o.ParseSize(size);
