@@ -31,7 +31,13 @@ public sealed class ExperienceBar : Component
     }
 
     // Every player-record answer may come with a new name or sign-in: show the stored values again.
-    private void OnAnswer() => Show(animate: true);
+    private void OnAnswer()
+    {
+        Show(animate: true);
+        if (!_fetched) Fetch();
+    }
+
+    private bool _fetched;
 
     protected override void OnDisable()
     {
@@ -67,6 +73,7 @@ public sealed class ExperienceBar : Component
         Database.Backend.GetPlayerStatistics(Database.GetStatisticsName(), result =>
         {
             if (IsDestroyed) return;
+            _fetched = true;
             var exp = result.Statistics.FirstOrDefault(s => s.Name == propertyExperience);
             if (exp != null)
             {
