@@ -231,4 +231,29 @@ public sealed class MenuPagesTests : IAsyncLifetime
         Assert.False(Find("btn_friends").ActiveSelf);
         Assert.False(Find("btn_leaderboard").ActiveSelf);
     }
+
+    [Fact]
+    public void Escape_goes_back_a_page_and_home_asks_before_quitting_as_the_close_button_does()
+    {
+        var menu = _client.Menu;
+        OpenRooms(0);
+        Box.ChangePage(Pages.Options);
+        menu.Back();
+        Assert.Equal(Pages.Rooms, Box.CurrentValue);
+        menu.Back();
+        Assert.Equal(Pages.Homepage, Box.CurrentValue);
+
+        menu.Back();
+        Assert.True(Dialog.Instance!.IsShown);
+        Assert.Equal(Localization.GetText("quit_confirm"), Dialog.Instance.label!.Value);
+        menu.Back();
+        Assert.False(Dialog.Instance.IsShown);
+        Assert.False(_client.Host.QuitRequested);
+
+        // The window's close button asks the same question; accepting quits.
+        Assert.False(_client.Host.RequestClose());
+        Assert.True(Dialog.Instance.IsShown);
+        Dialog.Instance.btnAccept!.Click();
+        Assert.True(_client.Host.QuitRequested);
+    }
 }

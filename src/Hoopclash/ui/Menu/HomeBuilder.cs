@@ -53,9 +53,9 @@ public static class HomeBuilder
         Circle(f, "IconBack", Color.White.WithAlpha(0.16f), Left, V(40, 0), 170).GetComponent<UIRect>()!.Place(Left, V(40, 0), V(170, 170));
         Icon(f, "Icon", icon, 110, Theme.Ink).GetComponent<UIRect>()!.Place(Left, V(70, 0), V(110, 110));
         var title = Local(f, "Title", titleKey, 66, Theme.Ink, FontFace.Display, bold: true, align: TextAlign.LowerLeft, style: LText.CaseStyle.UpperCase);
-        title.GetComponent<UIRect>()!.Place(TopLeft, V(250, 40), V(600, 100));
+        title.GetComponent<UIRect>()!.Place(TopLeft, V(250, 40), V(540, 100));
         title.BestFit = true; title.MinFontSize = 36; title.Wrap = false;
-        Local(f, "Desc", descKey, Theme.Caption, Theme.Ink.WithAlpha(0.85f), align: TextAlign.UpperLeft).GetComponent<UIRect>()!.Place(TopLeft, V(252, 146), V(620, 80));
+        Local(f, "Desc", descKey, Theme.Caption, Theme.Ink.WithAlpha(0.85f), align: TextAlign.UpperLeft).GetComponent<UIRect>()!.Place(TopLeft, V(252, 146), V(560, 80));
         Icon(f, "Go", Icons.Play, 80, Theme.Ink.WithAlpha(0.9f)).GetComponent<UIRect>()!.Place(Right, V(-36, 0), V(90, 90));
         return b;
     }

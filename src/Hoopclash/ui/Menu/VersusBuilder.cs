@@ -44,6 +44,11 @@ public static class VersusBuilder
         timer.GetComponent<UIRect>()!.Place(Top, V(0, 1200), V(400, 70));
         elements.Add(Expose(timer, "timer"));
 
+        var hint = Card(p, "SearchHint", Theme.NightHigh, 36);
+        hint.GetComponent<UIRect>()!.Place(Top, V(0, 1330), V(900, 220));
+        Icon(hint, "Icon", Icons.Ball, 90, Theme.Orange).GetComponent<UIRect>()!.Place(Left, V(40, 0), V(100, 100));
+        Local(hint, "Text", "searching_hint", Theme.Caption, Theme.InkMuted, align: TextAlign.MiddleLeft).GetComponent<UIRect>()!.Stretch(170, 20, 40, 20);
+
         // The result: title, what was earned, and why.
         var result = Rect(p, "Result").Place(Top, V(0, 1230), V(980, 330)).GameObject;
         var resultTitle = Label(result, "Title", "", 100, Theme.Gold, FontFace.Display, bold: true);
@@ -67,7 +72,7 @@ public static class VersusBuilder
         var page = PageBuilder.Page(go, panel);
         var controller = (Versuspage)go.AddComponent(new Versuspage
         {
-            page = page, relay = relay, resultPanel = result, labelResult = resultTitle,
+            page = page, relay = relay, resultPanel = result, searchHint = hint, labelResult = resultTitle,
             labelEarnedGold = gold, labelEarnedExp = exp, labelReason = reason, labelStatus = status,
         });
         activity.onEnable.AddListener(controller.UpdatePage);

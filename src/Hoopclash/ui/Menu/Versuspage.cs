@@ -31,6 +31,8 @@ public sealed class Versuspage : Component
     public GameObject? resultPanel;
     public Text? labelResult, labelEarnedGold, labelEarnedExp, labelReason, labelStatus;
     public IRelay? relay;
+    /// <summary>What the wait is about, shown while searching.</summary>
+    public GameObject? searchHint;
 
     public VersusState State { get; private set; } = VersusState.Searching;
     private bool _opponentLeft;
@@ -113,6 +115,7 @@ public sealed class Versuspage : Component
         resultPanel?.SetActive(false);
         if (btnExit != null) btnExit.Interactable = true;
         btnExit?.GameObject.SetActive(true);
+        searchHint?.SetActive(true);
         dotAnimation.active = true;
         dotAnimation.dots = 0;
         dotAnimation.dotTimer = 0;
@@ -134,6 +137,7 @@ public sealed class Versuspage : Component
         if (e is not RelayPlayer opponent) return;
         remoteNickname = opponent.NickName.ToCharArray();
         State = VersusState.Matched;
+        searchHint?.SetActive(false);
         if (imgRemotePicture != null) imgRemotePicture.Value = Art.Initial(opponent.NickName);
         Picture(imgRemotePicture)?.SetActive(true);
         dotAnimation.active = false;
@@ -248,6 +252,7 @@ public sealed class Versuspage : Component
         yield return null;
         StopTweens();
         State = VersusState.Result;
+        searchHint?.SetActive(false);
         var stake = e.roomProperties?.cost ?? 0;
         if (btnExit != null) btnExit.Interactable = false;
         ShowCoins(true);

@@ -67,8 +67,6 @@ public static class Art
     {
         var root = Ui.Box(parent, "Backdrop", Theme.Night, raycast: true).GameObject;
         root.GetComponent<UIRect>()!.Stretch();
-        Ui.Circle(root, "GlowTop", Theme.Orange.WithAlpha(0.05f), Ui.Top, Ui.V(0, -700), 1800);
-        Ui.Circle(root, "GlowLow", Theme.Blue.WithAlpha(0.05f), Ui.Bottom, Ui.V(0, 900), 2000);
         var line = Theme.Stroke.WithAlpha(0.35f);
         // Centre circle (a ring: a line-coloured disc under a floor-coloured one) and the half-way line.
         Ui.Circle(root, "Ring", line, Ui.Center, Vector2.Zero, 560);
