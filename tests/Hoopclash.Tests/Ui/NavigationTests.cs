@@ -202,3 +202,54 @@ public sealed class NavigationTests : ServicesHost
         Assert.Null(manager.GetUIElement(typeof(string)));
     }
 }
+
+/// <summary>The paged strip of the room page: one step per call, the second of two quick calls not stacking.</summary>
+public sealed class FixedScrollRectTests : ServicesHost
+{
+    private FixedScrollRect Strip(int children)
+    {
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<UIRect>().Stretch();
+        var view = new GameObject("View", canvas.Transform);
+        view.AddComponent<UIRect>().Place(new System.Numerics.Vector2(0, 0), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(100, 100));
+        var content = new GameObject("Content", view.Transform).AddComponent<UIRect>();
+        content.Place(new System.Numerics.Vector2(0, 0), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(100 * children, 100));
+        for (int i = 0; i < children; i++) new GameObject("Card" + i, content.Transform).AddComponent<UIRect>();
+        var scroll = view.AddComponent<FixedScrollRect>();
+        scroll.Content = content;
+        scroll.Vertical = false;
+        Step(1);
+        return scroll;
+    }
+
+    [Theory]
+    [InlineData(new[] { 1 }, 0.25f)]
+    [InlineData(new[] { -1 }, 0f)]
+    [InlineData(new[] { 1, 1 }, 0.25f)]
+    // Each call starts from where the last finished tween left the strip, so six quick calls go three cards.
+    [InlineData(new[] { 1, 1, 1, 1, 1, 1 }, 0.75f)]
+    public void Scrolls_one_card_per_call_and_quick_calls_do_not_stack(int[] directions, float expected)
+    {
+        var scroll = Strip(5);
+        Assert.Equal(0.25f, scroll.step, 3);
+        Assert.Equal(-1, scroll.Value);
+        foreach (var d in directions) scroll.Scroll(d);
+        Step(30);
+        Assert.Equal(expected, scroll.from, 3);
+        Assert.Equal(expected, scroll.HorizontalNormalizedPosition, 2);
+    }
+
+    [Fact]
+    public void Steps_end_at_the_last_card_and_go_back_to_the_first()
+    {
+        var scroll = Strip(5);
+        for (int i = 0; i < 6; i++) { scroll.Scroll(1); Step(30); }
+        Assert.Equal(1f, scroll.from, 3);
+        Assert.Equal(4, scroll.Index);
+        Assert.Equal(1, scroll.Value);
+        scroll.ToZero();
+        Assert.Equal(0f, scroll.from);
+        Assert.Equal(0f, scroll.HorizontalNormalizedPosition, 3);
+    }
+}

@@ -21,6 +21,9 @@ public sealed class ExperienceBar : Component
     public IRelay? relay;
     private TweenHandle _fill;
 
+    /// <summary>Raised when a fetch brought the experience total from the backend.</summary>
+    public static event Action? ExperienceFetched;
+
     protected override void OnEnable()
     {
         Show(animate: false);
@@ -81,6 +84,7 @@ public sealed class ExperienceBar : Component
                 relay?.SetLocalPlayerProperties(new Dictionary<string, object?> { [propertyExperience] = exp.Value });
             }
             Show(animate: true);
+            ExperienceFetched?.Invoke();
         }, e => Log.Error("ExperienceBar.cs " + e.Report));
     }
 }

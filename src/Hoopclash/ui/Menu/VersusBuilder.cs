@@ -55,7 +55,7 @@ public static class VersusBuilder
         resultTitle.GetComponent<UIRect>()!.Place(Top, Vector2.Zero, V(980, 130));
         var gold = Earned(result, "Gold", Icons.Gold, Theme.Gold, -210);
         var exp = Earned(result, "Exp", Icons.Star, Theme.Green, 210);
-        var reason = Local(result, "Reason", "opponent_left", Theme.Caption, Theme.InkMuted);
+        var reason = Label(result, "Reason", "", Theme.Caption, Theme.InkMuted);
         reason.GetComponent<UIRect>()!.Place(Top, V(0, 260), V(900, 60));
         result.SetActive(false);
 

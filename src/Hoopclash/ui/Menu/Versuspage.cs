@@ -36,6 +36,8 @@ public sealed class Versuspage : Component
 
     public VersusState State { get; private set; } = VersusState.Searching;
     private bool _opponentLeft;
+    private string? _opponentId;
+    private TweenHandle _localFill;
     private float _searchStarted;
     private Vector2 _homeL, _homeR;
     private readonly List<TweenHandle> _tweens = new();
@@ -82,6 +84,7 @@ public sealed class Versuspage : Component
         GameEvents.Register(Game_Events.OnMatched, Event_OnMatched);
         GameEvents.Register(Game_Events.OnGameEnds, Event_OnGameEnds);
         MatchRelay.PlayerLeftRoom += OnPlayerLeft;
+        ExperienceBar.ExperienceFetched += OnExperience;
     }
 
     protected override void OnDestroy()
@@ -89,6 +92,18 @@ public sealed class Versuspage : Component
         GameEvents.Unregister(Game_Events.OnMatched, Event_OnMatched);
         GameEvents.Unregister(Game_Events.OnGameEnds, Event_OnGameEnds);
         MatchRelay.PlayerLeftRoom -= OnPlayerLeft;
+        ExperienceBar.ExperienceFetched -= OnExperience;
+    }
+
+    // After a result the local card's bar fills to the total the backend now holds.
+    private void OnExperience()
+    {
+        if (State is not (VersusState.Result or VersusState.Shown) || imgLocalExpFill == null) return;
+        if (labelLocalLevel != null) labelLocalLevel.Value = (Database.GetLevel + 1).ToString(CultureInfo.InvariantCulture);
+        var to = (float)Database.experience / Math.Max(1, Database.GetNextLevelExperience());
+        if (_localFill.IsActive) _localFill.Cancel();
+        var fill = imgLocalExpFill;
+        _localFill = Tween.Value(GameObject, fill.FillAmount, to, 0.8f, v => fill.FillAmount = v).SetEase(Ease.OutCubic);
     }
 
     private string LocalName => relay is { NickName.Length: > 0 } r ? r.NickName : Database.DisplayName;
@@ -106,6 +121,8 @@ public sealed class Versuspage : Component
     /// <summary>Back to searching: the opponent slot runs its dots, the prize is 0, no result.</summary>
     public void UpdatePage()
     {
+        // The menu coming back at the end of a match shows this page again: that is the result's moment, not a new search.
+        if (State == VersusState.Matched) return;
         StopTweens();
         State = VersusState.Searching;
         _opponentLeft = false;
@@ -136,6 +153,7 @@ public sealed class Versuspage : Component
         Log.Info(GetType().Name + ".cs  Event_OnMatched is called.");
         if (e is not RelayPlayer opponent) return;
         remoteNickname = opponent.NickName.ToCharArray();
+        _opponentId = opponent.IsBot ? null : opponent.UserId;
         State = VersusState.Matched;
         searchHint?.SetActive(false);
         if (imgRemotePicture != null) imgRemotePicture.Value = Art.Initial(opponent.NickName);
@@ -235,7 +253,7 @@ public sealed class Versuspage : Component
     private void OnPlayerLeft(string? userId)
     {
         // The other player leaving before the result is what decides the match.
-        if (userId != null && userId == MatchRelay.Current?.LocalUserId) return;
+        if (_opponentId == null || userId != _opponentId) return;
         if (GameManager.Instance is { ResultDeclared: false } && State == VersusState.Matched) _opponentLeft = true;
     }
 
@@ -261,6 +279,7 @@ public sealed class Versuspage : Component
         Picture(imgRemotePicture)?.SetActive(true);
         if (labelRemote != null) labelRemote.Value = new string(remoteNickname);
         dotAnimation.active = false;
+        if (labelTimer != null) labelTimer.Value = "";
         if (labelPrize != null) labelPrize.Value = (2 * stake).ToString(CultureInfo.InvariantCulture);
         Track(AnimateBid(2 * stake, 0, 2f, labelPrize));
         var prizeAt = PrizePosition();
