@@ -256,4 +256,20 @@ public sealed class MenuPagesTests : IAsyncLifetime
         Dialog.Instance.btnAccept!.Click();
         Assert.True(_client.Host.QuitRequested);
     }
+
+    [Fact]
+    public void The_level_and_bar_follow_the_experience_a_match_reports()
+    {
+        Box.ResetTo(Pages.Homepage);
+        Frames(2);
+        var fill = Find("ExpFill").GetComponent<Image>()!;
+        // What a match's end sends; the backend adds it to the player's total.
+        Database.ReportStatistics(Database.GetStatisticsUpdate(0, 0, 400, 0, 0, 1, 0));
+        _client.Until(() => Database.experience == 400, "the new total fetched", 15);
+        Assert.Equal("3", TextOf("Level").Value);
+        _client.Until(() => MathF.Abs(fill.FillAmount - 400f / 900f) < 0.01f, "the bar filled to 400 / 900", 5);
+        _client.Until(() => _client.Relay.LocalPlayer.CustomProperties.TryGetValue(ExperienceBar.propertyExperience, out var v) && Convert.ToInt32(v) == 400,
+            "the new total published", 10);
+        Assert.Equal(3, Versuspage.OpponentLevel(400));
+    }
 }

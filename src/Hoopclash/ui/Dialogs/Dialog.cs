@@ -129,20 +129,20 @@ public sealed class Dialog : Component
         var card = new GameObject("card", panel.Transform);
         card.AddComponent<UIRect>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 620));
         var cardImage = card.AddComponent<Image>();
-        cardImage.Color = Theme.Card;
-        cardImage.CornerRadius = Theme.RadiusCard;
+        cardImage.Color = Color.FromHex("#1C2847");
+        cardImage.CornerRadius = 44;
 
         var text = new GameObject("label", card.Transform);
         text.AddComponent<UIRect>().Stretch(50, 50, 50, 210);
         var labelText = text.AddComponent<Text>();
         labelText.FontSize = 46;
-        labelText.Color = Theme.Ink;
+        labelText.Color = Color.FromHex("#F4F7FF");
         labelText.BestFit = true;
         labelText.MinFontSize = 28;
         labelText.RaycastTarget = false;
 
-        dialog.btnDecline = MakeButton(card.Transform, "btn_decline", 0.27f, Theme.Red, "decline");
-        dialog.btnAccept = MakeButton(card.Transform, "btn_accept", 0.73f, Theme.Green, "accept");
+        dialog.btnDecline = MakeButton(card.Transform, "btn_decline", 0.27f, Color.FromHex("#E5484D"), "decline");
+        dialog.btnAccept = MakeButton(card.Transform, "btn_accept", 0.73f, Color.FromHex("#2EC46D"), "accept");
         dialog.label = labelText;
         dialog.gameObj = panel;
         panel.SetActive(false);

@@ -70,20 +70,29 @@ public sealed class ExperienceBar : Component
     }
 
     /// <summary>Asks the backend for the experience total when signed in; the shown values stay on an error.</summary>
-    public void Fetch()
+    public void Fetch() => Refresh(relay, () =>
+    {
+        if (IsDestroyed) return;
+        _fetched = true;
+        Show(animate: true);
+    });
+
+    /// <summary>
+    /// Takes the experience total from the backend into <see cref="Database.experience"/> and publishes it as the
+    /// relay player property; then <paramref name="then"/> and <see cref="ExperienceFetched"/>. Nothing is asked before sign-in.
+    /// </summary>
+    public static void Refresh(IRelay? relay, Action? then)
     {
         if (!Database.HasBackend || !Database.Backend.IsClientLoggedIn) return;
         Database.Backend.GetPlayerStatistics(Database.GetStatisticsName(), result =>
         {
-            if (IsDestroyed) return;
-            _fetched = true;
             var exp = result.Statistics.FirstOrDefault(s => s.Name == propertyExperience);
             if (exp != null)
             {
                 Database.experience = exp.Value;
                 relay?.SetLocalPlayerProperties(new Dictionary<string, object?> { [propertyExperience] = exp.Value });
             }
-            Show(animate: true);
+            then?.Invoke();
             ExperienceFetched?.Invoke();
         }, e => Log.Error("ExperienceBar.cs " + e.Report));
     }

@@ -85,6 +85,13 @@ public sealed class Versuspage : Component
         GameEvents.Register(Game_Events.OnGameEnds, Event_OnGameEnds);
         MatchRelay.PlayerLeftRoom += OnPlayerLeft;
         ExperienceBar.ExperienceFetched += OnExperience;
+        Database.OnStatisticsUpdated += OnStatistics;
+    }
+
+    // The match's statistics are in: the new experience total is asked for (the header is hidden here).
+    private void OnStatistics()
+    {
+        if (State is VersusState.Result or VersusState.Shown) ExperienceBar.Refresh(relay, null);
     }
 
     protected override void OnDestroy()
@@ -93,6 +100,7 @@ public sealed class Versuspage : Component
         GameEvents.Unregister(Game_Events.OnGameEnds, Event_OnGameEnds);
         MatchRelay.PlayerLeftRoom -= OnPlayerLeft;
         ExperienceBar.ExperienceFetched -= OnExperience;
+        Database.OnStatisticsUpdated -= OnStatistics;
     }
 
     // After a result the local card's bar fills to the total the backend now holds.
@@ -315,6 +323,8 @@ public sealed class Versuspage : Component
     {
         var reward = MatchReward.For(e.result, e.roomProperties);
         resultPanel?.SetActive(true);
+        // The statistics usually went out while the result stood in the match: ask for the new total now.
+        ExperienceBar.Refresh(relay, null);
         if (labelResult != null)
         {
             labelResult.Value = Localization.ToUpper(Localization.GetText(reward.textKey));
