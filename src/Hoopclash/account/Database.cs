@@ -105,7 +105,11 @@ public static class Database
             {
                 payload = payload with { Statistics = GetDefaultStatistics().Select(s => new StatisticValue(s.Name, s.Value)).ToList() };
                 Backend.UpdatePlayerStatistics(GetStatisticsUpdate(0, 0, 0, 0, 0, 0, 0),
-                    _ => Log.Info("Database.cs default statistics stored"),
+                    _ =>
+                    {
+                        Log.Info("Database.cs default statistics stored");
+                        OnStatisticsUpdated?.Invoke();
+                    },
                     e => Log.Error("Database.cs " + e.Report + " method id : " + nameof(SetBackendUser)));
             }
             User = result with { InfoResultPayload = payload };

@@ -74,6 +74,8 @@ public sealed class MenuShell : Component
         signIn?.spinner?.GameObject.SetActive(true);
         _ready = false;
         manager?.Show<SignInPanel>();
+        // The pages wait behind the sign-in: nothing of them shows or takes a press before it is done.
+        manager?.Hide<MenuPagesView>();
         SetStatus("loading", "...");
         Database.authentication.RunForDesktop((ok, _) =>
         {
