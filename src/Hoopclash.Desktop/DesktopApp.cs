@@ -80,7 +80,7 @@ public static class DesktopApp
             // Notifications due while the game was closed are shown at the next start.
             var notifications = new DesktopNotificationFacility(DataPaths.ProfileFolder, desktop: new NotifySendNotifier());
             notifications.Attach(host);
-            var services = new GameServices(relay, backend) { Notifications = notifications };
+            var services = new GameServices(relay, backend) { Notifications = notifications, Desktop = new BrowserDesktop() };
             Database.LocalNicknameChanged += name =>
             {
                 // The relay takes both from the backend at the next hello; a connected relay refuses renames.
@@ -98,6 +98,7 @@ public static class DesktopApp
                 Harness = options.Harness,
                 ServerAddress = options.ServerHost == null ? null : relayHost.Contains(':') ? $"[{relayHost}]:{relayPort}" : $"{relayHost}:{relayPort}",
                 Matches = options.Matches,
+                StartPage = options.StartPage == null ? null : PageCatalog.Names[options.StartPage],
             }, services);
             host.Scenes.LoadSceneImmediate(GameScenes.Main);
             var code = RaylibPlatform.Run(host, platform);

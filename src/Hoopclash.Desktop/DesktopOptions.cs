@@ -24,6 +24,8 @@ public sealed class DesktopOptions
           --matches N             with --quick and --exit-after-match: play N matches in a row
           --harness               after sign-in go straight into an attack/defend search that waits
                                   100 s for a human (two devices meet without the menus)
+          --page NAME             sign in as a guest and open one menu page: home, rooms, versus, options,
+                                  shop, bags, rewards, profile, customize, friends, leaderboard
           --help                  show this text
         """;
 
@@ -37,6 +39,8 @@ public sealed class DesktopOptions
     public int? ServerPort { get; private set; }
     public string? QuickMode { get; private set; }
     public string? QuickLeague { get; private set; }
+    /// <summary>The menu page to open after sign-in (--page), as given.</summary>
+    public string? StartPage { get; private set; }
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
     public bool ShowHelp { get; private set; }
@@ -121,6 +125,13 @@ public sealed class DesktopOptions
                 case "--quick":
                     o.QuickMode = Next("a mode and a league");
                     if (o.Error == null) o.QuickLeague = Next("a league after the mode");
+                    break;
+                case "--page":
+                    if (Next("a page name") is { } page)
+                    {
+                        if (Hoopclash.PageCatalog.Names.ContainsKey(page)) o.StartPage = page;
+                        else o.Error = $"--page takes one of {string.Join(", ", Hoopclash.PageCatalog.Names.Keys)}, not '{page}'.";
+                    }
                     break;
                 case "--size":
                     if (Next("WIDTHxHEIGHT") is { } size) o.ParseSize(size);

@@ -6,22 +6,27 @@ using RL = Raylib_cs.Raylib;
 namespace Hoopclash.Engine.Raylib;
 
 /// <summary>
-/// The UI's TTF font (regular and bold) at a few atlas sizes, with the glyphs of English and
-/// Turkish. Falls back to raylib's built-in font when no TTF is found.
+/// The UI's fonts at a few atlas sizes, with the glyphs of English and Turkish: the faces the game
+/// registered in <see cref="UiFonts"/> (loaded on first use), else DejaVu Sans from the system, else
+/// raylib's built-in font.
 /// </summary>
 public sealed class FontSet : ITextMeasurer, IDisposable
 {
-    private static readonly int[] AtlasSizes = { 20, 36, 64 };
+    private static readonly int[] AtlasSizes = { 20, 36, 64, 110 };
     private const string DebianRegular = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
     private const string DebianBold = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
     private readonly Font[] _regular;
     private readonly Font[] _bold;
     private readonly bool _owned;
+    private readonly Dictionary<FontFace, (Font[] regular, Font[] bold)> _faces = new();
+    private readonly HashSet<FontFace> _missing = new();
+    private readonly List<FontFace> _stale = new();
 
     public FontSet()
     {
         var regular = FindFont("DejaVu Sans", DebianRegular);
         var bold = FindFont("DejaVu Sans:bold", DebianBold) ?? regular;
+        UiFonts.Changed += OnFacesChanged;
         if (regular == null)
         {
             Log.Warning("No TTF font found (fc-match \"DejaVu Sans\"); using the built-in font, which lacks Turkish letters");
@@ -35,7 +40,7 @@ public sealed class FontSet : ITextMeasurer, IDisposable
         FontPath = regular;
     }
 
-    /// <summary>The TTF in use, or null for the built-in font.</summary>
+    /// <summary>The system TTF used where no face is registered, or null for the built-in font.</summary>
     public string? FontPath { get; }
 
     /// <summary>ASCII, Latin-1 and the Turkish letters outside it, plus a few typographic marks the texts use.</summary>
@@ -52,6 +57,14 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     {
         var f = RL.LoadFontEx(path, size, cps, cps.Length);
         RL.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        return f;
+    }
+
+    private static Font Load(byte[] data, string extension, int size, int[] cps)
+    {
+        var f = RL.LoadFontFromMemory(extension, data, size, cps, cps.Length);
+        RL.GenTextureMipmaps(ref f.Texture);
+        RL.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
         return f;
     }
 
@@ -76,20 +89,62 @@ public sealed class FontSet : ITextMeasurer, IDisposable
         return File.Exists(debianPath) ? debianPath : null;
     }
 
-    /// <summary>The atlas closest above the wanted size (crisp when scaled down).</summary>
-    public Font Pick(float size, bool bold)
+    private void OnFacesChanged(FontFace face)
     {
-        var set = bold ? _bold : _regular;
+        lock (_stale) _stale.Add(face);
+    }
+
+    /// <summary>The atlases of a face: the registered files, loaded once; the system font when none are registered.</summary>
+    private (Font[] regular, Font[] bold) Set(FontFace face)
+    {
+        lock (_stale)
+        {
+            foreach (var f in _stale) { Unload(f); _missing.Remove(f); }
+            _stale.Clear();
+        }
+        if (_faces.TryGetValue(face, out var set)) return set;
+        if (_missing.Contains(face)) return (_regular, _bold);
+        var files = UiFonts.Get(face);
+        if (files == null) { _missing.Add(face); return (_regular, _bold); }
+        var cps = Codepoints().Concat(files.ExtraCodepoints).Distinct().ToArray();
+        var regular = AtlasSizes.Select(s => Load(files.Regular, files.Extension, s, cps)).ToArray();
+        var bold = files.Bold == null ? regular : AtlasSizes.Select(s => Load(files.Bold, files.Extension, s, cps)).ToArray();
+        if (regular[0].GlyphCount == 0 || regular[0].Texture.Id == 0)
+        {
+            Log.Warning($"The {face} font could not be loaded; using the system font");
+            _missing.Add(face);
+            return (_regular, _bold);
+        }
+        _faces[face] = (regular, bold);
+        return (regular, bold);
+    }
+
+    private void Unload(FontFace face)
+    {
+        if (!_faces.Remove(face, out var set)) return;
+        foreach (var f in set.regular) RL.UnloadFont(f);
+        if (set.bold != set.regular) foreach (var f in set.bold) RL.UnloadFont(f);
+    }
+
+    /// <summary>The atlas closest above the wanted size (crisp when scaled down).</summary>
+    public Font Pick(float size, bool bold) => Pick(size, bold, FontFace.Text);
+
+    public Font Pick(float size, bool bold, FontFace face)
+    {
+        var (r, b) = Set(face);
+        var set = bold ? b : r;
         foreach (var f in set) if (f.BaseSize >= size * 0.95f) return f;
         return set[^1];
     }
 
-    public Vector2 Measure(string text, float fontSize) => Measure(text, fontSize, false);
+    public Vector2 Measure(string text, float fontSize) => Measure(text, fontSize, FontFace.Text, false);
 
-    public Vector2 Measure(string text, float fontSize, bool bold)
+    public Vector2 Measure(string text, float fontSize, bool bold) => Measure(text, fontSize, FontFace.Text, bold);
+
+    public Vector2 Measure(string text, float fontSize, FontFace face, bool bold)
     {
         if (string.IsNullOrEmpty(text)) return new Vector2(0, fontSize * LineHeight);
-        var v = RL.MeasureTextEx(Pick(fontSize, bold), text, fontSize, Spacing(fontSize));
+        var v = RL.MeasureTextEx(Pick(fontSize, bold, face), text, fontSize, Spacing(fontSize));
         return new Vector2(v.X, MathF.Max(v.Y, fontSize * LineHeight));
     }
 
@@ -98,6 +153,8 @@ public sealed class FontSet : ITextMeasurer, IDisposable
 
     public void Dispose()
     {
+        UiFonts.Changed -= OnFacesChanged;
+        foreach (var face in _faces.Keys.ToList()) Unload(face);
         if (!_owned) return;
         foreach (var f in _regular) RL.UnloadFont(f);
         if (_bold != _regular) foreach (var f in _bold) RL.UnloadFont(f);

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -26,6 +27,8 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         public int Next;
         public Music? Music;
         public bool MusicInUse;
+        /// <summary>The music's WAV bytes: raylib streams from them for as long as the music lives.</summary>
+        public IntPtr MusicData;
     }
 
     private readonly record struct Voice(ClipVoices Clip, int Alias, bool IsMusic);
@@ -134,7 +137,13 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         for (int i = 1; i < AliasesPerClip; i++) cv.Aliases[i] = RL.LoadSoundAlias(cv.Base);
         if (clip.Length >= MusicMinSeconds)
         {
-            var m = RL.LoadMusicStreamFromMemory(".wav", WavFile.Encode(pcm, clip.SampleRate));
+            // The stream keeps reading the bytes it was opened on: they must not move or be collected,
+            // so they are copied to native memory that lives until the music is unloaded.
+            var wav = WavFile.Encode(pcm, clip.SampleRate);
+            cv.MusicData = (IntPtr)NativeMemory.Alloc((nuint)wav.Length);
+            wav.CopyTo(new Span<byte>((void*)cv.MusicData, wav.Length));
+            var type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'w', (sbyte)'a', (sbyte)'v', 0 };
+            var m = RL.LoadMusicStreamFromMemory(type, (byte*)cv.MusicData, wav.Length);
             m.Looping = true;
             cv.Music = m;
         }
@@ -151,6 +160,8 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
             for (int i = 1; i < cv.Aliases.Length; i++) RL.UnloadSoundAlias(cv.Aliases[i]);
             RL.UnloadSound(cv.Base);
             if (cv.Music is { } m) RL.UnloadMusicStream(m);
+            if (cv.MusicData != IntPtr.Zero) unsafe { NativeMemory.Free((void*)cv.MusicData); }
+            cv.MusicData = IntPtr.Zero;
         }
         _clips.Clear();
         _playing.Clear();

@@ -85,8 +85,13 @@ public static class RaylibPlatform
         int exit = ExitOk;
         try
         {
-            while (!window.ShouldClose && !host.QuitRequested)
+            var closeAsked = false;
+            while (!host.QuitRequested)
             {
+                // The close button is the game's to answer (a confirmation); asked once per press.
+                var closing = window.ShouldClose;
+                if (closing && !closeAsked && host.RequestClose()) break;
+                closeAsked = closing;
                 RL.BeginDrawing();
                 host.Frame();
                 frame++;

@@ -5,24 +5,24 @@ namespace Hoopclash.Engine.Raylib;
 internal sealed class TextLayout
 {
     private readonly ITextMeasurer _measure;
-    private readonly Dictionary<(string, float, bool, float), string[]> _lines = new();
-    private readonly Dictionary<(string, float, bool), float> _widths = new();
+    private readonly Dictionary<(string, float, bool, float, FontFace), string[]> _lines = new();
+    private readonly Dictionary<(string, float, bool, FontFace), float> _widths = new();
 
     public TextLayout(ITextMeasurer measure) { _measure = measure; }
 
-    public float Width(string text, float size, bool bold)
+    public float Width(string text, float size, bool bold, FontFace face = FontFace.Text)
     {
-        var key = (text, size, bold);
+        var key = (text, size, bold, face);
         if (_widths.TryGetValue(key, out var w)) return w;
         if (_widths.Count > 4096) _widths.Clear();
-        w = _measure is FontSet f ? f.Measure(text, size, bold).X : _measure.Measure(text, size).X;
+        w = _measure.Measure(text, size, face, bold).X;
         _widths[key] = w;
         return w;
     }
 
-    public string[] Lines(string text, float size, bool bold, float maxWidth)
+    public string[] Lines(string text, float size, bool bold, float maxWidth, FontFace face = FontFace.Text)
     {
-        var key = (text, size, bold, maxWidth);
+        var key = (text, size, bold, maxWidth, face);
         if (_lines.TryGetValue(key, out var cached)) return cached;
         if (_lines.Count > 2048) _lines.Clear();
         var result = new List<string>();
@@ -33,14 +33,14 @@ internal sealed class TextLayout
             foreach (var word in para.Split(' '))
             {
                 var trial = line.Length == 0 ? word : line + " " + word;
-                if (Width(trial, size, bold) <= maxWidth + 0.5f) { line = trial; continue; }
+                if (Width(trial, size, bold, face) <= maxWidth + 0.5f) { line = trial; continue; }
                 if (line.Length > 0) result.Add(line);
                 line = word;
                 // A single word wider than the box is broken by characters.
-                while (line.Length > 1 && Width(line, size, bold) > maxWidth + 0.5f)
+                while (line.Length > 1 && Width(line, size, bold, face) > maxWidth + 0.5f)
                 {
                     int cut = line.Length - 1;
-                    while (cut > 1 && Width(line[..cut], size, bold) > maxWidth + 0.5f) cut--;
+                    while (cut > 1 && Width(line[..cut], size, bold, face) > maxWidth + 0.5f) cut--;
                     result.Add(line[..cut]);
                     line = line[cut..];
                 }

@@ -49,7 +49,7 @@ internal sealed class UiPainter
         if (c.CornerRadius > 0.5f)
         {
             float roundness = Math.Clamp(c.CornerRadius * 2 / MathF.Min(r.Width, r.Height), 0, 1);
-            RL.DrawRectangleRounded(r, roundness, 8, col);
+            RL.DrawRectangleRounded(r, roundness, 16, col);
         }
         else if (MathF.Abs(c.Rotation) > 0.01f)
         {
@@ -163,8 +163,8 @@ internal sealed class UiPainter
     private void Text(in UiDrawCommand c)
     {
         if (string.IsNullOrEmpty(c.Text) || c.Color.A <= 0 || c.FontSize <= 0) return;
-        var font = _fonts.Pick(c.FontSize, c.Bold);
-        var lines = _layout.Lines(c.Text, c.FontSize, c.Bold, c.Wrap ? c.Rect.Width : float.PositiveInfinity);
+        var font = _fonts.Pick(c.FontSize, c.Bold, c.Face);
+        var lines = _layout.Lines(c.Text, c.FontSize, c.Bold, c.Wrap ? c.Rect.Width : float.PositiveInfinity, c.Face);
         float lineH = c.FontSize * FontSet.LineHeight;
         float total = lines.Length * lineH;
         int col = (int)c.Align % 3, row = (int)c.Align / 3;
@@ -177,7 +177,7 @@ internal sealed class UiPainter
         {
             if (line.Length > 0)
             {
-                float w = _layout.Width(line, c.FontSize, c.Bold);
+                float w = _layout.Width(line, c.FontSize, c.Bold, c.Face);
                 float x = col switch { 0 => c.Rect.X, 1 => c.Rect.X + (c.Rect.Width - w) / 2, _ => c.Rect.XMax - w };
                 RL.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y + inset)), c.FontSize, spacing, color);
             }

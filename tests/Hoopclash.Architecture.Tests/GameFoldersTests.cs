@@ -12,7 +12,7 @@ public sealed class GameFoldersTests
     [InlineData("match/Vocabulary/GameEvents.cs", "match/Vocabulary")]
     [InlineData("match/Vocabulary/Deeper/Step.cs", "match/Vocabulary")]
     [InlineData("ui/Dialogs/Dialog.cs", "ui/Dialogs")]
-    [InlineData("ui/Start/StartMenu.cs", "ui")]
+    [InlineData("ui/Menu/Roomspage.cs", "ui")]
     [InlineData("Program.cs", GameFolders.Root)]
     [InlineData("match\\Avatar\\HCPlayer.cs", "match")]
     public void FileBelongsToItsFirstFolderAndSharedRoomsToTheirOwn(string relativePath, string folder)

@@ -74,10 +74,44 @@ public sealed class DesktopOptionsTests
     [InlineData("--bench-fps", "-1")]
     [InlineData("--headless", "--screenshot", "x.png")]
     [InlineData("--harness", "--quick", "attack_defend", "beginner")]
+    [InlineData("--page", "lobby")]
+    [InlineData("--page")]
     public void RefusesBadInput(params string[] args)
     {
         var o = DesktopOptions.Parse(args);
         Assert.False(string.IsNullOrWhiteSpace(o.Error));
+    }
+
+    [Theory]
+    [InlineData("home", Pages.Homepage)]
+    [InlineData("rooms", Pages.Rooms)]
+    [InlineData("versus", Pages.Versus)]
+    [InlineData("options", Pages.Options)]
+    [InlineData("shop", Pages.Shop)]
+    [InlineData("bags", Pages.LootBag)]
+    [InlineData("rewards", Pages.Rewards)]
+    [InlineData("profile", Pages.Profile)]
+    [InlineData("customize", Pages.Customize)]
+    [InlineData("friends", Pages.Friends)]
+    [InlineData("leaderboard", Pages.Leaderboard)]
+    public void PageNamesOpenTheirPage(string name, Pages page)
+    {
+        var o = DesktopOptions.Parse(new[] { "--page", name });
+        Assert.Null(o.Error);
+        Assert.Equal(page, PageCatalog.Names[o.StartPage!]);
+    }
+
+    [Theory]
+    [InlineData("https://hoopclash.example.org/terms", true)]
+    [InlineData("http://localhost/privacy", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("--help", false)]
+    [InlineData("javascript:alert(1)", false)]
+    public void OnlyWebAddressesGoToTheBrowser(string address, bool opened)
+    {
+        Assert.Equal(opened, BrowserDesktop.IsWebAddress(address, out _));
+        // An opener that exists everywhere and does nothing: a refused address never reaches it.
+        Assert.Equal(opened, new BrowserDesktop("true").OpenInBrowser(address));
     }
 
     [Fact]

@@ -74,6 +74,15 @@ public sealed class GameHost : IDisposable
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>
+    /// Asked when the window's close button is pressed: true closes at once, false means the game
+    /// took the request over (it asks the player first and calls <see cref="Quit"/> itself).
+    /// </summary>
+    public Func<bool>? CloseRequestHandler { get; set; }
+
+    /// <summary>The window wants to close: whether it should, now.</summary>
+    public bool RequestClose() => CloseRequestHandler?.Invoke() ?? true;
+
     /// <summary>Makes this host the current one again (a test that keeps two hosts).</summary>
     public void MakeCurrent() => Current = this;
 

@@ -29,6 +29,7 @@ public struct UiDrawCommand
     public bool Wrap;
     public bool Bold;
     public float Rotation;
+    public FontFace Face;
 }
 
 /// <summary>
@@ -88,6 +89,21 @@ public sealed class UiDrawList
 public interface ITextMeasurer
 {
     Vector2 Measure(string text, float fontSize);
+
+    /// <summary>The size in a given face and weight; measurers with one font answer as <see cref="Measure(string, float)"/>.</summary>
+    Vector2 Measure(string text, float fontSize, FontFace face, bool bold) => Measure(text, fontSize);
+}
+
+/// <summary>A measurer bound to one face and weight, for the line breaker.</summary>
+internal sealed class FaceMeasurer : ITextMeasurer
+{
+    public readonly ITextMeasurer Inner;
+    public readonly FontFace Face;
+    public readonly bool Bold;
+
+    public FaceMeasurer(ITextMeasurer inner, FontFace face, bool bold) { Inner = inner; Face = face; Bold = bold; }
+
+    public Vector2 Measure(string text, float fontSize) => Inner.Measure(text, fontSize, Face, Bold);
 }
 
 /// <summary>Font-free estimate used headless: about half the size per character.</summary>

@@ -8,6 +8,8 @@ public enum CanvasScaleMode
     ConstantPixelSize,
     /// <summary>The reference resolution is fitted to the window (see <see cref="Canvas.MatchWidthOrHeight"/>).</summary>
     ScaleWithScreenSize,
+    /// <summary>The whole reference resolution fits inside the window (the canvas is at least that large in both directions).</summary>
+    FitInside,
 }
 
 /// <summary>
@@ -46,6 +48,8 @@ public sealed class Canvas : Component
     {
         if (ScaleMode == CanvasScaleMode.ConstantPixelSize) return ScaleFactor > 0 ? ScaleFactor : 1f;
         if (windowWidth <= 0 || windowHeight <= 0 || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0) return 1f;
+        if (ScaleMode == CanvasScaleMode.FitInside)
+            return MathF.Min(windowWidth / ReferenceResolution.X, windowHeight / ReferenceResolution.Y);
         var logW = MathF.Log2(windowWidth / ReferenceResolution.X);
         var logH = MathF.Log2(windowHeight / ReferenceResolution.Y);
         return MathF.Pow(2f, MathUtil.LerpUnclamped(logW, logH, _match));

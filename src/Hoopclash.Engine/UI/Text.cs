@@ -26,13 +26,27 @@ public sealed class Text : Graphic
     public TextAlign Alignment { get; set; } = TextAlign.MiddleCenter;
     public bool Wrap { get; set; } = true;
     public bool Bold { get; set; }
+    /// <summary>The type face (running text, display titles and numbers, or icons).</summary>
+    public FontFace Face { get; set; }
     /// <summary>Multiplies the line height.</summary>
     public float LineSpacing { get; set; } = 1f;
     /// <summary>Shrinks the font (down to <see cref="MinFontSize"/>) until the text fits its rectangle.</summary>
     public bool BestFit { get; set; }
     public float MinFontSize { get; set; } = 10f;
 
-    private ITextMeasurer Measurer => GameObject.Host.GetSystem<UiSystem>()?.TextMeasurer ?? ApproximateTextMeasurer.Instance;
+    private FaceMeasurer? _faceMeasurer;
+
+    // Bound to this label's face and weight, so wrapping measures with the font that draws it.
+    private ITextMeasurer Measurer
+    {
+        get
+        {
+            var inner = GameObject.Host.GetSystem<UiSystem>()?.TextMeasurer ?? ApproximateTextMeasurer.Instance;
+            if (_faceMeasurer == null || _faceMeasurer.Inner != inner || _faceMeasurer.Face != Face || _faceMeasurer.Bold != Bold)
+                _faceMeasurer = new FaceMeasurer(inner, Face, Bold);
+            return _faceMeasurer;
+        }
+    }
 
     /// <summary>Width of the text on one line, canvas units.</summary>
     public float PreferredWidth => Value.Length == 0 ? 0 : Measurer.Measure(Value, FontSize).X;
@@ -74,7 +88,7 @@ public sealed class Text : Graphic
         {
             ref var c = ref list.Add(UiDrawKind.Text);
             c.Rect = new RectF(r.X, top + i * lineH, r.Width, lineH);
-            c.Text = _lines[i]; c.FontSize = px; c.Color = color; c.Align = align; c.Bold = Bold; c.Rotation = ctx.Rotation;
+            c.Text = _lines[i]; c.FontSize = px; c.Color = color; c.Align = align; c.Bold = Bold; c.Rotation = ctx.Rotation; c.Face = Face;
         }
         if (CaretOwner is { CaretVisible: true }) AddCaret(list, m, r, px, lineH, top, col, color);
     }

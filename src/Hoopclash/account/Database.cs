@@ -22,6 +22,9 @@ public static class Database
     /// <summary>Raised after every successful currency refresh.</summary>
     public static event Action? OnCurrenciesUpdated;
 
+    /// <summary>Raised when the backend took a statistics update (the experience total changed there).</summary>
+    public static event Action? OnStatisticsUpdated;
+
     /// <summary>The first successful sign-in of this run; null before.</summary>
     public static LoginResult? User { get; set; }
 
@@ -102,7 +105,11 @@ public static class Database
             {
                 payload = payload with { Statistics = GetDefaultStatistics().Select(s => new StatisticValue(s.Name, s.Value)).ToList() };
                 Backend.UpdatePlayerStatistics(GetStatisticsUpdate(0, 0, 0, 0, 0, 0, 0),
-                    _ => Log.Info("Database.cs default statistics stored"),
+                    _ =>
+                    {
+                        Log.Info("Database.cs default statistics stored");
+                        OnStatisticsUpdated?.Invoke();
+                    },
                     e => Log.Error("Database.cs " + e.Report + " method id : " + nameof(SetBackendUser)));
             }
             User = result with { InfoResultPayload = payload };
@@ -278,7 +285,11 @@ public static class Database
     public static void ReportStatistics(List<StatisticUpdate> update)
     {
         Backend.UpdatePlayerStatistics(update,
-            r => Log.Info("Statistics updated " + string.Join(", ", update.Select(s => s.Name + "=" + s.Value))),
+            r =>
+            {
+                Log.Info("Statistics updated " + string.Join(", ", update.Select(s => s.Name + "=" + s.Value)));
+                OnStatisticsUpdated?.Invoke();
+            },
             e => Log.Error("Database.cs " + e.Report + " method id : " + nameof(SetBackendUser)));
     }
 
@@ -292,6 +303,7 @@ public static class Database
         gameData = new GameData();
         localPlayerInfo = new PlayerInfoProvider();
         OnCurrenciesUpdated = null;
+        OnStatisticsUpdated = null;
         backend = null;
         FatalError = DefaultFatalError;
         Loading = () => () => { };

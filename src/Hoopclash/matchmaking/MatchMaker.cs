@@ -13,6 +13,8 @@ public sealed partial class MatchMaker : Component
     public const string keyTeam = "team";
     public const string keyMode = "mode";
     public const float friendWaitSeconds = 10f;
+    /// <summary>Device preference: the mode the player last chose on the home page (0 shooting race, 1 attack/defend).</summary>
+    public const string keyRoomMode = "RoomMode";
 
     public static MatchMaker? Instance { get; private set; }
 

@@ -13,7 +13,7 @@ public sealed class TestAttackDefender : Component
     /// <summary>The warning written when the aid runs, so it is not shipped switched on unnoticed.</summary>
     public const string WarningLine = "TestAttackDefender script is active remove it before release!";
     /// <summary>The room page's mode preference (0 shooting race, 1 attack/defend).</summary>
-    public const string keyRoomMode = "RoomMode";
+    public const string keyRoomMode = MatchMaker.keyRoomMode;
     /// <summary>Seconds the room waits for a human before the computer opponent plays.</summary>
     public const int humanWaitSeconds = 100;
 

@@ -29,4 +29,6 @@ public sealed class GameServices
     public IStore? Store { get; init; }
     public IAdNetwork? Ads { get; init; }
     public IPlatformGameServices? PlatformSignIn { get; init; }
+    /// <summary>The desktop (web links); null where a run has none.</summary>
+    public IDesktop? Desktop { get; init; }
 }

@@ -43,13 +43,13 @@ public sealed class StartMenuServerDownTests : IAsyncLifetime
 
     // Also finds hidden objects (GameObject.Find sees only active ones).
     private static GameObject Find(string name) =>
-        GameObject.FindObjectOfType<StartMenu>()!.Transform.FindDeep(name)?.GameObject ?? throw new InvalidOperationException(name + " not found");
+        GameObject.FindObjectOfType<MenuShell>(true)!.Transform.FindDeep(name)?.GameObject ?? throw new InvalidOperationException(name + " not found");
     private static string Status() => Find("Status").GetComponent<Text>()!.Value;
 
     [Fact]
     public async Task Names_the_unreachable_server_and_signs_in_on_retry_once_it_is_up()
     {
-        var menu = GameObject.FindObjectOfType<StartMenu>()!;
+        var menu = GameObject.FindObjectOfType<MenuShell>()!;
         Until(() => Find("Retry").ActiveSelf, "sign-in failed and the retry button shown");
         Assert.False(menu.IsReady);
         Assert.Equal(Localization.GetText("error") + "\n127.0.0.1:" + _port, Status());

@@ -31,7 +31,7 @@ public sealed class StartScreenClient : IDisposable
         Host.Scenes.LoadSceneImmediate(GameScenes.Main);
     }
 
-    public StartMenu Menu => GameObject.FindObjectOfType<StartMenu>()!;
+    public MenuShell Menu => GameObject.FindObjectOfType<MenuShell>()!;
 
     /// <summary>Steps the loop (real time passes between frames) until the condition holds.</summary>
     public void Until(Func<bool> condition, string what, double seconds = 20)

@@ -57,6 +57,7 @@ public sealed class Dialog : Component
     /// </summary>
     public void IShow(string text, Action? onAccept, Action? onDecline)
     {
+        Layout(message: null);
         if (label != null) label.Value = text;
         if (btnAccept != null)
         {
@@ -69,6 +70,41 @@ public sealed class Dialog : Component
             btnDecline.OnClick.AddListener(() => { OnDecline(); onDecline?.Invoke(); });
         }
         gameObj?.SetActive(true);
+    }
+
+    /// <summary>A message with one button (its caption a language key); the button closes it, then runs <paramref name="onPressed"/>.</summary>
+    public static void Message(string text, string buttonKey, Action? onPressed)
+    {
+        var dialog = Instance;
+        if (dialog == null)
+        {
+            Log.Error("Dialog.cs there is no dialog to show \"" + text + "\" method id : Message()");
+            return;
+        }
+        dialog.IShow(text, onPressed, null);
+        dialog.Layout(buttonKey);
+    }
+
+    /// <summary>Closes the dialog as its decline button would (Escape), or its only button for a message.</summary>
+    public static bool Dismiss()
+    {
+        var d = Instance;
+        if (d == null || !d.IsShown) return false;
+        if (d.btnDecline is { } decline && decline.GameObject.ActiveSelf) decline.Click();
+        else if (d.btnAccept is { } accept && d.btnDecline == null) accept.Click();
+        else d.gameObj?.SetActive(false);
+        return true;
+    }
+
+    // Two buttons side by side, or the accept button alone in the middle with the given caption.
+    private void Layout(string? message)
+    {
+        btnDecline?.GameObject.SetActive(message == null);
+        if (btnAccept == null) return;
+        var rect = btnAccept.GetComponent<UIRect>()!;
+        rect.AnchorMin = rect.AnchorMax = new Vector2(message == null ? 0.73f : 0.5f, 1f);
+        var caption = btnAccept.Transform.FindDeep("label")?.GameObject.GetComponent<LText>();
+        caption?.SetKey(message ?? "accept");
     }
 
     public void OnAccept() => gameObj?.SetActive(false);
@@ -93,20 +129,20 @@ public sealed class Dialog : Component
         var card = new GameObject("card", panel.Transform);
         card.AddComponent<UIRect>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 620));
         var cardImage = card.AddComponent<Image>();
-        cardImage.Color = Color.FromHex("#1E2A44");
-        cardImage.CornerRadius = 36;
+        cardImage.Color = Color.FromHex("#1C2847");
+        cardImage.CornerRadius = 44;
 
         var text = new GameObject("label", card.Transform);
         text.AddComponent<UIRect>().Stretch(50, 50, 50, 210);
         var labelText = text.AddComponent<Text>();
         labelText.FontSize = 46;
-        labelText.Color = Color.White;
+        labelText.Color = Color.FromHex("#F4F7FF");
         labelText.BestFit = true;
         labelText.MinFontSize = 28;
         labelText.RaycastTarget = false;
 
-        dialog.btnDecline = MakeButton(card.Transform, "btn_decline", 0.27f, Color.FromHex("#C8473D"), "decline");
-        dialog.btnAccept = MakeButton(card.Transform, "btn_accept", 0.73f, Color.FromHex("#3BA55C"), "accept");
+        dialog.btnDecline = MakeButton(card.Transform, "btn_decline", 0.27f, Color.FromHex("#E5484D"), "decline");
+        dialog.btnAccept = MakeButton(card.Transform, "btn_accept", 0.73f, Color.FromHex("#2EC46D"), "accept");
         dialog.label = labelText;
         dialog.gameObj = panel;
         panel.SetActive(false);
@@ -132,6 +168,7 @@ public sealed class Dialog : Component
         var text = caption.AddComponent<Text>();
         text.FontSize = 44;
         text.Bold = true;
+        text.Face = FontFace.Display;
         text.Color = Color.White;
         text.RaycastTarget = false;
         var localized = caption.AddComponent<LText>();

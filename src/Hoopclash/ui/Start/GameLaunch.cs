@@ -16,6 +16,9 @@ public sealed class GameLaunch
     /// <summary>The server this run plays on as "host:port" (null: the built-in one), named when it cannot be reached.</summary>
     public string? ServerAddress { get; init; }
 
+    /// <summary>The menu page to open after sign-in (null: the home page).</summary>
+    public Pages? StartPage { get; init; }
+
     /// <summary>Seconds a stake room waits for a human before the computer opponent (null: the default).</summary>
     public int? AiMatchTime { get; init; }
 

@@ -62,7 +62,7 @@ public static class GameScenes
         CosmeticRelay.Relay = null;
     }
 
-    /// <summary>The main scene: services of the scene, the start screen and the match.</summary>
+    /// <summary>The main scene: services of the scene, the menu and the match.</summary>
     public static void BuildMain(GameLaunch launch, GameServices services)
     {
         Install(services);
@@ -76,10 +76,15 @@ public static class GameScenes
         new GameObject(nameof(TestAttackDefender)).AddComponent<TestAttackDefender>().active = launch.Harness;
 
         new GameObject("ConnectionWatch").AddComponent<ConnectionWatch>().relay = services.Relay;
-        var menu = StartMenu.Build();
-        menu.relay = services.Relay;
-        menu.quickStart = launch.Quick;
-        menu.serverAddress = launch.ServerAddress;
+        Dialog.Create();
+        var menu = MenuBuilder.Build(new MenuOptions
+        {
+            Relay = services.Relay,
+            Desktop = services.Desktop,
+            ServerAddress = launch.ServerAddress,
+            QuickStart = launch.Quick,
+            StartPage = launch.StartPage,
+        });
         MatchSetup.Build(menu.GameObject, launch);
 
         if (launch.ExitAfterMatch)

@@ -1,0 +1,138 @@
+using Hoopclash.Backend;
+using Hoopclash.Engine;
+using Hoopclash.Relay;
+
+namespace Hoopclash.Tests.Start;
+
+/// <summary>
+/// The menu against a real backend (SQLite file) and relay on loopback: sign-in, the room catalogue on
+/// the room page, the language switch, the gold check, and a search that ends in a match.
+/// </summary>
+public sealed class MenuShellTests : IAsyncLifetime
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "hc-start-" + Guid.NewGuid().ToString("N"));
+    private RelayServer _relay = null!;
+    private BackendApp _backend = null!;
+    private StartScreenClient _client = null!;
+
+    public async Task InitializeAsync()
+    {
+        _relay = new RelayServer(new RelayServerOptions { AppId = "hoopclash" });
+        _relay.Start();
+        _backend = await BackendApp.StartAsync(new BackendOptions { SqlitePath = Path.Combine(_dir, "backend.db"), StandinSecret = "s", StoreSecret = "t" });
+        _client = new StartScreenClient(_dir, "start-tests", new Uri(_backend.BaseUrl), _relay.Port, new GameLaunch { AiMatchTime = 1 });
+    }
+
+    public async Task DisposeAsync()
+    {
+        _client.Dispose();
+        _relay.Stop();
+        await _backend.DisposeAsync();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private void Until(Func<bool> condition, string what, double seconds = 20) => _client.Until(condition, what, seconds);
+
+    private static GameObject Find(string name) =>
+        GameObject.FindObjectOfType<MenuShell>(true)!.Transform.FindDeep(name)?.GameObject ?? throw new InvalidOperationException(name + " not found");
+
+    private static string CardText(string league, string label) => Find(league).Transform.FindDeep(label)!.GameObject.GetComponent<Text>()!.Value;
+
+    private void Press(string name)
+    {
+        Assert.True(Find(name).GetComponent<Button>()!.Click(), name + " could not be pressed");
+        _client.Host.Step();
+    }
+
+    private void Settle() { for (int i = 0; i < 3; i++) _client.Host.Step(); }
+
+    [Fact]
+    public void Signs_in_shows_the_catalogue_switches_language_checks_gold_and_finds_a_match()
+    {
+        var menu = _client.Menu;
+        Until(() => menu.IsReady, "signed in and catalogue loaded");
+        Assert.Matches("^hoopclash-[0-9]{7}$", Database.DisplayName);
+        var box = UIBox.Instance!;
+        Assert.Equal(Pages.Homepage, box.CurrentValue);
+
+        Press("btn_sr");
+        Settle();
+        Assert.Equal(Pages.Rooms, box.CurrentValue);
+        var beginner = Database.gameData.roomProperties["shooting_race/beginner"];
+        Assert.Equal(beginner.cost.ToString(), CardText("beginner", "Fee"));
+        Assert.Equal("BEGINNER", CardText("beginner", "League"));
+
+        // The language switch lives on the options page, reached from the header.
+        Press("btn_options");
+        Assert.Equal(Pages.Options, box.CurrentValue);
+        Press("btn_language");
+        Assert.Equal(SystemLanguage.Turkish, Localization.CurrentLanguage);
+        Assert.NotEqual("BEGINNER", CardText("beginner", "League"));
+        Assert.True(Find("FlagTR").ActiveSelf);
+        Press("btn_language");
+        Assert.Equal("BEGINNER", CardText("beginner", "League"));
+        Assert.True(Find("FlagUS").ActiveSelf);
+        box.PreviousPage();
+        Assert.Equal(Pages.Rooms, box.CurrentValue);
+
+        // A room the player cannot afford is refused with the shop message and nothing starts.
+        var rooms = GameObject.FindObjectOfType<Roomspage>()!;
+        var stars = Database.gameData.roomProperties["shooting_race/stars"];
+        Assert.True(stars.cost > Database.Balance("GO"));
+        Assert.False(rooms.Enter(stars));
+        Assert.True(Dialog.Instance!.IsShown);
+        Assert.Equal(Localization.GetText("need_money_room"), Dialog.Instance.label!.Value);
+        Assert.False(_client.Relay.IsConnected);
+        Assert.Equal(Pages.Rooms, box.CurrentValue);
+        Dialog.Dismiss();
+
+        // An affordable room: the versus page searches, then the computer opponent after the (1 s) wait.
+        var matched = false;
+        GameEvents.Register(Game_Events.OnMatched, (_, _) => matched = true);
+        Assert.True(rooms.Enter(beginner));
+        Assert.Equal(Pages.Versus, box.CurrentValue);
+        var versus = GameObject.FindObjectOfType<Versuspage>()!;
+        Settle();
+        Assert.Equal(VersusState.Searching, versus.State);
+        Assert.StartsWith(Localization.GetText("searching"), Find("opponent_nick").GetComponent<Text>()!.Value);
+        Until(() => matched, "matched");
+        Assert.Equal(VersusState.Matched, versus.State);
+        Assert.Equal(beginner, MatchMaker.Instance!.roomProperties);
+    }
+
+    [Fact]
+    public void A_relay_that_cannot_be_reached_ends_the_wait_with_a_message()
+    {
+        var menu = _client.Menu;
+        Until(() => menu.IsReady, "signed in and catalogue loaded");
+        _relay.Stop();
+        var matched = false;
+        GameEvents.Register(Game_Events.OnMatched, (_, _) => matched = true);
+
+        Assert.True(menu.Choose(0, GameData.beginner));
+        var box = UIBox.Instance!;
+        Assert.Equal(Pages.Versus, box.CurrentValue);
+        Until(() => box.CurrentValue == Pages.Rooms, "back on the rooms after the failed connection", 60);
+        Assert.True(Dialog.Instance!.IsShown);
+        Assert.StartsWith(Localization.GetText("error"), Dialog.Instance.label!.Value);
+        Assert.False(matched);
+        Assert.False(MatchMaker.Instance!.isRegistered);
+
+        // The rooms are usable again: a tap opens a new search, and Escape leaves it.
+        Dialog.Dismiss();
+        Assert.True(menu.Choose(0, GameData.beginner));
+        Assert.Equal(Pages.Versus, box.CurrentValue);
+        Settle();
+        menu.Back();
+        Until(() => box.CurrentValue == Pages.Rooms, "the search left with Escape");
+    }
+
+    [Fact]
+    public void The_pause_menu_covers_the_match_notices_and_the_menu_covers_both()
+    {
+        var notice = GameObject.FindObjectOfType<InGameNotification>(true)!.GetComponent<Canvas>()!;
+        var hud = GameObject.FindObjectOfType<MatchHud>(true)!.canvas!;
+        Assert.True(notice.SortingOrder < hud.SortingOrder, $"notice {notice.SortingOrder} drawn over the HUD {hud.SortingOrder}");
+        Assert.True(hud.SortingOrder < GameObject.FindObjectOfType<MenuShell>(true)!.GetComponent<Canvas>()!.SortingOrder);
+    }
+}
