@@ -182,7 +182,9 @@ public sealed class LiteNetServerTransport : IServerTransport
 
     public void Stop()
     {
-        foreach (var s in _shards) s.Manager.Stop(true);
+        // Side by side: a manager's stop waits for its receive thread to leave its blocking read, and one after
+        // another that wait was paid once per shard.
+        Parallel.ForEach(_shards, s => s.Manager.Stop(true));
         _shards = [];
         _peers.Clear();
     }
@@ -192,7 +194,7 @@ public sealed class LiteNetServerTransport : IServerTransport
     /// <summary>Closes the sockets without a goodbye, as a crashed server would; clients notice by their time-out.</summary>
     public void Abandon()
     {
-        foreach (var s in _shards) s.Manager.Stop(false);
+        Parallel.ForEach(_shards, s => s.Manager.Stop(false));
         _shards = [];
         _peers.Clear();
     }
