@@ -26,6 +26,9 @@ var threads = Arg("--threads", 1);
 var shards = Arg("--shards", 0);
 var relayCpus = Text("--relay-cpus");
 var clientCpus = Text("--client-cpus");
+// A few more rooms in a process of their own: their latency is the network's and the server's, not that of a client
+// process busy serving a hundred rooms (which is what the load's own latency mostly measures).
+var probeRooms = Arg("--probe-rooms", 5);
 static string Load() { try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); } catch (IOException) { return "?"; } }
 static string F(double v, string f = "F2") => v.ToString(f, CultureInfo.InvariantCulture);
 Console.WriteLine($"host: {Environment.ProcessorCount} cores, load average at start {Load()}; steps {string.Join('/', steps)} rooms, {seconds} s each, mode {mode}");
@@ -88,6 +91,8 @@ foreach (var rooms in steps)
     var bare = results.FirstOrDefault(r => r.Rooms == rooms && r.Mode == "bare");
     if (relay == null || bare == null) continue;
     Console.WriteLine($"  {rooms} rooms, relay vs bare: delivered {F(relay.DeliveredPct)} % vs {F(bare.DeliveredPct)} % (ratio {F(relay.DeliveredPct / Math.Max(0.01, bare.DeliveredPct), "F4")}), CPU {F(relay.Cpu)} vs {F(bare.Cpu)} cores (x{F(relay.Cpu / Math.Max(0.001, bare.Cpu))}), client-to-client median {F(relay.P50)} vs {F(bare.P50)} ms (+{F(relay.P50 - bare.P50)} ms), p99 {F(relay.P99)} vs {F(bare.P99)} ms");
+    if (!double.IsNaN(relay.ProbeP50) && !double.IsNaN(bare.ProbeP50))
+        Console.WriteLine($"    probe pairs: client-to-client median {F(relay.ProbeP50)} vs {F(bare.ProbeP50)} ms (added by the relay: {F(relay.ProbeP50 - bare.ProbeP50)} ms), p99 {F(relay.ProbeP99)} vs {F(bare.ProbeP99)} ms");
 }
 
 foreach (var (_, server) in servers) { Ask(server.Proc, "quit"); server.Proc.WaitForExit(5000); server.Proc.Dispose(); }
@@ -107,12 +112,22 @@ StepResult MeasureStep(string m, Process server, string port, Dictionary<string,
             : Spawn(clientCpus, [.. new[] { "--clients" }, .. common]));
         first += share;
     }
+    Process? probe = null;
+    if (probeRooms > 0)
+    {
+        var common = new[] { "--port", port, "--first-room", (rooms + 100_000).ToString(CultureInfo.InvariantCulture), "--rooms", probeRooms.ToString(CultureInfo.InvariantCulture), "--threads", "1" };
+        probe = m == "bare"
+            ? Spawn(clientCpus, [.. new[] { "--bare-clients", "--state-bytes", stateBytes.ToString(CultureInfo.InvariantCulture), "--event-bytes", eventBytes.ToString(CultureInfo.InvariantCulture) }, .. common])
+            : Spawn(clientCpus, [.. new[] { "--clients" }, .. common]);
+    }
     var liveRooms = clientProcs.Sum(p => int.Parse(p.StandardOutput.ReadLine()!.Split(' ')[1], CultureInfo.InvariantCulture));
+    probe?.StandardOutput.ReadLine();
     Console.WriteLine($"[{m} {rooms}] setup: {liveRooms}/{rooms} rooms of two over {procs} client processes x {threads} thread(s), {setup.Elapsed.TotalSeconds:F1} s");
     Thread.Sleep(3000); // warm-up: JIT, socket buffers, the first pings
     Ask(server, "reset");
     var s0 = Stats(server);
     var udp0 = UdpCounters.Read();
+    if (probe != null) clientProcs.Add(probe);
     foreach (var p in clientProcs) { p.StandardInput.WriteLine($"measure {seconds}"); p.StandardInput.Flush(); }
     var window = Stopwatch.StartNew();
     var pending = clientProcs.Select(p => p.StandardOutput.ReadLineAsync()).ToArray();
@@ -121,6 +136,15 @@ StepResult MeasureStep(string m, Process server, string port, Dictionary<string,
     var s1 = Stats(server);
     var udp1 = UdpCounters.Read();
     var lines = pending.Select(r => r.Result!.Split(' ')).ToArray();
+    var probeHist = new LatencyHistogram();
+    double probePass = 0;
+    if (probe != null)
+    {
+        var f = lines[^1];
+        lines = lines[..^1];
+        probeHist.Merge(LatencyHistogram.Decode(f[Array.IndexOf(f, "hist") + 1]));
+        probePass = double.Parse(f[Array.IndexOf(f, "pass") + 1], CultureInfo.InvariantCulture);
+    }
 
     var hist = new LatencyHistogram();
     double sent = 0, received = 0, events = 0, clientCpu = 0, pass = 0;
@@ -144,7 +168,8 @@ StepResult MeasureStep(string m, Process server, string port, Dictionary<string,
         s1["WS"] / MB, (s1["WS"] - idle["WS"]) / 1024 / Math.Max(1, liveRooms), (s1["HEAP"] - idle["HEAP"]) / 1024 / Math.Max(1, liveRooms),
         after["WS"] / MB, after["HEAP"] / MB, after["LIVE"] / MB, after["ROOMS"], after["PEERS"],
         (s1["ALLOC"] - s0["ALLOC"]) / Math.Max(1, inMsgs), s1["GC2"] - s0["GC2"],
-        (udp1.RcvbufErrors - udp0.RcvbufErrors), (s1["INBYTES"] - s0["INBYTES"]) / Math.Max(1, inMsgs), (s1["OUTBYTES"] - s0["OUTBYTES"]) / Math.Max(1, s1["OUTMSGS"] - s0["OUTMSGS"]));
+        (udp1.RcvbufErrors - udp0.RcvbufErrors), (s1["INBYTES"] - s0["INBYTES"]) / Math.Max(1, inMsgs), (s1["OUTBYTES"] - s0["OUTBYTES"]) / Math.Max(1, s1["OUTMSGS"] - s0["OUTMSGS"]),
+        probe != null ? probeHist.QuantileMs(0.5) : double.NaN, probe != null ? probeHist.QuantileMs(0.99) : double.NaN, probePass);
 }
 
 void Print(StepResult r)
@@ -156,13 +181,15 @@ void Print(StepResult r)
     Console.WriteLine($"  client-to-client latency (send call to receive callback): median {r.P50:F2} ms, p99 {r.P99:F2} ms, p99.9 {r.P999:F2} ms; a client service pass {r.Pass:F2} ms; clients use {r.ClientCpu:F1} cores");
     Console.WriteLine($"  memory: working set {r.WsMb:F0} MB under load ({r.WsPerRoomKb:F1} KB per room over idle, managed heap {r.HeapPerRoomKb:F1} KB per room); after the clients left and a full GC: {r.WsAfterMb:F0} MB working set, {r.HeapAfterMb:F1} MB heap of which {r.LiveAfterMb:F1} MB live, {r.RoomsAfter} rooms, {r.PeersAfter} peers");
     Console.WriteLine($"  host UDP receive-buffer drops in the window: {r.RcvbufDrops}; payload bytes per message in {r.InBytes:F1}, out {r.OutBytes:F1}");
+    if (!double.IsNaN(r.ProbeP50)) Console.WriteLine($"  probe pairs ({probeRooms} rooms in a process of their own): client-to-client median {r.ProbeP50:F2} ms, p99 {r.ProbeP99:F2} ms; their service pass {r.ProbePass:F2} ms");
 }
 
 record StepResult(string Mode, int Rooms, double Elapsed, double Offered, double Sent, double Received, double Events,
     double P50, double P99, double P999, double RelayP50, double RelayP99, double RelaySamples,
     double Cpu, double LoopBusy, double ClientCpu, double Pass,
     double WsMb, double WsPerRoomKb, double HeapPerRoomKb, double WsAfterMb, double HeapAfterMb, double LiveAfterMb, double RoomsAfter, double PeersAfter,
-    double AllocPerMsg, double Gc2, long RcvbufDrops, double InBytes, double OutBytes)
+    double AllocPerMsg, double Gc2, long RcvbufDrops, double InBytes, double OutBytes,
+    double ProbeP50, double ProbeP99, double ProbePass)
 {
     public double DeliveredPct => Received / Math.Max(1, Sent) * 100;
 }
