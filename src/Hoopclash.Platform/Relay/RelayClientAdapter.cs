@@ -118,6 +118,8 @@ public sealed class RelayClientAdapter : IRelay, IDisposable
 
     public void ConnectUsingSettings()
     {
+        // Asked again while a connect is under way (the room page's lobby, then a search): the one under way serves both.
+        if (Client.State == Hoopclash.Relay.ClientState.Connecting) return;
         Client.AuthTicket = AuthTicket;
         Client.Connect(_settings.Host, _settings.Port, _settings.AppId, GameVersion);
     }

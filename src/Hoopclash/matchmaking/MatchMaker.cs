@@ -121,6 +121,17 @@ public sealed partial class MatchMaker : Component
         GameEvents.Raise(Game_Events.OnMatched, opponent);
     }
 
+    /// <summary>
+    /// While no search runs: connects (unless connected) and stays in the relay's lobby, where the relay tells how
+    /// many play in the rooms of each key (the room page's figures). A search started later goes on from there.
+    /// </summary>
+    public void WatchLobby()
+    {
+        if (isRegistered || Relay.InRoom) return;
+        if (Relay.IsConnectedAndReady) { if (!Relay.InLobby) Relay.JoinLobby(); }
+        else Connect();
+    }
+
     /// <summary>Connects unless connected, presenting this player's backend session so the relay knows who plays.</summary>
     private void Connect()
     {

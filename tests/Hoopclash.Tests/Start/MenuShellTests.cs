@@ -82,7 +82,7 @@ public sealed class MenuShellTests : IAsyncLifetime
         Assert.False(rooms.Enter(stars));
         Assert.True(Dialog.Instance!.IsShown);
         Assert.Equal(Localization.GetText("need_money_room"), Dialog.Instance.label!.Value);
-        Assert.False(_client.Relay.IsConnected);
+        Assert.False(_client.Relay.InRoom);
         Assert.Equal(Pages.Rooms, box.CurrentValue);
         Dialog.Dismiss();
 
@@ -98,6 +98,29 @@ public sealed class MenuShellTests : IAsyncLifetime
         Until(() => matched, "matched");
         Assert.Equal(VersusState.Matched, versus.State);
         Assert.Equal(beginner, MatchMaker.Instance!.roomProperties);
+    }
+
+    [Fact]
+    public void The_room_cards_show_how_many_play_in_each_room_while_the_page_is_open()
+    {
+        var menu = _client.Menu;
+        Until(() => menu.IsReady, "signed in and catalogue loaded");
+        Press("btn_sr");
+        Settle();
+        var online = Find("beginner").GetComponent<Room>()?.labelPlayersOnline;
+        Assert.NotNull(online);
+        Until(() => _client.Relay.InLobby, "the room page waits in the lobby");
+
+        // Another player waits in the beginner room of the shooting race.
+        using var other = new RelayClient { NickName = "other", UserId = "other" };
+        other.Connect("127.0.0.1", _relay.Port, "hoopclash", MatchMaker.Instance!.gameVersion);
+        Until(() => { other.Service(); return other.IsConnectedAndReady; }, "the other player connected");
+        var key = Database.gameData.roomProperties["shooting_race/beginner"].Parameter;
+        other.CreateRoom(null, Hoopclash.Platform.RelayClientAdapter.ToClientOptions(MatchMaker.GetRoomOptions(key)));
+        Until(() => { other.Service(); return online!.Value.StartsWith("1 ", StringComparison.Ordinal); }, "the card counts the waiting player", 30);
+
+        other.LeaveRoom();
+        Until(() => { other.Service(); return online!.Value.StartsWith("0 ", StringComparison.Ordinal) || !online.GameObject.ActiveInHierarchy; }, "the card counts him no more", 30);
     }
 
     [Fact]

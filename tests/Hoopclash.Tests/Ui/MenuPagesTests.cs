@@ -88,7 +88,9 @@ public sealed class MenuPagesTests : IAsyncLifetime
         {
             Assert.Equal(from - Math.Sign(dx), scroll.Index);
             Assert.Equal(Pages.Rooms, Box.CurrentValue);
-            Assert.False(_client.Relay.IsConnected);
+            // No search: the page may wait in the lobby for the room figures, but takes no room.
+            Assert.False(MatchMaker.Instance!.isRegistered);
+            Assert.False(_client.Relay.InRoom);
         }
         else
         {

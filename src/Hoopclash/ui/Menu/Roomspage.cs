@@ -40,13 +40,27 @@ public sealed class Roomspage : Component
     protected override void OnEnable()
     {
         _watched = relay;
-        if (_watched != null) _watched.PlayersByRoomKeyChanged += ShowOnline;
+        if (_watched == null) return;
+        _watched.PlayersByRoomKeyChanged += ShowOnline;
+        _watched.ConnectedToMaster += WatchLobby;
+        WatchLobby();
+        ShowOnline();
     }
 
     protected override void OnDisable()
     {
-        if (_watched != null) _watched.PlayersByRoomKeyChanged -= ShowOnline;
+        if (_watched != null)
+        {
+            _watched.PlayersByRoomKeyChanged -= ShowOnline;
+            _watched.ConnectedToMaster -= WatchLobby;
+        }
         _watched = null;
+    }
+
+    /// <summary>The figures come to lobby members only: while the page is open this client waits in the lobby.</summary>
+    private void WatchLobby()
+    {
+        if (!Database.HasBackend || Database.Backend.IsClientLoggedIn) MatchMaker.Instance?.WatchLobby();
     }
 
     public void UpdatePage()
