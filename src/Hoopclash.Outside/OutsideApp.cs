@@ -34,6 +34,7 @@ public sealed class OutsideApp : IAsyncDisposable
     /// <summary>The registered apps and their secrets, for a host that configures its game backend with them.</summary>
     public IReadOnlyDictionary<string, string> SocialApps { get; }
     public IReadOnlyDictionary<string, string> PlatformClients { get; }
+    public Uri Url => new(BaseUrl);
 
     public static async Task<OutsideApp> StartAsync(OutsideOptions options)
     {
