@@ -27,7 +27,8 @@ public static class SocialApi
             var token = c.Tokens.Issue(user.Id, r.AppId, asked, c.Options.AccessTokenLifetime);
             return Results.Json(new SocialAccessTokenResult(token, user.Id, asked, c.Options.Clock.GetUtcNow() + c.Options.AccessTokenLifetime), OutsideJson.Options);
         });
-        app.MapGet(OutsideRoutes.SocialFriendRequests, async (HttpContext ctx) => Results.Json(await c.Network.RequestsAsync(RequireUser(ctx, c).UserId), OutsideJson.Options));
+        // Typed as a handler with a result: a lambda of the context alone would be taken for a request delegate and its answer dropped.
+        app.MapGet(OutsideRoutes.SocialFriendRequests, (Func<HttpContext, Task<IResult>>)(async ctx => Results.Json(await c.Network.RequestsAsync(RequireUser(ctx, c).UserId), OutsideJson.Options)));
         app.MapPost(OutsideRoutes.SocialFriendRequests, async (HttpContext ctx, FriendRequestBody r) =>
             Results.Json(await c.Network.SendRequestAsync(RequireUser(ctx, c).UserId, r.To), OutsideJson.Options));
         app.MapPost(OutsideRoutes.SocialAccept, async (HttpContext ctx, AcceptFriendRequestBody r) =>
