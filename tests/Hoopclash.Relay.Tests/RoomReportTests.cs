@@ -123,7 +123,8 @@ public class RoomReportTests
         // 12 rooms x (created, joined, left, closed): more than the queue and the batch in flight hold.
         h.Until(() => h.Server.Stats.ReportsRaised == 48, "all reports made");
         Assert.True(h.Server.Stats.ReportsDropped > 0);
-        Assert.True(h.Server.Stats.ReportSendFailures > 0);
+        // The batch in flight fails at its send time-out, which may come after the last report was made.
+        h.Until(() => h.Server.Stats.ReportSendFailures > 0, "a send to the hanging backend timed out");
 
         sink.Hang = false;
         h.Until(() => h.Server.Stats.ReportsQueued == 0 && h.Server.Stats.ReportsSent + h.Server.Stats.ReportsDropped == 48, "the rest delivered");
