@@ -99,8 +99,9 @@ public static class DesktopApp
                 ServerAddress = options.ServerHost == null ? null : relayHost.Contains(':') ? $"[{relayHost}]:{relayPort}" : $"{relayHost}:{relayPort}",
                 Matches = options.Matches,
                 StartPage = options.StartPage == null ? null : PageCatalog.Names[options.StartPage],
+                Login = options.Login,
             }, services);
-            host.Scenes.LoadSceneImmediate(GameScenes.Main);
+            host.Scenes.LoadSceneImmediate(Launcher.LauncherIndex);
             var code = RaylibPlatform.Run(host, platform);
             if (relay.IsConnected) relay.Disconnect();
             if (options.ExitAfterMatch && GameScenes.LastResult == null && code == 0) code = 3;

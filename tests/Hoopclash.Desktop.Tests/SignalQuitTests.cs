@@ -34,7 +34,7 @@ public sealed class SignalQuitTests : IDisposable
         psi.ArgumentList.Add(typeof(DesktopApp).Assembly.Location);
         psi.ArgumentList.Add("--headless");
         psi.Environment["HOOPCLASH_DATA_DIR"] = _dir;
-        using var p = Process.Start(psi)!;
+        using var p = System.Diagnostics.Process.Start(psi)!;
         var signedIn = new TaskCompletionSource();
         var output = new System.Text.StringBuilder();
         // The game logs to stderr, the embedded backend to stdout.

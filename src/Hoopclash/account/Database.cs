@@ -18,6 +18,8 @@ public static class Database
     public static PlayerInfoProvider localPlayerInfo;
     public static GameData gameData;
     public static Authentication authentication;
+    public static TheFacebookManager facebookManager;
+    public static GPGameServices gpGameServices;
 
     /// <summary>Raised after every successful currency refresh.</summary>
     public static event Action? OnCurrenciesUpdated;
@@ -39,6 +41,8 @@ public static class Database
     {
         gameData = new GameData();
         authentication = new Authentication();
+        facebookManager = new TheFacebookManager();
+        gpGameServices = new GPGameServices();
         localPlayerInfo = new PlayerInfoProvider();
     }
 
@@ -124,6 +128,25 @@ public static class Database
 
     /// <summary>The relay adapter listens and sets the local nickname shown to the opponent.</summary>
     public static event Action<string>? LocalNicknameChanged;
+
+    /// <summary>Whether this run's sign-in created the account and its name is still to be chosen.</summary>
+    public static bool IsNewAccount => User is { NewlyCreated: true };
+
+    /// <summary>The chosen name is the player's now: stored in the sign-in copy and given to the relay.</summary>
+    public static void SetDisplayName(string name)
+    {
+        if (User == null) return;
+        var profile = User.InfoResultPayload.Profile ?? new PlayerProfile { PlayerId = User.PlayerId };
+        profile.DisplayName = name;
+        User = User with { NewlyCreated = false, InfoResultPayload = User.InfoResultPayload with { Profile = profile } };
+        LocalNicknameChanged?.Invoke(name);
+    }
+
+    /// <summary>The account stops counting as new (a failed name choice keeps the generated name).</summary>
+    public static void SettleNewAccount()
+    {
+        if (User != null) User = User with { NewlyCreated = false };
+    }
 
     public static void SetCatalogItems(CatalogResult catalogItems) => CatalogItems = catalogItems;
 
@@ -302,6 +325,8 @@ public static class Database
         CurrentMatchTicket = null;
         gameData = new GameData();
         localPlayerInfo = new PlayerInfoProvider();
+        facebookManager = new TheFacebookManager();
+        gpGameServices = new GPGameServices();
         OnCurrenciesUpdated = null;
         OnStatisticsUpdated = null;
         backend = null;
