@@ -1,0 +1,21 @@
+namespace Hoopclash.Outside.Client;
+
+/// <summary>The paths the outside services answer, relative to a service's base address.</summary>
+public static class OutsideRoutes
+{
+    public const string Health = "/health";
+
+    // The social network: its own account calls, the graph and the token inspection.
+    public const string GraphVersion = "v2.11";
+    public const string GraphRoot = "/" + GraphVersion + "/";
+    public const string SocialSignUp = "/social/signup";
+    public const string SocialLogIn = "/social/login";
+    public const string SocialFriendRequests = "/social/friend-requests";
+    public const string SocialAccept = "/social/friend-requests/accept";
+    public const string SocialDebugToken = GraphRoot + "debug_token";
+
+    // The platform game services: a device's account, its sign-in and the server's redemption.
+    public const string PlatformAccounts = "/platform/accounts";
+    public const string PlatformSignIn = "/platform/signin";
+    public const string PlatformRedeem = "/platform/redeem";
+}
