@@ -17,6 +17,7 @@ public sealed class AuthParams
 
     public int iType;
 
+    [System.Text.Json.Serialization.JsonIgnore]
     public new Type GetType => (Type)iType;
 
     public void SetType(Type type) => iType = (int)type;

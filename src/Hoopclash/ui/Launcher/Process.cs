@@ -53,7 +53,10 @@ public sealed class Process : Component
         transformLoading.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, _angle * MathF.PI / 180f);
     }
 
-    /// <summary>Shows <paramref name="message"/>; the button runs <paramref name="onPressedBtn"/>, then hides the panel.</summary>
+    /// <summary>
+    /// Shows <paramref name="message"/>; the button hides the panel and runs <paramref name="onPressedBtn"/>
+    /// (hidden first, so an action that shows a message again leaves that one up).
+    /// </summary>
     public static void Message(string message, Action? onPressedBtn)
     {
         var p = Instance;
@@ -68,9 +71,8 @@ public sealed class Process : Component
             p.btnInteract.OnClick.RemoveAllListeners();
             p.btnInteract.OnClick.AddListener(() =>
             {
+                p.gameObjMessage?.SetActive(false);
                 onPressedBtn?.Invoke();
-                // A button that shows another message leaves that one up.
-                if (p.labelMessage?.Value == message) p.gameObjMessage?.SetActive(false);
             });
         }
         p.gameObjMessage?.SetActive(true);
