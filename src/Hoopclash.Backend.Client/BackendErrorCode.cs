@@ -30,6 +30,7 @@ public static class BackendErrorCode
     public const int InvalidRoomReport = 1030;     // a room report batch the backend will never accept (HTTP 400)
     public const int MatchRoomTaken = 1031;        // the room's seats are taken, or by another league or kind of match (HTTP 409)
     public const int UserDataLimit = 1032;         // the update would take the player past a bound of its user data (HTTP 400)
+    public const int SignInServiceUnavailable = 1033; // no outside service to check a platform or social sign-in with, or it did not answer (HTTP 503)
     public const int Internal = 1500;
     public const int ConnectionFailed = 1090;      // client side: no answer from the service
     public const int UnexpectedAnswer = 1091;      // client side: an answer that could not be read

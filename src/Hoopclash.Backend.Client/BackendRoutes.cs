@@ -32,8 +32,6 @@ public static class BackendRoutes
     public const string ServerTime = "/api/server/time";
     public const string ServerSessionVerify = "/api/server/session/verify";
     public const string ServerRoomReports = "/api/server/rooms/reports";
-    public const string StandinPlatformCode = "/api/standins/platform/code";
-    public const string StandinSocialToken = "/api/standins/social/token";
     public const string StandinStorePurchase = "/api/standins/store/purchase";
     public const string Health = "/health";
 

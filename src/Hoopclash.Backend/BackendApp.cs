@@ -237,6 +237,7 @@ public sealed class BackendApp : IAsyncDisposable
         if (_refresh != null) await _refresh.ConfigureAwait(false);
         if (_sweep != null) await _sweep.ConfigureAwait(false);
         await _web.DisposeAsync().ConfigureAwait(false);
+        Context.Identity.Dispose();
         await _store.DisposeAsync().ConfigureAwait(false);
     }
 

@@ -7,7 +7,12 @@ namespace Hoopclash.Backend;
 public sealed class BackendOptions
 {
     public const string ServerKeyVariable = "HOOPCLASH_SERVER_KEY";
-    public const string StandinSecretVariable = "HOOPCLASH_STANDIN_SECRET";
+    public const string SocialUrlVariable = "HOOPCLASH_SOCIAL_URL";
+    public const string SocialAppIdVariable = "HOOPCLASH_SOCIAL_APP_ID";
+    public const string SocialAppSecretVariable = "HOOPCLASH_SOCIAL_APP_SECRET";
+    public const string PlatformUrlVariable = "HOOPCLASH_PLATFORM_URL";
+    public const string PlatformClientIdVariable = "HOOPCLASH_PLATFORM_CLIENT_ID";
+    public const string PlatformClientSecretVariable = "HOOPCLASH_PLATFORM_CLIENT_SECRET";
     public const string StoreSecretVariable = "HOOPCLASH_STORE_SECRET";
     public const string PostgresVariable = "HOOPCLASH_BACKEND_PG";
 
@@ -30,12 +35,19 @@ public sealed class BackendOptions
 
     /// <summary>Credential of server-to-server calls; without one those calls are refused.</summary>
     public string? ServerKey { get; set; }
-    /// <summary>Signs the platform sign-in codes and social-network tokens of the stand-ins.</summary>
-    public string? StandinSecret { get; set; }
+    /// <summary>The social network the backend checks access tokens with; without it social logins are refused.</summary>
+    public Uri? SocialServiceUrl { get; set; }
+    /// <summary>This game's app at the social network and the app's secret (tokens of other apps are refused).</summary>
+    public string? SocialAppId { get; set; }
+    public string? SocialAppSecret { get; set; }
+    /// <summary>The platform game services that redeem sign-in codes; without them platform logins are refused.</summary>
+    public Uri? PlatformServiceUrl { get; set; }
+    public string? PlatformClientId { get; set; }
+    public string? PlatformClientSecret { get; set; }
     /// <summary>Signs the store stand-in's receipts.</summary>
     public string? StoreSecret { get; set; }
     /// <summary>
-    /// Serve the stand-ins' issuing endpoints (platform codes, social tokens, store receipts). Off
+    /// Serve the store stand-in's purchase endpoint, which signs receipts. Off
     /// unless asked for: a public node must not issue what the real services issue.
     /// </summary>
     public bool EnableStandins { get; set; }
@@ -72,7 +84,7 @@ public sealed class BackendOptions
     /// </summary>
     public string? WeakSecret()
     {
-        foreach (var (name, value) in new[] { (ServerKeyVariable, ServerKey), (StandinSecretVariable, StandinSecret), (StoreSecretVariable, StoreSecret) })
+        foreach (var (name, value) in new[] { (ServerKeyVariable, ServerKey), (SocialAppSecretVariable, SocialAppSecret), (PlatformClientSecretVariable, PlatformClientSecret), (StoreSecretVariable, StoreSecret) })
             if (value is not null && value.Trim().Length < MinSecretLength)
                 return $"the secret {name} is set but shorter than {MinSecretLength} characters";
         return null;
@@ -87,15 +99,32 @@ public sealed class BackendOptions
         return null;
     }
 
+    /// <summary>Checks sign-ins with the social network and the platform game services at one address (both hosted together).</summary>
+    public BackendOptions UseIdentityServices(Uri baseUrl, string appId, string socialAppSecret, string platformClientSecret)
+    {
+        SocialServiceUrl = PlatformServiceUrl = baseUrl;
+        SocialAppId = PlatformClientId = appId;
+        SocialAppSecret = socialAppSecret;
+        PlatformClientSecret = platformClientSecret;
+        return this;
+    }
+
     /// <summary>Fills the secrets and the PostgreSQL connection string from the environment when unset.</summary>
     public BackendOptions FromEnvironment()
     {
         ServerKey ??= NullIfEmpty(Environment.GetEnvironmentVariable(ServerKeyVariable));
-        StandinSecret ??= NullIfEmpty(Environment.GetEnvironmentVariable(StandinSecretVariable));
+        SocialServiceUrl ??= UrlOrNull(Environment.GetEnvironmentVariable(SocialUrlVariable));
+        SocialAppId ??= NullIfEmpty(Environment.GetEnvironmentVariable(SocialAppIdVariable));
+        SocialAppSecret ??= NullIfEmpty(Environment.GetEnvironmentVariable(SocialAppSecretVariable));
+        PlatformServiceUrl ??= UrlOrNull(Environment.GetEnvironmentVariable(PlatformUrlVariable));
+        PlatformClientId ??= NullIfEmpty(Environment.GetEnvironmentVariable(PlatformClientIdVariable));
+        PlatformClientSecret ??= NullIfEmpty(Environment.GetEnvironmentVariable(PlatformClientSecretVariable));
         StoreSecret ??= NullIfEmpty(Environment.GetEnvironmentVariable(StoreSecretVariable));
         PostgresConnectionString ??= NullIfEmpty(Environment.GetEnvironmentVariable(PostgresVariable));
         return this;
     }
+
+    private static Uri? UrlOrNull(string? s) => Uri.TryCreate(NullIfEmpty(s), UriKind.Absolute, out var u) ? u : null;
 
     private static string? NullIfEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
 }

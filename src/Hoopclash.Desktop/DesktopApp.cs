@@ -10,6 +10,8 @@ namespace Hoopclash.Desktop;
 public static class DesktopApp
 {
     public const string AppId = "hoopclash";
+    /// <summary>The game's app at the social network and its client id at the platform game services.</summary>
+    public const string IdentityAppId = Outside.OutsideOptions.GameAppId;
     public const int DefaultServerPort = 5055;
 
     public static int Run(string[] args)
@@ -56,11 +58,14 @@ public static class DesktopApp
             string relayHost;
             int relayPort;
             Uri backendUrl;
+            Uri identityUrl;
             if (options.ServerHost != null)
             {
                 relayHost = options.ServerHost;
                 relayPort = options.ServerPort ?? DefaultServerPort;
                 backendUrl = new UriBuilder("http", relayHost, relayPort).Uri;
+                // A server started with --standins serves the social network and the platform game services on the next port.
+                identityUrl = new UriBuilder("http", relayHost, relayPort + 1).Uri;
             }
             else
             {
@@ -70,6 +75,7 @@ public static class DesktopApp
                 relayHost = "127.0.0.1";
                 relayPort = embedded.RelayPort;
                 backendUrl = embedded.BackendUrl;
+                identityUrl = embedded.OutsideUrl;
             }
 
             using var host = new GameHost();
@@ -80,7 +86,14 @@ public static class DesktopApp
             // Notifications due while the game was closed are shown at the next start.
             var notifications = new DesktopNotificationFacility(DataPaths.ProfileFolder, desktop: new NotifySendNotifier());
             notifications.Attach(host);
-            var services = new GameServices(relay, backend) { Notifications = notifications, Desktop = new BrowserDesktop() };
+            using var social = new SocialNetworkAdapter(new Outside.Client.SocialClient(identityUrl), IdentityAppId);
+            social.Prompt = new SocialLoginPanel(social);
+            using var platformSignIn = new PlatformGameServicesAdapter(new Outside.Client.PlatformClient(identityUrl), IdentityAppId,
+                Path.Combine(DataPaths.ProfileFolder, PlatformGameServicesAdapter.AccountFileName), new PlatformSignInSheet());
+            var services = new GameServices(relay, backend)
+            {
+                Notifications = notifications, Desktop = new BrowserDesktop(), Social = social, PlatformSignIn = platformSignIn,
+            };
             Database.LocalNicknameChanged += name =>
             {
                 // The relay takes both from the backend at the next hello; a connected relay refuses renames.

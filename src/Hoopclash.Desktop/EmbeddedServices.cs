@@ -1,13 +1,15 @@
 using Hoopclash.Backend;
 using Hoopclash.Backend.Client;
 using Hoopclash.Hosting;
+using Hoopclash.Outside;
 using Hoopclash.Relay;
 
 namespace Hoopclash.Desktop;
 
 /// <summary>
-/// The relay and the backend inside the game process, on loopback, for a game started without
-/// --server. The backend's SQLite file lives in the user's data folder, so progress is kept. The
+/// The relay, the backend and the outside identity services (social network, platform game
+/// services) inside the game process, on loopback, for a game started without --server. Their
+/// SQLite files live in the user's data folder, so progress and accounts are kept. The
 /// relay verifies players and reports rooms as a hosted one does, with a server credential made
 /// for this run only.
 /// </summary>
@@ -15,12 +17,17 @@ public sealed class EmbeddedServices : IAsyncDisposable
 {
     private readonly BackendServerClient _serverCalls;
 
-    private EmbeddedServices(RelayServer relay, BackendApp backend, BackendServerClient serverCalls)
+    private EmbeddedServices(RelayServer relay, BackendApp backend, BackendServerClient serverCalls, OutsideApp outside)
     {
         Relay = relay;
         Backend = backend;
+        Outside = outside;
         _serverCalls = serverCalls;
     }
+
+    public OutsideApp Outside { get; }
+    /// <summary>The social network and the platform game services.</summary>
+    public Uri OutsideUrl => Outside.Url;
 
     public RelayServer Relay { get; }
     public BackendApp Backend { get; }
@@ -31,18 +38,33 @@ public sealed class EmbeddedServices : IAsyncDisposable
     {
         Directory.CreateDirectory(dataFolder);
         var serverKey = ServerKeys.NewRandom();
-        // A game on its own machine: the credential and signing secrets live only as long as this process.
-        var backend = await BackendApp.StartAsync(new BackendOptions
+        // The outside services keep their keys with their accounts: an installation's tokens outlive a restart.
+        var outside = await OutsideApp.StartAsync(new OutsideOptions
         {
             Host = "127.0.0.1",
             Port = 0,
-            SqlitePath = Path.Combine(dataFolder, "backend.db"),
-            ServerKey = serverKey,
-            StandinSecret = ServerKeys.NewRandom(),
-            StoreSecret = ServerKeys.NewRandom(),
-            // Loopback only, for this player alone: the stand-ins take the outside services' part.
-            EnableStandins = true,
-        }).ConfigureAwait(false);
+            SqlitePath = Path.Combine(dataFolder, "outside.db"),
+        }.FromEnvironment()).ConfigureAwait(false);
+        BackendApp backend;
+        try
+        {
+            // A game on its own machine: the credential and the store's signing secret live only as long as this process.
+            backend = await BackendApp.StartAsync(new BackendOptions
+            {
+                Host = "127.0.0.1",
+                Port = 0,
+                SqlitePath = Path.Combine(dataFolder, "backend.db"),
+                ServerKey = serverKey,
+                StoreSecret = ServerKeys.NewRandom(),
+                // Loopback only, for this player alone: the store stand-in takes the store's part.
+                EnableStandins = true,
+            }.UseIdentityServices(outside.Url, OutsideOptions.GameAppId, outside.SocialApps[OutsideOptions.GameAppId], outside.PlatformClients[OutsideOptions.GameAppId])).ConfigureAwait(false);
+        }
+        catch
+        {
+            await outside.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
         var serverCalls = new BackendServerClient(new Uri(backend.BaseUrl), serverKey);
         try
         {
@@ -55,12 +77,13 @@ public sealed class EmbeddedServices : IAsyncDisposable
                 Logger = line => Engine.Log.Info("relay: " + line),
             }, serverCalls));
             relay.Start();
-            return new EmbeddedServices(relay, backend, serverCalls);
+            return new EmbeddedServices(relay, backend, serverCalls, outside);
         }
         catch
         {
             serverCalls.Dispose();
             await backend.DisposeAsync().ConfigureAwait(false);
+            await outside.DisposeAsync().ConfigureAwait(false);
             throw;
         }
     }
@@ -71,5 +94,6 @@ public sealed class EmbeddedServices : IAsyncDisposable
         Relay.Dispose();
         _serverCalls.Dispose();
         await Backend.DisposeAsync().ConfigureAwait(false);
+        await Outside.DisposeAsync().ConfigureAwait(false);
     }
 }

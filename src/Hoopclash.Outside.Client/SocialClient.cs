@@ -32,7 +32,9 @@ public sealed class SocialClient(Uri baseUrl, HttpClient? http = null) : Outside
     {
         var address = Uri.TryCreate(query, UriKind.Absolute, out var absolute) && absolute.Scheme is "http" or "https"
             ? absolute : new Uri(GraphRoot, query.TrimStart('/'));
-        return SendAsync(new HttpRequestMessage(HttpMethod.Get, address), accessToken, ct);
+        // The token goes only to the network itself, never to another host an address may name.
+        var own = Uri.Compare(address, BaseUrl, UriComponents.SchemeAndServer, UriFormat.Unescaped, StringComparison.OrdinalIgnoreCase) == 0;
+        return SendAsync(new HttpRequestMessage(HttpMethod.Get, address), own ? accessToken : null, ct);
     }
 
     /// <summary>

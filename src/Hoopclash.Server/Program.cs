@@ -2,6 +2,7 @@ using System.Net;
 using Hoopclash.Backend;
 using Hoopclash.Backend.Client;
 using Hoopclash.Hosting;
+using Hoopclash.Outside;
 using Hoopclash.Relay;
 
 namespace Hoopclash.Server;
@@ -44,9 +45,8 @@ public static class Program
         // Configuration is checked before anything listens; what is wrong is one line and a non-zero exit.
         if ((backendOptions.WeakSecret() ?? backendOptions.Problem() ?? PortTaken(options.Address, options.Port)) is { } problem)
             return Fail(problem);
-        // Stand-in signing secrets are per deployment; when none is configured this run makes its own
-        // (tokens it issues then only hold until it restarts). They are never printed.
-        backendOptions.StandinSecret ??= ServerKeys.NewRandom();
+        // The store stand-in's signing secret is per deployment; when none is configured this run makes its own
+        // (receipts it issues then only hold until it restarts). It is never printed.
         backendOptions.StoreSecret ??= ServerKeys.NewRandom();
         if (backendOptions.ServerKey == null)
         {
@@ -57,6 +57,28 @@ public static class Program
 
         // The backend first and the relay on its port number after: a relay that listens only once the backend
         // answers never turns players away for want of a verifier, and never holds reports for a backend not there yet.
+        // The outside identity services first, so the backend checks sign-ins with them from its first call.
+        OutsideApp? outside = null;
+        if (options.Standins)
+        {
+            try
+            {
+                outside = await OutsideApp.StartAsync(new OutsideOptions
+                {
+                    Host = options.Address,
+                    Port = options.StandinsPort ?? (options.Port == 0 ? 0 : options.Port + 1),
+                    SqlitePath = options.StandinsSqlitePath ?? Path.Combine(AppContext.BaseDirectory, "data", "outside.db"),
+                }.FromEnvironment());
+            }
+            catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or Microsoft.Data.Sqlite.SqliteException or UnauthorizedAccessException)
+            {
+                return Fail($"the outside services cannot start: {e.Message}");
+            }
+            var loopback = LoopbackUrl(options.Address, outside.Url.Port);
+            backendOptions.UseIdentityServices(loopback, OutsideOptions.GameAppId, outside.SocialApps[OutsideOptions.GameAppId], outside.PlatformClients[OutsideOptions.GameAppId]);
+        }
+        await using var outsideServices = outside;
+
         BackendApp started;
         try
         {
@@ -86,6 +108,7 @@ public static class Program
             return 1;
         }
         Console.WriteLine($"Hoopclash server: relay udp://{options.Address}:{relay.Port} app '{options.AppId}', backend {backend.BaseUrl} ({(backendOptions.PostgresConnectionString != null ? "PostgreSQL" : "SQLite " + backendOptions.SqlitePath)})");
+        if (outside != null) Console.WriteLine($"outside services (social network, platform game services): {outside.BaseUrl}");
         Console.WriteLine("Press Ctrl+C to stop.");
 
         var stop = new TaskCompletionSource();
@@ -137,9 +160,13 @@ public static class Program
 public sealed class ServerOptions
 {
     public const string Usage =
-        "Hoopclash.Server [--address 127.0.0.1] [--port 5055] [--app-id hoopclash] [--sqlite FILE] [--pg CONNECTION] [--import-content] [--standins]\n" +
-        "  --standins serves the platform, social and store stand-ins (test deployments only; never on a public server)\n" +
-        "  secrets come from the environment: HOOPCLASH_SERVER_KEY, HOOPCLASH_STANDIN_SECRET, HOOPCLASH_STORE_SECRET; HOOPCLASH_BACKEND_PG for PostgreSQL";
+        "Hoopclash.Server [--address 127.0.0.1] [--port 5055] [--app-id hoopclash] [--sqlite FILE] [--pg CONNECTION] [--import-content]\n" +
+        "                 [--standins [--standins-port PORT] [--standins-sqlite FILE]]\n" +
+        "  --standins also serves the social network and platform game services (on PORT, by default the port after --port)\n" +
+        "    and the store stand-in (test deployments only; never on a public server)\n" +
+        "  secrets come from the environment: HOOPCLASH_SERVER_KEY, HOOPCLASH_STORE_SECRET; HOOPCLASH_BACKEND_PG for PostgreSQL;\n" +
+        "    without --standins the outside services are HOOPCLASH_SOCIAL_URL, _APP_ID, _APP_SECRET and\n" +
+        "    HOOPCLASH_PLATFORM_URL, _CLIENT_ID, _CLIENT_SECRET (unset: those logins are refused)";
 
     public string Address { get; private set; } = "127.0.0.1";
     public int Port { get; private set; } = 5055;
@@ -148,6 +175,8 @@ public sealed class ServerOptions
     public string? PostgresConnectionString { get; private set; }
     public bool ImportContent { get; private set; }
     public bool Standins { get; private set; }
+    public int? StandinsPort { get; private set; }
+    public string? StandinsSqlitePath { get; private set; }
     public bool Help { get; private set; }
 
     public static ServerOptions Parse(string[] args)
@@ -167,6 +196,10 @@ public sealed class ServerOptions
                 case "--pg": o.PostgresConnectionString = Next(); break;
                 case "--import-content": o.ImportContent = true; break;
                 case "--standins": o.Standins = true; break;
+                case "--standins-port":
+                    if (!int.TryParse(Next(), out var sp) || sp < 0 || sp > 65535) throw new ArgumentException("--standins-port must be 0..65535");
+                    o.StandinsPort = sp; break;
+                case "--standins-sqlite": o.StandinsSqlitePath = Next(); break;
                 case "-h": case "--help": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }

@@ -34,39 +34,107 @@ public abstract class AccountTests(StoreKind kind) : BackendTestBase(kind)
     }
 
     [SkippableFact]
-    public async Task SocialAndPlatformLoginsAcceptOnlyTokensTheirStandinsIssued()
+    public async Task SocialAndPlatformLoginsAreAcceptedOnceTheirServicesConfirmThem()
     {
         await using var b = await StartAsync();
-        var standins = b.NewStandins();
-        var token = (await standins.GetSocialTokenAsync("fb-1001", "ayla-password", "Ayla")).AccessToken;
-        var social = await b.NewClient().LoginWithSocialTokenAsync(new LoginWithSocialTokenRequest(token, true, InfoRequest.All));
+        var token = await b.SocialTokenAsync("ayla@example.com", "ayla-password", "Ayla");
+        var social = await b.NewClient().LoginWithSocialTokenAsync(new LoginWithSocialTokenRequest(token.AccessToken, true, InfoRequest.All));
         Assert.True(social.NewlyCreated);
-        Assert.Equal(new SocialLink("fb-1001", "Ayla"), social.InfoResultPayload.AccountInfo!.SocialLink);
+        // The id is the network's, the name what its graph says: nothing comes from the client's word.
+        Assert.Equal(new SocialLink(token.UserId, "Ayla"), social.InfoResultPayload.AccountInfo!.SocialLink);
 
-        var code = (await standins.GetPlatformCodeAsync("gp-77", "gp-77-password")).ServerAuthCode;
-        var platform = await b.NewClient().LoginWithPlatformCodeAsync(new LoginWithPlatformCodeRequest(code, true, InfoRequest.All));
-        Assert.Equal("gp-77", platform.InfoResultPayload.AccountInfo!.PlatformLink!.PlatformUserId);
-
-        // A token whose claims were changed, or signed with another secret, is refused.
-        var forged = token[..^4] + (token.EndsWith("AAAA") ? "BBBB" : "AAAA");
-        foreach (var bad in new[] { forged, "not-a-token", "" })
-        {
-            var e = await ErrorOf(() => b.NewClient().LoginWithSocialTokenAsync(new LoginWithSocialTokenRequest(bad, true, null)));
-            Assert.Equal(BackendErrorCode.InvalidCredentials, e.Code);
-        }
-        var e2 = await ErrorOf(() => b.NewClient().LoginWithPlatformCodeAsync(new LoginWithPlatformCodeRequest(token, true, null)));
-        Assert.Equal(BackendErrorCode.InvalidCredentials, e2.Code);
+        var code = await b.PlatformCodeAsync();
+        var platform = await b.NewClient().LoginWithPlatformCodeAsync(new LoginWithPlatformCodeRequest(code.ServerAuthCode, true, InfoRequest.All));
+        Assert.Equal(code.PlayerId, platform.InfoResultPayload.AccountInfo!.PlatformLink!.PlatformUserId);
     }
 
-    public static TheoryData<string> StandinServices => new() { "platform", "social", "store" };
+    public static TheoryData<string> RefusedSocialTokens => new() { "forged", "altered", "expired", "other app", "not a token", "empty" };
 
-    /// <summary>Asks a stand-in for what it issues to <paramref name="user"/>: a code, a token or a receipt.</summary>
-    private static async Task<string> IssueAsync(StandinsClient standins, string service, string user, string password) => service switch
+    [SkippableTheory]
+    [MemberData(nameof(RefusedSocialTokens))]
+    public async Task ASocialTokenTheNetworkDoesNotConfirmForThisGameIsRefused(string kind)
     {
-        "platform" => (await standins.GetPlatformCodeAsync(user, password)).ServerAuthCode,
-        "social" => (await standins.GetSocialTokenAsync(user, password, "Name")).AccessToken,
-        _ => (await standins.PurchaseAsync("tickets_pack_02", user, password)).Receipt,
-    };
+        await using var b = await StartAsync();
+        var genuine = await b.SocialTokenAsync("victim", "victim-password", "Victim");
+        var token = kind switch
+        {
+            // Well formed, signed with a key that is not the network's.
+            "forged" => new Hoopclash.Outside.Social.AccessTokens(new byte[32], b.Clock).Issue(genuine.UserId, TestBackend.AppId, ["public_profile"], TimeSpan.FromHours(1)),
+            // The network's signature over claims changed afterwards (another user id).
+            "altered" => Altered(genuine.AccessToken, genuine.UserId, "10999999999999"),
+            "expired" => genuine.AccessToken,
+            "other app" => (await b.SocialTokenAsync("victim", "victim-password", app: TestBackend.OtherAppId)).AccessToken,
+            "not a token" => "not-a-token",
+            _ => "",
+        };
+        if (kind == "expired") b.Clock.Advance(TimeSpan.FromHours(2) + TimeSpan.FromSeconds(1));
+
+        var e = await ErrorOf(() => b.NewClient().LoginWithSocialTokenAsync(new LoginWithSocialTokenRequest(token, true, null)));
+        Assert.Equal((401, BackendErrorCode.InvalidCredentials), (e.HttpStatus, e.Code));
+        // The same kind of refusal never made an account.
+        Assert.Equal(0L, await b.App.Context.Store.ReadOnceAsync(s => s.ScalarLongAsync("SELECT COUNT(*) FROM players"), default));
+    }
+
+    private static string Altered(string token, string from, string to)
+    {
+        var dot = token.IndexOf('.');
+        var body = System.Text.Encoding.UTF8.GetString(Outside.Secrets.FromBase64Url(token[..dot])).Replace(from, to);
+        return Outside.Secrets.Base64Url(System.Text.Encoding.UTF8.GetBytes(body)) + token[dot..];
+    }
+
+    public static TheoryData<string> RefusedPlatformCodes => new() { "used once already", "expired", "other game", "made up" };
+
+    [SkippableTheory]
+    [MemberData(nameof(RefusedPlatformCodes))]
+    public async Task APlatformCodeWorksOnceWithinMinutesForThisGameOnly(string kind)
+    {
+        await using var b = await StartAsync();
+        var code = (await b.PlatformCodeAsync(kind == "other game" ? TestBackend.OtherAppId : TestBackend.AppId)).ServerAuthCode;
+        switch (kind)
+        {
+            case "used once already":
+                await b.NewClient().LoginWithPlatformCodeAsync(new LoginWithPlatformCodeRequest(code, true, null));
+                break;
+            case "expired":
+                b.Clock.Advance(TimeSpan.FromMinutes(5));
+                break;
+            case "made up":
+                code = "4/" + new string('A', 43);
+                break;
+        }
+        var e = await ErrorOf(() => b.NewClient().LoginWithPlatformCodeAsync(new LoginWithPlatformCodeRequest(code, true, null)));
+        Assert.Equal((401, BackendErrorCode.InvalidCredentials), (e.HttpStatus, e.Code));
+    }
+
+    [SkippableFact]
+    public async Task APlatformCodeJustInsideItsLifetimeWorks()
+    {
+        await using var b = await StartAsync();
+        var code = (await b.PlatformCodeAsync()).ServerAuthCode;
+        b.Clock.Advance(TimeSpan.FromMinutes(5) - TimeSpan.FromSeconds(1));
+        Assert.True((await b.NewClient().LoginWithPlatformCodeAsync(new LoginWithPlatformCodeRequest(code, true, null))).NewlyCreated);
+    }
+
+    [SkippableFact]
+    public async Task WithoutIdentityServicesSocialAndPlatformLoginsAreRefusedNotTrusted()
+    {
+        await using var b = await StartAsync(o => { o.SocialServiceUrl = null; o.PlatformServiceUrl = null; });
+        var token = (await b.SocialTokenAsync("someone", "some-password")).AccessToken;
+        var code = (await b.PlatformCodeAsync()).ServerAuthCode;
+        var social = await ErrorOf(() => b.NewClient().LoginWithSocialTokenAsync(new LoginWithSocialTokenRequest(token, true, null)));
+        var platform = await ErrorOf(() => b.NewClient().LoginWithPlatformCodeAsync(new LoginWithPlatformCodeRequest(code, true, null)));
+        foreach (var e in new[] { social, platform })
+        {
+            Assert.Equal((503, BackendErrorCode.SignInServiceUnavailable), (e.HttpStatus, e.Code));
+            Assert.Contains("refused", e.ErrorMessage);
+        }
+    }
+
+    public static TheoryData<string> StandinServices => new() { "store" };
+
+    /// <summary>Asks a stand-in for what it issues to <paramref name="user"/>: a receipt.</summary>
+    private static async Task<string> IssueAsync(StandinsClient standins, string service, string user, string password) =>
+        (await standins.PurchaseAsync("tickets_pack_02", user, password)).Receipt;
 
     [SkippableTheory]
     [MemberData(nameof(StandinServices))]

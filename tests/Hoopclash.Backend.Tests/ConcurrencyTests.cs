@@ -102,7 +102,7 @@ public abstract class ConcurrencyTests(StoreKind kind) : MatchTestBase(kind)
                     async () => Assert.Equal(Parallel, (await c.GetPlayerStatisticsAsync(["win"])).Statistics.Single().Value));
             case "social-link bonus":
             {
-                var token = (await b.NewStandins().GetSocialTokenAsync("social-racer", "social-password", "Racer")).AccessToken;
+                var token = (await b.SocialTokenAsync("social-racer", "social-password", "Racer")).AccessToken;
                 var social = b.NewClient();
                 await social.LoginWithSocialTokenAsync(new LoginWithSocialTokenRequest(token, true, null));
                 return new Contest(() => social.AddUserVirtualCurrencyAsync(new ModifyCurrencyRequest("DI", 15)), 1, BackendErrorCode.Forbidden,

@@ -170,7 +170,7 @@ public abstract class EconomyTests(StoreKind kind) : BackendTestBase(kind)
         Assert.Equal(BackendErrorCode.Forbidden, (await ErrorOf(() => guest.AddUserVirtualCurrencyAsync(new ModifyCurrencyRequest("DI", 15)))).Code);
 
         var social = b.NewClient();
-        var token = (await b.NewStandins().GetSocialTokenAsync("fb-9", "deniz-password", "Deniz")).AccessToken;
+        var token = (await b.SocialTokenAsync("fb-9", "deniz-password", "Deniz")).AccessToken;
         await social.LoginWithSocialTokenAsync(new LoginWithSocialTokenRequest(token, true, null));
         Assert.Equal(25, (await social.AddUserVirtualCurrencyAsync(new ModifyCurrencyRequest("DI", 15))).Balance);
         Assert.Equal(BackendErrorCode.Forbidden, (await ErrorOf(() => social.AddUserVirtualCurrencyAsync(new ModifyCurrencyRequest("DI", 15)))).Code);

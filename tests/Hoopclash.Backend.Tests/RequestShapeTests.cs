@@ -50,8 +50,6 @@ public abstract partial class RequestShapeTests(StoreKind kind) : BackendTestBas
         [BackendRoutes.ServerTime] = (Caller.Server, "{}", []),
         [BackendRoutes.ServerSessionVerify] = (Caller.Server, """{"sessionTicket":"nobody"}""", []),
         [BackendRoutes.ServerRoomReports] = (Caller.Server, """{"reports":[{"reportId":"r-1","kind":"created","room":"fuzz-room","lobbyKey":"shooting_race/amateur","playerId":"P","atUtc":"2026-03-14T12:00:00Z","data":{"k":"v"}}]}""", ["$.reports[0].data"]),
-        [BackendRoutes.StandinPlatformCode] = (Caller.Anonymous, """{"platformUserId":"gp-1","password":"fuzz-password"}""", []),
-        [BackendRoutes.StandinSocialToken] = (Caller.Anonymous, """{"socialUserId":"fb-1","password":"fuzz-password","name":"Fuzz"}""", []),
         [BackendRoutes.StandinStorePurchase] = (Caller.Anonymous, """{"productId":"tickets_pack_02","storeUserId":"st-1","password":"fuzz-password"}""", []),
     };
 

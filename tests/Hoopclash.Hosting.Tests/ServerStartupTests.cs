@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Text.RegularExpressions;
 using Hoopclash.Backend;
 using Hoopclash.Backend.Client;
+using Hoopclash.Outside.Client;
 
 namespace Hoopclash.Hosting.Tests;
 
@@ -113,17 +114,23 @@ public sealed partial class ServerStartupTests : IDisposable
         using var server = Start(args, new());
         var port = await server.ListeningAsync();
         using var client = new StandinsClient(new Uri($"http://127.0.0.1:{port}/"));
+        using var backend = new BackendClient(new Uri($"http://127.0.0.1:{port}/"));
         if (standins)
         {
             Assert.NotEmpty((await client.PurchaseAsync("tickets_pack_02", "store-user", "store-password")).Receipt);
-            Assert.NotEmpty((await client.GetPlatformCodeAsync("gp-1", "platform-password")).ServerAuthCode);
+            // The platform game services run beside the backend, which redeems their codes with them.
+            using var platform = new PlatformClient(await server.OutsideAsync());
+            var code = await platform.SignInAsync(await platform.CreateAccountAsync(null), "hoopclash");
+            var login = await backend.LoginWithPlatformCodeAsync(new LoginWithPlatformCodeRequest(code.ServerAuthCode, true, InfoRequest.All));
+            Assert.Equal(code.PlayerId, login.InfoResultPayload.AccountInfo!.PlatformLink!.PlatformUserId);
         }
         else
         {
             var e = await Assert.ThrowsAsync<BackendException>(() => client.PurchaseAsync("tickets_pack_02", "store-user", "store-password"));
             Assert.Equal(404, e.Error.HttpStatus);
-            e = await Assert.ThrowsAsync<BackendException>(() => client.GetPlatformCodeAsync("gp-1", "platform-password"));
-            Assert.Equal(404, e.Error.HttpStatus);
+            // No outside service to check with: refused, not trusted.
+            e = await Assert.ThrowsAsync<BackendException>(() => backend.LoginWithPlatformCodeAsync(new LoginWithPlatformCodeRequest("4/any", true, null)));
+            Assert.Equal((503, BackendErrorCode.SignInServiceUnavailable), (e.Error.HttpStatus, e.Error.Code));
         }
     }
 
@@ -158,6 +165,18 @@ public sealed partial class ServerStartupTests : IDisposable
             return _listening.Task.Result;
         }
 
+        /// <summary>The outside services' address the server printed after it started.</summary>
+        public async Task<Uri> OutsideAsync()
+        {
+            var limit = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+            while (DateTime.UtcNow < limit)
+            {
+                if (Regex.Match(Stdout, @"outside services [^:]*: (\S+)") is { Success: true } m) return new Uri(m.Groups[1].Value);
+                await Task.Delay(50);
+            }
+            throw new Xunit.Sdk.XunitException("the server printed no outside services' address: " + Stdout);
+        }
+
         public void Dispose()
         {
             if (!Process.HasExited) Process.Kill(true);
@@ -170,7 +189,7 @@ public sealed partial class ServerStartupTests : IDisposable
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(typeof(Server.Program).Assembly.Location);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        foreach (var v in new[] { BackendOptions.ServerKeyVariable, BackendOptions.StandinSecretVariable, BackendOptions.StoreSecretVariable, BackendOptions.PostgresVariable })
+        foreach (var v in new[] { BackendOptions.ServerKeyVariable, BackendOptions.SocialUrlVariable, BackendOptions.PlatformUrlVariable, BackendOptions.StoreSecretVariable, BackendOptions.PostgresVariable })
             psi.Environment.Remove(v);
         foreach (var (k, v) in env) psi.Environment[k] = v;
         var run = new ServerRun(Process.Start(psi)!);

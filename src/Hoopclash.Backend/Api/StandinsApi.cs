@@ -8,29 +8,15 @@ using Microsoft.AspNetCore.Routing;
 namespace Hoopclash.Backend.Api;
 
 /// <summary>
-/// Issuing side of the stand-ins for the platform sign-in, the social network and the store,
-/// served only by a node started with them (the desktop's own services, test deployments). Each
-/// signs in its own user as the outside service would (<see cref="StandinAccounts"/>) before it
-/// hands out a token signed with secrets only the backend holds.
+/// Issuing side of the store stand-in, served only by a node started with it (the desktop's own
+/// services, test deployments). It signs in its own user as the store would
+/// (<see cref="StandinAccounts"/>) before it hands out a receipt signed with a secret only the
+/// backend holds. (The platform sign-in and the social network are outside services of their own.)
 /// </summary>
 public static class StandinsApi
 {
     public static void Map(IEndpointRouteBuilder app, BackendContext b)
     {
-        app.MapPost(BackendRoutes.StandinPlatformCode, ApiEndpoint.Anonymous<PlatformCodeRequest, PlatformCodeResult>(async (r, ct) =>
-        {
-            var user = RequireId(r.PlatformUserId);
-            await StandinAccounts.SignInAsync(b.Store, StandinAccounts.Platform, user, r.Password, ct);
-            return new PlatformCodeResult(b.Platform.IssueCode(user));
-        }));
-        app.MapPost(BackendRoutes.StandinSocialToken, ApiEndpoint.Anonymous<SocialTokenRequest, SocialTokenResult>(async (r, ct) =>
-        {
-            var user = RequireId(r.SocialUserId);
-            if (r.Name is { Length: > 64 }) throw ApiException.Invalid("Names have at most 64 characters.");
-            if (r.Name is not null && TextRules.HasControlOrFormat(r.Name)) throw ApiException.Invalid("Names hold no control or format characters.");
-            await StandinAccounts.SignInAsync(b.Store, StandinAccounts.Social, user, r.Password, ct);
-            return new SocialTokenResult(b.Social.IssueToken(user, r.Name));
-        }));
         app.MapPost(BackendRoutes.StandinStorePurchase, ApiEndpoint.Anonymous<StorePurchaseRequest, StorePurchaseResult>(async (r, ct) =>
         {
             var user = RequireId(r.StoreUserId);

@@ -5,7 +5,7 @@ using Microsoft.Extensions.Logging;
 
 namespace Hoopclash.Backend.Services;
 
-/// <summary>What every endpoint shares: the store, the current title configuration, the stand-ins.</summary>
+/// <summary>What every endpoint shares: the store, the current title configuration, the sign-in checks, the store stand-in.</summary>
 public sealed class BackendContext(BackendOptions options, IStore store, TitleConfig config, ILogger logger)
 {
     private volatile TitleConfig _config = config;
@@ -16,8 +16,7 @@ public sealed class BackendContext(BackendOptions options, IStore store, TitleCo
     public TimeProvider Clock => Options.Clock;
     public TitleConfig Config => _config;
     public Sessions Sessions { get; } = new(store, options.Clock, options.SessionLifetime);
-    public PlatformSignInStandin Platform { get; } = new(new TokenSigner(options.StandinSecret), options.Clock);
-    public SocialNetworkStandin Social { get; } = new(new TokenSigner(options.StandinSecret), options.Clock);
+    public IdentityVerifier Identity { get; } = new(options);
     public StoreStandin StoreStandin { get; } = new(new TokenSigner(options.StoreSecret), options.Clock);
 
     public long NowTicks => Clock.GetUtcNow().UtcDateTime.Ticks;

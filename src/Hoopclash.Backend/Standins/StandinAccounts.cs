@@ -7,15 +7,13 @@ using Hoopclash.Backend.Storage;
 namespace Hoopclash.Backend.Standins;
 
 /// <summary>
-/// The users of the stand-in outside services (platform, social network, store), each with its
-/// own password, as the real services have them: a code, token or receipt is issued only to the
+/// The users of the store stand-in, each with its own password, as the real store has them: a
+/// receipt is issued only to the
 /// user who signs in. The first sign-in of a new user id registers it. Passwords are kept only as
 /// salted PBKDF2 hashes.
 /// </summary>
 public static class StandinAccounts
 {
-    public const string Platform = "platform";
-    public const string Social = "social";
     public const string Store = "store";
     public const int MinPasswordLength = 8;
     public const int MaxPasswordLength = 128;

@@ -1,14 +1,25 @@
 using Hoopclash.Backend.Client;
+using Hoopclash.Outside;
+using Hoopclash.Outside.Client;
 
 namespace Hoopclash.Backend.Tests;
 
-/// <summary>A real backend node on loopback with its own database, plus client helpers.</summary>
+/// <summary>
+/// A real backend node on loopback with its own database, the outside identity services it checks
+/// sign-ins with (on the same clock), plus client helpers.
+/// </summary>
 public sealed class TestBackend : IAsyncDisposable
 {
     public const string ServerKey = "test-server-key";
+    public const string AppId = OutsideOptions.GameAppId;
+    public const string SocialAppSecret = "social-app-secret";
+    public const string PlatformClientSecret = "platform-client-secret";
+    /// <summary>Another app of the same network and another game of the same platform.</summary>
+    public const string OtherAppId = "other-game";
     private readonly List<IDisposable> _clients = new();
 
     public BackendApp App { get; private set; } = null!;
+    public OutsideApp Outside { get; private set; } = null!;
     public Uri BaseUrl => new(App.BaseUrl);
     public ManualClock Clock { get; } = new(new DateTimeOffset(2026, 3, 14, 12, 0, 0, TimeSpan.Zero));
     public string Folder { get; } = Path.Combine(Path.GetTempPath(), "hoopclash-backend-" + Guid.NewGuid().ToString("N"));
@@ -17,11 +28,18 @@ public sealed class TestBackend : IAsyncDisposable
     {
         var t = new TestBackend();
         Directory.CreateDirectory(t.Folder);
+        t.Outside = await OutsideApp.StartAsync(new OutsideOptions
+        {
+            SqlitePath = Path.Combine(t.Folder, "outside.db"), Clock = t.Clock, SeedDemoAccounts = false,
+            SocialApps = new() { [AppId] = SocialAppSecret, [OtherAppId] = "other-app-secret" },
+            PlatformClients = new() { [AppId] = PlatformClientSecret, [OtherAppId] = "other-client-secret" },
+        });
         var options = new BackendOptions
         {
-            Clock = t.Clock, ServerKey = ServerKey, StandinSecret = "standin-secret", StoreSecret = "store-secret",
+            Clock = t.Clock, ServerKey = ServerKey, StoreSecret = "store-secret",
             RateLimitPermits = 100_000, LoginRateLimitPermits = 100_000, EnableStandins = true,
         };
+        options.UseIdentityServices(t.Outside.Url, AppId, SocialAppSecret, PlatformClientSecret);
         await TestDatabase.ConfigureAsync(options, kind, t.Folder);
         configure?.Invoke(options);
         t.App = await BackendApp.StartAsync(options);
@@ -31,6 +49,24 @@ public sealed class TestBackend : IAsyncDisposable
     public BackendClient NewClient() { var c = new BackendClient(BaseUrl); _clients.Add(c); return c; }
     public BackendServerClient NewServerClient(string key = ServerKey) { var c = new BackendServerClient(BaseUrl, key); _clients.Add(c); return c; }
     public StandinsClient NewStandins() { var c = new StandinsClient(BaseUrl); _clients.Add(c); return c; }
+    public SocialClient NewSocial() { var c = new SocialClient(Outside.Url); _clients.Add(c); return c; }
+    public PlatformClient NewPlatform() { var c = new PlatformClient(Outside.Url); _clients.Add(c); return c; }
+
+    /// <summary>A social network access token for <paramref name="app"/>, signing the user up first when new.</summary>
+    public async Task<SocialAccessTokenResult> SocialTokenAsync(string login, string password, string? name = null, string app = AppId)
+    {
+        var social = NewSocial();
+        try { await social.SignUpAsync(login, password, name); }
+        catch (OutsideException e) when (e.Status == 409) { }
+        return await social.LogInAsync(login, password, app, ["public_profile"]);
+    }
+
+    /// <summary>A new device's platform account signed in for <paramref name="game"/>: its server authorisation code.</summary>
+    public async Task<PlatformSignInResult> PlatformCodeAsync(string game = AppId)
+    {
+        var platform = NewPlatform();
+        return await platform.SignInAsync(await platform.CreateAccountAsync(null), game);
+    }
 
     /// <summary>A client signed in to a new guest account.</summary>
     public async Task<(BackendClient Client, LoginResult Login)> NewPlayerAsync()
@@ -52,6 +88,7 @@ public sealed class TestBackend : IAsyncDisposable
     {
         foreach (var c in _clients) c.Dispose();
         await App.DisposeAsync();
+        await Outside.DisposeAsync();
         try { Directory.Delete(Folder, true); } catch (IOException) { }
     }
 }

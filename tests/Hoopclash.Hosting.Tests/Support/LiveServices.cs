@@ -52,7 +52,6 @@ public sealed class LiveServices : IAsyncDisposable
             Port = 0,
             SqlitePath = Path.Combine(dir, "backend.db"),
             ServerKey = key,
-            StandinSecret = "hosting-standin",
             StoreSecret = "hosting-store",
             Clock = clock,
             RateLimitPermits = 100_000,

@@ -64,7 +64,6 @@ public sealed class StartMenuServerDownTests : IAsyncLifetime
         {
             Port = _port,
             SqlitePath = Path.Combine(_dir, "backend.db"),
-            StandinSecret = "s",
             StoreSecret = "t",
         });
         Find("Retry").GetComponent<Button>()!.Click();

@@ -1,0 +1,116 @@
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using Hoopclash.Outside.Client;
+using Hoopclash.Outside.Platform;
+using Hoopclash.Outside.Social;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Hoopclash.Outside;
+
+/// <summary>
+/// The outside services in one node: the social network and the platform game services, each
+/// with its own calls and data, on one address. Hosted by the server executable (--standins) and
+/// inside the desktop process; in production these are other companies' services.
+/// </summary>
+public sealed class OutsideApp : IAsyncDisposable
+{
+    private readonly WebApplication _web;
+    private bool _stopped;
+
+    private OutsideApp(WebApplication web, string baseUrl, IReadOnlyDictionary<string, string> apps, IReadOnlyDictionary<string, string> clients)
+    {
+        _web = web; BaseUrl = baseUrl; SocialApps = apps; PlatformClients = clients;
+    }
+
+    /// <summary>The address of both services, for example http://127.0.0.1:5124/.</summary>
+    public string BaseUrl { get; }
+    /// <summary>The registered apps and their secrets, for a host that configures its game backend with them.</summary>
+    public IReadOnlyDictionary<string, string> SocialApps { get; }
+    public IReadOnlyDictionary<string, string> PlatformClients { get; }
+    public Uri Url => new(BaseUrl);
+
+    public static async Task<OutsideApp> StartAsync(OutsideOptions options)
+    {
+        var db = new OutsideDb(options.SqlitePath);
+        await db.InitializeAsync().ConfigureAwait(false);
+        var key = await Secrets.InstallationSecretAsync(db, "social-signing-key", options.SigningKey).ConfigureAwait(false);
+        var apps = await Registered(db, "social-app:", options.SocialApps).ConfigureAwait(false);
+        var clients = await Registered(db, "platform-client:", options.PlatformClients).ConfigureAwait(false);
+        var network = new SocialNetwork(db, options);
+        await network.SeedAsync().ConfigureAwait(false);
+
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        builder.Logging.AddFilter("Hoopclash.Outside", LogLevel.Information);
+        options.ConfigureLogging?.Invoke(builder.Logging);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Listen(IPAddress.Parse(options.Host), options.Port);
+            k.Limits.MaxRequestBodySize = 16 * 1024;
+            k.AddServerHeader = false;
+        });
+        var web = builder.Build();
+        var logger = web.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Hoopclash.Outside");
+        web.Use((ctx, next) => HandleErrorsAsync(ctx, next, logger));
+        web.MapGet(OutsideRoutes.Health, () => Results.Json(new { status = "ok" }));
+        SocialApi.Map(web, new SocialApi.Context(network, new AccessTokens(Encoding.UTF8.GetBytes(key), options.Clock), apps, options));
+        PlatformServices.Map(web, new PlatformServices(db, options, clients));
+        web.MapFallback(ctx => WriteError(ctx, new OutsideProblem(404, "NotFound", $"No call {ctx.Request.Method} {ctx.Request.Path}.")));
+        await web.StartAsync().ConfigureAwait(false);
+        var address = web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        logger.LogInformation("Outside services listening on {Url}", address);
+        return new OutsideApp(web, address.TrimEnd('/') + "/", apps, clients);
+    }
+
+    private static async Task<IReadOnlyDictionary<string, string>> Registered(OutsideDb db, string prefix, Dictionary<string, string?> configured)
+    {
+        var all = new Dictionary<string, string>();
+        foreach (var (id, secret) in configured) all[id] = await Secrets.InstallationSecretAsync(db, prefix + id, secret).ConfigureAwait(false);
+        return all;
+    }
+
+    private static async Task HandleErrorsAsync(HttpContext ctx, RequestDelegate next, ILogger logger)
+    {
+        try { await next(ctx).ConfigureAwait(false); }
+        catch (OutsideProblem e)
+        {
+            logger.LogInformation("Refused {Path}: {Status} {Error}", ctx.Request.Path, e.Status, e.Error);
+            await WriteError(ctx, e).ConfigureAwait(false);
+        }
+        catch (BadHttpRequestException e) { await WriteError(ctx, OutsideProblem.Invalid(e.Message)).ConfigureAwait(false); }
+        catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested) { }
+        catch (Exception e)
+        {
+            logger.LogError(e, "Failed {Path}", ctx.Request.Path);
+            await WriteError(ctx, new OutsideProblem(500, "Internal", "The service could not complete the call.")).ConfigureAwait(false);
+        }
+    }
+
+    // The graph answers errors in its own shape; the account calls in a flat one.
+    private static Task WriteError(HttpContext ctx, OutsideProblem e)
+    {
+        ctx.Response.StatusCode = e.Status;
+        ctx.Response.ContentType = "application/json";
+        object body = ctx.Request.Path.StartsWithSegments(OutsideRoutes.GraphRoot.TrimEnd('/'))
+            ? new { error = new { message = e.Message, type = e.Error, code = e.Status == 401 ? 190 : 100 } }
+            : new { error = e.Error, message = e.Message };
+        return ctx.Response.WriteAsync(JsonSerializer.Serialize(body, OutsideJson.Options));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_stopped) return;
+        _stopped = true;
+        await _web.StopAsync().ConfigureAwait(false);
+        await _web.DisposeAsync().ConfigureAwait(false);
+    }
+}
