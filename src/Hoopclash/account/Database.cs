@@ -103,7 +103,7 @@ public static class Database
                 var profile = payload.Profile ?? new PlayerProfile { PlayerId = result.PlayerId };
                 profile.DisplayName = "hoopclash-" + Random.Shared.Next(1000000, 9999999);
                 payload = payload with { Profile = profile };
-                Backend.UpdateUserTitleDisplayName(profile.DisplayName, _ => { }, e => Log.Error("Database.cs " + e.Report + " method id : " + nameof(SetBackendUser)));
+                UpdateDisplayName(profile.DisplayName, _ => { }, e => Log.Error("Database.cs " + e.Report + " method id : " + nameof(SetBackendUser)));
             }
             if (payload.Statistics == null || payload.Statistics.Count == 0)
             {
@@ -128,6 +128,32 @@ public static class Database
 
     /// <summary>The relay adapter listens and sets the local nickname shown to the opponent.</summary>
     public static event Action<string>? LocalNicknameChanged;
+
+    private static bool _nameUpdating;
+    private static Action? _nextNameUpdate;
+
+    /// <summary>
+    /// Sends a display name to the backend after any name update still under way, so the name sent
+    /// last is the one kept (the generated name of a new account, then the one the player chose).
+    /// </summary>
+    public static void UpdateDisplayName(string name, Action<UpdateDisplayNameResult> onSuccess, Action<BackendError> onError)
+    {
+        void Send()
+        {
+            _nameUpdating = true;
+            Backend.UpdateUserTitleDisplayName(name, r => { NameUpdateDone(); onSuccess(r); }, e => { NameUpdateDone(); onError(e); });
+        }
+        if (_nameUpdating) _nextNameUpdate = Send;
+        else Send();
+    }
+
+    private static void NameUpdateDone()
+    {
+        _nameUpdating = false;
+        var next = _nextNameUpdate;
+        _nextNameUpdate = null;
+        next?.Invoke();
+    }
 
     /// <summary>Whether this run's sign-in created the account and its name is still to be chosen.</summary>
     public static bool IsNewAccount => User is { NewlyCreated: true };
@@ -327,6 +353,8 @@ public static class Database
         localPlayerInfo = new PlayerInfoProvider();
         facebookManager = new TheFacebookManager();
         gpGameServices = new GPGameServices();
+        _nameUpdating = false;
+        _nextNameUpdate = null;
         OnCurrenciesUpdated = null;
         OnStatisticsUpdated = null;
         backend = null;

@@ -26,6 +26,7 @@ public sealed class LauncherClient : IDisposable
         GameEvents.Dispose();
         Database.ResetForTests();
         Host = new GameHost();
+        if (Host.GetSystem<UiSystem>() == null) Host.AddSystem(new UiSystem());
         Host.GetSystem<InputSystem>()!.Source = new ScriptedInput();
         _backend = new BackendAdapter(backendUrl);
         // No relay is needed before the menu: a port nobody answers.

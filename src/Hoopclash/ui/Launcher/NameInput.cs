@@ -64,7 +64,7 @@ public sealed class NameInput : Component
         ShowError(null);
         _sending = true;
         if (m_OKButton != null) m_OKButton.Interactable = false;
-        Database.Backend.UpdateUserTitleDisplayName(text, _ =>
+        Database.UpdateDisplayName(text, _ =>
         {
             Done();
             Database.SetDisplayName(text);
