@@ -20,8 +20,8 @@ public sealed class PlatformSignInSheet : IPlatformSignInSheet
         _root.AddComponent<Canvas>().SortingOrder = 950;
         Ui.Box(_root, "Dim", new Color(0, 0, 0, 0.5f), raycast: true).GetComponent<UIRect>()!.Stretch();
         var sheet = Ui.Box(_root, "Sheet", Color.FromHex("#FFFFFF"), 36, raycast: true).GameObject;
-        sheet.GetComponent<UIRect>()!.Place(Ui.Bottom, new Vector2(0, -40), new Vector2(1000, 520)).Pivot = new Vector2(0.5f, 1);
-        Ui.Label(sheet, "Title", "Play Games", 56, Color.FromHex("#01875F"), bold: true).GetComponent<UIRect>()!.Place(Ui.Top, new Vector2(0, 80), new Vector2(900, 90));
+        sheet.GetComponent<UIRect>()!.Place(Ui.Bottom, new Vector2(0, -40), new Vector2(1000, 620)).Pivot = new Vector2(0.5f, 1);
+        Ui.Label(sheet, "Title", "Game services", 56, Color.FromHex("#01875F"), bold: true).GetComponent<UIRect>()!.Place(Ui.Top, new Vector2(0, 80), new Vector2(900, 90));
         Ui.Label(sheet, "Text", "Sign in on this device to keep your progress with your platform account.", 38, Color.FromHex("#3C4043"))
             .GetComponent<UIRect>()!.Place(Ui.Top, new Vector2(0, 210), new Vector2(880, 140));
         MakeButton(sheet, "NotNow", "Not now", Color.FromHex("#E8EAED"), Color.FromHex("#3C4043"), -230, () => Answer(false));

@@ -71,8 +71,12 @@ public sealed class SocialLoginPanel : ISocialLoginPrompt
         var bar = Ui.Box(sheet, "Bar", Brand, 24).GameObject;
         bar.GetComponent<UIRect>()!.Place(Ui.Top, new Vector2(0, 0), new Vector2(960, 150)).Pivot = new Vector2(0.5f, 0);
         Ui.Label(bar, "Title", title, 58, Color.White, bold: true).GetComponent<UIRect>()!.Stretch(40, 0, 160, 0);
-        var close = Button(bar, "Cancel", "✕", Brand, Cancel, 56);
+        var close = Ui.Box(bar, "Cancel", Brand, 60, raycast: true);
         close.GetComponent<UIRect>()!.Place(Ui.Right, new Vector2(-80, 0), new Vector2(120, 120));
+        var closeButton = close.GameObject.AddComponent<Engine.Button>();
+        closeButton.TargetGraphic = close;
+        closeButton.OnClick.AddListener(Cancel);
+        Ui.Label(close.GameObject, "Text", "X", 56, Color.White, bold: true).GetComponent<UIRect>()!.Stretch();
         var status = Ui.Label(sheet, "Status", "", 36, Danger);
         status.GetComponent<UIRect>()!.Place(Ui.Bottom, new Vector2(0, -80), new Vector2(860, 90));
         Status = status;
