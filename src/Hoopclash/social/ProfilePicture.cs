@@ -31,7 +31,9 @@ public sealed class ProfilePicture : Component
         var disc = initial.Transform.Parent!.GameObject;
         var size = disc.GetComponent<UIRect>()!.SizeDelta.X;
         var img = Ui.Box(disc, "ProfilePicture", Color.White, size / 2);
-        img.GetComponent<UIRect>()!.Stretch();
+        // Pictures are drawn square: the square inside the disc keeps the ring whole.
+        var inset = size * 0.15f;
+        img.GetComponent<UIRect>()!.Stretch(inset, inset, inset, inset);
         img.PreserveAspect = false;
         img.GameObject.SetActive(false);
         return (ProfilePicture)disc.AddComponent(new ProfilePicture { image = img });
