@@ -17,7 +17,7 @@ public sealed class LauncherClient : IDisposable
     public int MainBuilt, TutorialBuilt;
 
     public LauncherClient(string dataDir, string profile, Uri backendUrl, LauncherOptions options, bool freshDevice,
-        ISocialNetwork? social = null, IPlatformGameServices? platform = null)
+        ISocialNetwork? social = null, IPlatformGameServices? platform = null, Action<SceneManager>? moreScenes = null)
     {
         Environment.SetEnvironmentVariable("HOOPCLASH_DATA_DIR", dataDir);
         DataPaths.Configure(profile);
@@ -39,6 +39,7 @@ public sealed class LauncherClient : IDisposable
         }));
         Host.Scenes.Register(new SceneDefinition("TestMain", GameScenes.MainIndex, _ => MainBuilt++));
         Host.Scenes.Register(new SceneDefinition("TestTutorial", Hoopclash.Launcher.TutorialIndex, _ => TutorialBuilt++));
+        moreScenes?.Invoke(Host.Scenes);
         Host.Scenes.LoadSceneImmediate(Hoopclash.Launcher.LauncherIndex);
     }
 
