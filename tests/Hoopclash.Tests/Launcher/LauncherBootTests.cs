@@ -148,7 +148,14 @@ public sealed class LauncherBootTests : IAsyncLifetime
         if (activates)
         {
             c.Until(() => c.MainBuilt == 1, "the main scene");
-            Assert.False(Process.Instance!.IsMessageShown);
+            var overlay = Process.Instance!;
+            Assert.False(overlay.IsMessageShown);
+            // A fatal error leads back to the launcher, which boots again with the same overlay.
+            Process.FatalError(null);
+            Assert.Equal(Localization.GetText("error"), overlay.labelMessage!.Value);
+            Assert.True(overlay.btnInteract!.Click());
+            c.Until(() => c.MainBuilt == 2, "the main scene after the restart");
+            Assert.Same(overlay, Process.Instance);
             return;
         }
         c.Until(() => launcher.Outdated, "the version check");
