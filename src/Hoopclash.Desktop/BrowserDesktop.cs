@@ -24,7 +24,7 @@ public sealed class BrowserDesktop : IDesktop
         {
             var psi = new ProcessStartInfo(_opener) { UseShellExecute = false };
             psi.ArgumentList.Add(uri.AbsoluteUri);
-            using var p = Process.Start(psi);
+            using var p = System.Diagnostics.Process.Start(psi);
             return p != null;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)

@@ -88,6 +88,10 @@ public static class DesktopApp
             notifications.Attach(host);
             using var social = new SocialNetworkAdapter(new Outside.Client.SocialClient(identityUrl), IdentityAppId);
             social.Prompt = new SocialLoginPanel(social);
+            // Scripted runs log in to the network with the command line's account instead of its panel.
+            if (options.SocialUser != null && options.SocialPassword != null) social.Scripted = new SocialCredentials(options.SocialUser, options.SocialPassword);
+            // The player's own picture is asked for by its full address on the network's graph host.
+            Database.facebookManager.graphHost = identityUrl.ToString().TrimEnd('/') + "/";
             using var platformSignIn = new PlatformGameServicesAdapter(new Outside.Client.PlatformClient(identityUrl), IdentityAppId,
                 Path.Combine(DataPaths.ProfileFolder, PlatformGameServicesAdapter.AccountFileName), new PlatformSignInSheet());
             var services = new GameServices(relay, backend)
@@ -112,8 +116,9 @@ public static class DesktopApp
                 ServerAddress = options.ServerHost == null ? null : relayHost.Contains(':') ? $"[{relayHost}]:{relayPort}" : $"{relayHost}:{relayPort}",
                 Matches = options.Matches,
                 StartPage = options.StartPage == null ? null : PageCatalog.Names[options.StartPage],
+                Login = options.Login,
             }, services);
-            host.Scenes.LoadSceneImmediate(GameScenes.Main);
+            host.Scenes.LoadSceneImmediate(Launcher.LauncherIndex);
             var code = RaylibPlatform.Run(host, platform);
             if (relay.IsConnected) relay.Disconnect();
             if (options.ExitAfterMatch && GameScenes.LastResult == null && code == 0) code = 3;

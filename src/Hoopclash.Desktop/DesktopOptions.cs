@@ -26,6 +26,9 @@ public sealed class DesktopOptions
                                   100 s for a human (two devices meet without the menus)
           --page NAME             sign in as a guest and open one menu page: home, rooms, versus, options,
                                   shop, bags, rewards, profile, customize, friends, leaderboard
+          --login METHOD          sign in with guest, platform or social (scripted runs; stored as the choice)
+          --social-user NAME      with --login social: the social network account to log in with
+          --social-password PASS  with --login social: its password (never stored or logged)
           --help                  show this text
         """;
 
@@ -51,6 +54,10 @@ public sealed class DesktopOptions
     public bool Harness { get; private set; }
     public int Matches { get; private set; } = 1;
     public float BenchAfter { get; private set; } = 1f;
+    /// <summary>The sign-in method of --login, or null (the stored choice, or the prompt on a first start).</summary>
+    public AuthParams.Type? Login { get; private set; }
+    public string? SocialUser { get; private set; }
+    public string? SocialPassword { get; private set; }
     /// <summary>Why the command line was refused, or null.</summary>
     public string? Error { get; private set; }
 
@@ -133,6 +140,21 @@ public sealed class DesktopOptions
                         else o.Error = $"--page takes one of {string.Join(", ", Hoopclash.PageCatalog.Names.Keys)}, not '{page}'.";
                     }
                     break;
+                case "--login":
+                    if (Next("guest, platform or social") is { } login)
+                    {
+                        o.Login = login switch
+                        {
+                            "guest" => AuthParams.Type.Guest,
+                            "platform" => AuthParams.Type.Google,
+                            "social" => AuthParams.Type.Facebook,
+                            _ => null,
+                        };
+                        if (o.Login == null) o.Error = $"--login takes guest, platform or social, not '{login}'.";
+                    }
+                    break;
+                case "--social-user": o.SocialUser = Next("an e-mail or user name"); break;
+                case "--social-password": o.SocialPassword = Next("a password"); break;
                 case "--size":
                     if (Next("WIDTHxHEIGHT") is { } size) o.ParseSize(size);
                     break;
@@ -142,6 +164,10 @@ public sealed class DesktopOptions
             }
         }
         if (o.Error == null && o.Headless && o.ScreenshotPath != null) o.Error = "--screenshot needs a window; leave out --headless.";
+        if (o.Error == null && (o.SocialUser != null || o.SocialPassword != null) && o.Login != AuthParams.Type.Facebook)
+            o.Error = "--social-user and --social-password go with --login social.";
+        if (o.Error == null && o.Login == AuthParams.Type.Facebook && (o.SocialUser == null) != (o.SocialPassword == null))
+            o.Error = "--login social needs both --social-user and --social-password (or neither, to use the login panel).";
         if (o.Error == null && o.Harness && o.QuickMode != null) o.Error = "--harness starts its own search; leave out --quick.";
         return o;
     }

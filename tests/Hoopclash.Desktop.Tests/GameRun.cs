@@ -13,7 +13,7 @@ public sealed class GameRun : IDisposable
     private readonly List<LineWait> _waits = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
 
-    private GameRun(string profile, Process process)
+    private GameRun(string profile, System.Diagnostics.Process process)
     {
         Profile = profile;
         Process = process;
@@ -25,7 +25,7 @@ public sealed class GameRun : IDisposable
 
     public string Profile { get; }
 
-    public Process Process { get; }
+    public System.Diagnostics.Process Process { get; }
 
     /// <summary>Since the start.</summary>
     public TimeSpan Elapsed => _clock.Elapsed;
@@ -48,7 +48,7 @@ public sealed class GameRun : IDisposable
             "--quick", "attack_defend", "beginner", "--autoplay", "--exit-after-match", "--ai-wait", "120",
         }) psi.ArgumentList.Add(a);
         psi.Environment["HOOPCLASH_DATA_DIR"] = dataDir;
-        return new GameRun(profile, Process.Start(psi)!);
+        return new GameRun(profile, System.Diagnostics.Process.Start(psi)!);
     }
 
     public IReadOnlyList<string> Lines

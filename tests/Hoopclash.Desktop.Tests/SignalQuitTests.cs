@@ -33,8 +33,11 @@ public sealed class SignalQuitTests : IDisposable
         };
         psi.ArgumentList.Add(typeof(DesktopApp).Assembly.Location);
         psi.ArgumentList.Add("--headless");
+        // A plain first start waits for the player's sign-in choice; this one is made on the command line.
+        psi.ArgumentList.Add("--login");
+        psi.ArgumentList.Add("guest");
         psi.Environment["HOOPCLASH_DATA_DIR"] = _dir;
-        using var p = Process.Start(psi)!;
+        using var p = System.Diagnostics.Process.Start(psi)!;
         var signedIn = new TaskCompletionSource();
         var output = new System.Text.StringBuilder();
         // The game logs to stderr, the embedded backend to stdout.

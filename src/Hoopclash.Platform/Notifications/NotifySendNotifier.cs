@@ -42,7 +42,7 @@ public sealed class NotifySendNotifier : IDesktopNotifier
         info.ArgumentList.Add(n.Message);
         try
         {
-            var process = Process.Start(info);
+            var process = System.Diagnostics.Process.Start(info);
             if (process == null) return;
             // Fire and forget; the exit is only watched so the handle is released.
             process.EnableRaisingEvents = true;

@@ -17,12 +17,13 @@ public sealed class AuthParams
 
     public int iType;
 
+    [System.Text.Json.Serialization.JsonIgnore]
     public new Type GetType => (Type)iType;
 
     public void SetType(Type type) => iType = (int)type;
 }
 
-/// <summary>Signs in to the backend. This run supports the device (guest) login.</summary>
+/// <summary>Signs in to the backend as a device guest, with the platform game services or with the social network.</summary>
 public sealed class Authentication
 {
     public const string keyStoredLogin = "#login";
@@ -30,6 +31,56 @@ public sealed class Authentication
     public delegate void AuthResult(bool success, DBError error);
 
     public static InfoRequest InfoRequestParams() => InfoRequest.All;
+
+    /// <summary>Signs in with the method in <paramref name="authParams"/>; stores it under "#login" on success.</summary>
+    public void Run(AuthResult authResult, AuthParams authParams)
+    {
+        void Finish(LoginResult result)
+        {
+            Database.SetBackendUser(result);
+            Storage.Write(keyStoredLogin, authParams, true);
+            authResult(true, DBError.UNKNOWN);
+        }
+        Action<BackendError> Failed(DBError code) => error =>
+        {
+            Log.Error(nameof(Authentication) + ".cs " + error.Report + " method id : 001");
+            authResult(false, code);
+        };
+        var backend = Database.Backend;
+        switch (authParams.GetType)
+        {
+            case AuthParams.Type.Facebook:
+                var session = Database.facebookManager;
+                session.Initialize(initialized =>
+                {
+                    if (!initialized)
+                    {
+                        Log.Error(nameof(Authentication) + ".cs the social network could not be initialised.");
+                        authResult(false, DBError.NO_INTERNET);
+                        return;
+                    }
+                    session.Login(info =>
+                    {
+                        var token = session.Network?.AccessToken?.TokenString;
+                        if (info == null || string.IsNullOrEmpty(token))
+                        {
+                            authResult(false, DBError.UNKNOWN);
+                            return;
+                        }
+                        backend.LoginWithSocialToken(token, true, InfoRequestParams(), Finish, Failed(DBError.UNKNOWN));
+                    });
+                });
+                break;
+            case AuthParams.Type.Google:
+                Database.gpGameServices.SignIn(
+                    code => backend.LoginWithPlatformCode(code, true, InfoRequestParams(), Finish, Failed(DBError.NO_INTERNET)),
+                    () => authResult(false, DBError.GOOGLE_AUTH_ERROR), silent: false);
+                break;
+            case AuthParams.Type.Guest:
+                backend.LoginWithDeviceId(SystemInfo.DeviceUniqueIdentifier, true, InfoRequestParams(), Finish, Failed(DBError.NO_INTERNET));
+                break;
+        }
+    }
 
     /// <summary>Signs in with the device id without storing a sign-in choice (desktop and tests).</summary>
     public void RunForDesktop(AuthResult authResult)
@@ -42,7 +93,7 @@ public sealed class Authentication
             authResult(Database.User != null, DBError.UNKNOWN);
             return;
         }
-        LoginAsGuest(result =>
+        backend.LoginWithDeviceId(SystemInfo.DeviceUniqueIdentifier, true, InfoRequestParams(), result =>
         {
             Database.SetBackendUser(result);
             authResult(true, DBError.UNKNOWN);
@@ -53,23 +104,14 @@ public sealed class Authentication
         });
     }
 
-    /// <summary>Guest sign-in: stores the choice under "#login" on success.</summary>
-    public void RunGuest(AuthResult authResult)
-    {
-        LoginAsGuest(result =>
-        {
-            Database.SetBackendUser(result);
-            var p = new AuthParams();
-            p.SetType(AuthParams.Type.Guest);
-            Storage.Write(keyStoredLogin, p, true);
-            authResult(true, DBError.UNKNOWN);
-        }, error =>
-        {
-            Log.Error(nameof(Authentication) + ".cs " + error.Report + " method id : 001");
-            authResult(false, DBError.NO_INTERNET);
-        });
-    }
+    /// <summary>The stored sign-in choice, or null on a first start (or an unreadable value).</summary>
+    public static AuthParams? StoredLogin() =>
+        Storage.Read<AuthParams>(keyStoredLogin, out var stored, true) ? stored : null;
 
-    private static void LoginAsGuest(Action<LoginResult> ok, Action<BackendError> err) =>
-        Database.Backend.LoginWithDeviceId(SystemInfo.DeviceUniqueIdentifier, true, InfoRequestParams(), ok, err);
+    public static AuthParams Params(AuthParams.Type type)
+    {
+        var p = new AuthParams();
+        p.SetType(type);
+        return p;
+    }
 }

@@ -18,6 +18,8 @@ public static class Database
     public static PlayerInfoProvider localPlayerInfo;
     public static GameData gameData;
     public static Authentication authentication;
+    public static TheFacebookManager facebookManager;
+    public static GPGameServices gpGameServices;
 
     /// <summary>Raised after every successful currency refresh.</summary>
     public static event Action? OnCurrenciesUpdated;
@@ -39,6 +41,8 @@ public static class Database
     {
         gameData = new GameData();
         authentication = new Authentication();
+        facebookManager = new TheFacebookManager();
+        gpGameServices = new GPGameServices();
         localPlayerInfo = new PlayerInfoProvider();
     }
 
@@ -99,7 +103,7 @@ public static class Database
                 var profile = payload.Profile ?? new PlayerProfile { PlayerId = result.PlayerId };
                 profile.DisplayName = "hoopclash-" + Random.Shared.Next(1000000, 9999999);
                 payload = payload with { Profile = profile };
-                Backend.UpdateUserTitleDisplayName(profile.DisplayName, _ => { }, e => Log.Error("Database.cs " + e.Report + " method id : " + nameof(SetBackendUser)));
+                UpdateDisplayName(profile.DisplayName, _ => { }, e => Log.Error("Database.cs " + e.Report + " method id : " + nameof(SetBackendUser)));
             }
             if (payload.Statistics == null || payload.Statistics.Count == 0)
             {
@@ -124,6 +128,51 @@ public static class Database
 
     /// <summary>The relay adapter listens and sets the local nickname shown to the opponent.</summary>
     public static event Action<string>? LocalNicknameChanged;
+
+    private static bool _nameUpdating;
+    private static Action? _nextNameUpdate;
+
+    /// <summary>
+    /// Sends a display name to the backend after any name update still under way, so the name sent
+    /// last is the one kept (the generated name of a new account, then the one the player chose).
+    /// </summary>
+    public static void UpdateDisplayName(string name, Action<UpdateDisplayNameResult> onSuccess, Action<BackendError> onError)
+    {
+        void Send()
+        {
+            _nameUpdating = true;
+            Backend.UpdateUserTitleDisplayName(name, r => { NameUpdateDone(); onSuccess(r); }, e => { NameUpdateDone(); onError(e); });
+        }
+        if (_nameUpdating) _nextNameUpdate = Send;
+        else Send();
+    }
+
+    private static void NameUpdateDone()
+    {
+        _nameUpdating = false;
+        var next = _nextNameUpdate;
+        _nextNameUpdate = null;
+        next?.Invoke();
+    }
+
+    /// <summary>Whether this run's sign-in created the account and its name is still to be chosen.</summary>
+    public static bool IsNewAccount => User is { NewlyCreated: true };
+
+    /// <summary>The chosen name is the player's now: stored in the sign-in copy and given to the relay.</summary>
+    public static void SetDisplayName(string name)
+    {
+        if (User == null) return;
+        var profile = User.InfoResultPayload.Profile ?? new PlayerProfile { PlayerId = User.PlayerId };
+        profile.DisplayName = name;
+        User = User with { NewlyCreated = false, InfoResultPayload = User.InfoResultPayload with { Profile = profile } };
+        LocalNicknameChanged?.Invoke(name);
+    }
+
+    /// <summary>The account stops counting as new (a failed name choice keeps the generated name).</summary>
+    public static void SettleNewAccount()
+    {
+        if (User != null) User = User with { NewlyCreated = false };
+    }
 
     public static void SetCatalogItems(CatalogResult catalogItems) => CatalogItems = catalogItems;
 
@@ -302,6 +351,10 @@ public static class Database
         CurrentMatchTicket = null;
         gameData = new GameData();
         localPlayerInfo = new PlayerInfoProvider();
+        facebookManager = new TheFacebookManager();
+        gpGameServices = new GPGameServices();
+        _nameUpdating = false;
+        _nextNameUpdate = null;
         OnCurrenciesUpdated = null;
         OnStatisticsUpdated = null;
         backend = null;

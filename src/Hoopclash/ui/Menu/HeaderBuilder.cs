@@ -18,6 +18,7 @@ public static class HeaderBuilder
 
         // Level and progress.
         var initial = Art.Avatar(p, "Avatar", TopLeft, V(28, 30), 130, Theme.Orange, out var avatar);
+        ProfilePicture.Attach(initial);
         var badge = Circle(avatar, "LevelBadge", Theme.Gold, Bottom, V(44, 14), 64);
         badge.GetComponent<UIRect>()!.Place(new Vector2(1, 1), V(12, 12), V(64, 64));
         var level = Label(badge.GameObject, "Level", "1", 34, Theme.Night, FontFace.Display, bold: true);

@@ -94,6 +94,7 @@ public static class VersusBuilder
         var holder = Rect(card, "PictureHolder").Place(Top, V(0, 50), V(240, 240)).GameObject;
         var initial = Art.Avatar(holder, "Avatar", Center, Vector2.Zero, 240, tone, out _);
         elements.Add(Expose(initial, "img_" + pre));
+        if (local) ProfilePicture.Attach(initial);
         var tag = Box(card, "Tag", tone, 24);
         tag.GetComponent<UIRect>()!.Place(Top, V(0, 12), V(180, 52));
         if (local) Local(tag.GameObject, "Text", "you", 32, Theme.Ink, FontFace.Display, bold: true, style: LText.CaseStyle.UpperCase).GetComponent<UIRect>()!.Stretch(0, 4, 0, 0);

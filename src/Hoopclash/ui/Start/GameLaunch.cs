@@ -22,6 +22,15 @@ public sealed class GameLaunch
     /// <summary>Seconds a stake room waits for a human before the computer opponent (null: the default).</summary>
     public int? AiMatchTime { get; init; }
 
+    /// <summary>The sign-in method chosen on the command line (scripted runs), or null: the stored choice or the prompt.</summary>
+    public AuthParams.Type? Login { get; init; }
+
+    /// <summary>
+    /// A scripted run (quick match, start page, harness, autoplay): the launcher signs in as a device guest
+    /// without any prompt and without the name chooser, unless <see cref="Login"/> names a method.
+    /// </summary>
+    public bool Scripted => Quick != null || Autoplay || ExitAfterMatch || StartPage != null || Harness;
+
     /// <summary>Switches the attack/defend start-up aid on (<see cref="TestAttackDefender"/>).</summary>
     public bool Harness { get; init; }
 

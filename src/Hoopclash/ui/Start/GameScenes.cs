@@ -18,8 +18,24 @@ public static class GameScenes
     /// <summary>The run's result when it was asked to quit after one match.</summary>
     public static Result? LastResult { get; private set; }
 
-    public static void Register(SceneManager scenes, GameLaunch launch, GameServices services) =>
+    public static void Register(SceneManager scenes, GameLaunch launch, GameServices services)
+    {
         scenes.Register(new SceneDefinition(Main, MainIndex, scene => BuildMain(launch, services)));
+        scenes.Register(new SceneDefinition(LauncherBuilder.Name, Launcher.LauncherIndex, scene => BuildLauncher(launch, services)));
+    }
+
+    /// <summary>The first scene: the launcher signs in and loads the main scene behind its loading screen.</summary>
+    public static void BuildLauncher(GameLaunch launch, GameServices services)
+    {
+        Install(services);
+        LauncherBuilder.Build(new LauncherOptions
+        {
+            Test = launch.Scripted && launch.Login == null,
+            Login = launch.Login,
+            SkipNameInput = launch.Scripted,
+            Desktop = services.Desktop,
+        });
+    }
 
     /// <summary>
     /// Puts the run's services into the game's static hubs: the player record reaches the backend, the
@@ -30,6 +46,8 @@ public static class GameScenes
     {
         SnapshotTypes.Register(services.Relay);
         Database.Use(services.Backend);
+        Database.facebookManager.Network = services.Social;
+        Database.gpGameServices.Platform = services.PlatformSignIn;
         MatchRelay.Current = new RelayMatchRoom(services.Relay, services.Views);
         CosmeticRelay.Relay = services.Relay;
     }
