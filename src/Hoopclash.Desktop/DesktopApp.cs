@@ -86,7 +86,8 @@ public static class DesktopApp
             // Notifications due while the game was closed are shown at the next start.
             var notifications = new DesktopNotificationFacility(DataPaths.ProfileFolder, desktop: new NotifySendNotifier());
             notifications.Attach(host);
-            using var social = new SocialNetworkAdapter(new Outside.Client.SocialClient(identityUrl), IdentityAppId);
+            using var social = new SocialNetworkAdapter(new Outside.Client.SocialClient(identityUrl), IdentityAppId,
+                sessionFile: Path.Combine(DataPaths.ProfileFolder, SocialNetworkAdapter.SessionFileName));
             social.Prompt = new SocialLoginPanel(social);
             // Scripted runs log in to the network with the command line's account instead of its panel.
             if (options.SocialUser != null && options.SocialPassword != null) social.Scripted = new SocialCredentials(options.SocialUser, options.SocialPassword);

@@ -13,16 +13,27 @@ public sealed class SocialNetworkAdapter : ISocialNetwork, IDisposable
 {
     public const string CancelledError = "The login was cancelled.";
 
+    /// <summary>The file, in the profile's folder, where the network's session is kept between starts.</summary>
+    public const string SessionFileName = "social-session.json";
+
     private readonly SocialClient _client;
     private readonly string _appId;
+    private readonly string? _sessionFile;
     private SocialAccessToken? _token;
+    private DateTimeOffset _expiresAt;
 
-    public SocialNetworkAdapter(SocialClient client, string appId, ISocialLoginPrompt? prompt = null, SocialCredentials? scripted = null)
+    /// <param name="sessionFile">
+    /// Where the session is kept between starts (as the network's app keeps it on a phone): a later start logs in
+    /// without the panel while the token lasts. Null keeps it for this run only.
+    /// </param>
+    public SocialNetworkAdapter(SocialClient client, string appId, ISocialLoginPrompt? prompt = null, SocialCredentials? scripted = null, string? sessionFile = null)
     {
         _client = client;
         _appId = appId;
+        _sessionFile = sessionFile;
         Prompt = prompt;
         Scripted = scripted;
+        LoadSession();
     }
 
     public SocialClient Client => _client;
@@ -56,7 +67,26 @@ public sealed class SocialNetworkAdapter : ISocialNetwork, IDisposable
         void Done(SocialLoginResult r)
         {
             _token = r.Succeeded ? r.AccessToken : null;
+            if (_token == null) ForgetSession();
             onResult(r);
+        }
+        // Still logged in with what is asked for: the network takes the kept token (asked once, in case it was
+        // revoked or comes from another installation of the network) and no panel is shown.
+        if (_token is { } kept && DateTimeOffset.UtcNow < _expiresAt - TimeSpan.FromMinutes(1)
+            && readPermissions.All(p => kept.Permissions.Contains(p)))
+        {
+            _ = Run(() => GraphAsync("me?fields=id"), me =>
+            {
+                if (me.Error.Length == 0 && me.Body?.GetValueOrDefault("id") as string == kept.UserId)
+                {
+                    onResult(new SocialLoginResult("", kept));
+                    return;
+                }
+                _token = null;
+                ForgetSession();
+                LogIn(readPermissions, onResult);
+            });
+            return;
         }
         if (Scripted is { } s)
         {
@@ -77,12 +107,65 @@ public sealed class SocialNetworkAdapter : ISocialNetwork, IDisposable
         try
         {
             var t = await _client.LogInAsync(credentials.Login, credentials.Password, _appId, permissions).ConfigureAwait(false);
-            return new SocialLoginResult("", new SocialAccessToken(t.AccessToken, t.UserId, t.Permissions));
+            var token = new SocialAccessToken(t.AccessToken, t.UserId, t.Permissions);
+            SaveSession(token, t.ExpiresAt);
+            return new SocialLoginResult("", token);
         }
         catch (OutsideException e) { return new SocialLoginResult(e.Message, null); }
     }
 
-    public void LogOut() => _token = null;
+    public void LogOut()
+    {
+        _token = null;
+        ForgetSession();
+    }
+
+    private sealed record Session(string Token, string UserId, string[] Permissions, DateTimeOffset ExpiresAt);
+
+    private void SaveSession(SocialAccessToken token, DateTimeOffset expiresAt)
+    {
+        _expiresAt = expiresAt;
+        if (_sessionFile == null) return;
+        try
+        {
+            var dir = Path.GetDirectoryName(_sessionFile);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var tmp = _sessionFile + ".tmp";
+            File.WriteAllText(tmp, JsonSerializer.Serialize(new Session(token.TokenString, token.UserId, token.Permissions.ToArray(), expiresAt)));
+            // The token is the player's session: readable by the player's own account only.
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            File.Move(tmp, _sessionFile, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("social network: the session could not be kept: " + e.Message);
+        }
+    }
+
+    private void LoadSession()
+    {
+        if (_sessionFile == null || !File.Exists(_sessionFile)) return;
+        try
+        {
+            var s = JsonSerializer.Deserialize<Session>(File.ReadAllText(_sessionFile));
+            if (s == null || string.IsNullOrEmpty(s.Token) || DateTimeOffset.UtcNow >= s.ExpiresAt) { ForgetSession(); return; }
+            _token = new SocialAccessToken(s.Token, s.UserId, s.Permissions ?? []);
+            _expiresAt = s.ExpiresAt;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            Log.Warning("social network: the kept session could not be read: " + e.Message);
+            ForgetSession();
+        }
+    }
+
+    private void ForgetSession()
+    {
+        _expiresAt = default;
+        if (_sessionFile == null) return;
+        try { File.Delete(_sessionFile); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
 
     public void Graph(string query, Action<SocialGraphResult> onResult) =>
         _ = Run(() => GraphAsync(query), onResult);

@@ -50,7 +50,8 @@ public sealed class IdentityEndToEndTests : IAsyncLifetime
             // This build has no tutorial; the redirect is covered by the boot tests.
             PlayerPrefs.SetInt(Hoopclash.Launcher.tutorialKey, 1);
         }
-        var social = new SocialNetworkAdapter(new SocialClient(_outside.Url), OutsideOptions.GameAppId);
+        var social = new SocialNetworkAdapter(new SocialClient(_outside.Url), OutsideOptions.GameAppId,
+            sessionFile: Path.Combine(DataPaths.ProfileFolder, SocialNetworkAdapter.SessionFileName));
         var panel = new SocialLoginPanel(social);
         social.Prompt = panel;
         var sheet = new PlatformSignInSheet();
@@ -94,17 +95,28 @@ public sealed class IdentityEndToEndTests : IAsyncLifetime
         c.Until(() => Database.facebookManager.sprProfilePicture != null, "the player's own picture");
         var playerId = Database.User!.PlayerId;
 
-        // The next start signs in with the stored choice: no prompt and no chooser. The network's
-        // client keeps no session across starts, so its panel asks for the password again.
+        // The next start signs in with the stored choice and the network's kept session: no prompt, no
+        // chooser, no panel; the session file is the player's alone.
+        var sessionFile = Path.Combine(DataPaths.ProfileFolder, SocialNetworkAdapter.SessionFileName);
+        Assert.True(File.Exists(sessionFile));
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(sessionFile));
+        Assert.DoesNotContain("ayla-password-1", File.ReadAllText(sessionFile));
         var (second, panel2, _) = Start("ayla", fresh: false);
         var asked = false;
-        second.Until(() => panel2.Root != null, "the social network's login panel", watch: () => asked |= second.Prompt is { IsShown: true });
-        Type(panel2.Root, "Login", "ayla@example.com");
-        Type(panel2.Root, "Password", "ayla-password-1");
-        Press(panel2.Root, "LogIn");
-        second.Until(() => second.MainBuilt == 1, "the main scene on the second start", watch: () => asked |= second.Prompt is { IsShown: true } || second.Chooser is { IsShown: true });
+        second.Until(() => second.MainBuilt == 1, "the main scene on the second start",
+            watch: () => asked |= second.Prompt is { IsShown: true } || second.Chooser is { IsShown: true } || panel2.Root != null);
         Assert.False(asked);
         Assert.Equal((playerId, "Ayla Star"), (Database.User!.PlayerId, Database.DisplayName));
+
+        // A kept session the network no longer knows (here: made up) is dropped and the panel asks again.
+        File.WriteAllText(sessionFile, File.ReadAllText(sessionFile).Replace("\"Token\":\"", "\"Token\":\"x"));
+        var (third, panel3, _) = Start("ayla", fresh: false);
+        third.Until(() => panel3.Root != null, "the social network's login panel for a session it does not know");
+        Type(panel3.Root, "Login", "ayla@example.com");
+        Type(panel3.Root, "Password", "ayla-password-1");
+        Press(panel3.Root, "LogIn");
+        third.Until(() => third.MainBuilt == 1, "the main scene on the third start");
+        Assert.Equal(playerId, Database.User!.PlayerId);
     }
 
     [Fact]
