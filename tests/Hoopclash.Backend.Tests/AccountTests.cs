@@ -189,13 +189,17 @@ public abstract class AccountTests(StoreKind kind) : BackendTestBase(kind)
     [InlineData("", BackendErrorCode.InvalidDisplayName)]
     [InlineData("abc", BackendErrorCode.InvalidDisplayName)]
     [InlineData("abcd", 0)]
-    [InlineData("a name of 25 characters!!", 0)]
-    [InlineData("a name of 26 characters!!!", BackendErrorCode.InvalidDisplayName)]
+    [InlineData("a name of 20 letters", 0)]
+    [InlineData("a name of 21 lettersx", BackendErrorCode.InvalidDisplayName)]
+    // Letters and digits of any script, blanks, "-" and "_"; nothing else.
+    [InlineData("Çağrı_İnce-1", 0)]
+    [InlineData("dot.name", BackendErrorCode.InvalidDisplayName)]
+    [InlineData("Zoë 🇹🇷", BackendErrorCode.InvalidDisplayName)]
     [InlineData(" padded", BackendErrorCode.InvalidDisplayName)]
     [InlineData("TAKEN name", BackendErrorCode.NameNotAvailable)]
     // Lengths in what a reader sees: four accented letters are four characters...
     [InlineData("e\u0301e\u0301e\u0301e\u0301", 0)]
-    [InlineData("Zoë 🇹🇷", 0)]
+    [InlineData("Zoë Şahin", 0)]
     // ...but a letter may not hide thousands of marks, nor a name hide behind invisible characters.
     [InlineData("abcd\u0301\u0301\u0301\u0301", BackendErrorCode.InvalidDisplayName)]
     [InlineData("taken\u200Bname", BackendErrorCode.InvalidDisplayName)]

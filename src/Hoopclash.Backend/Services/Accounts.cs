@@ -59,7 +59,7 @@ public static class Accounts
         }, ct);
 
     public const int MinNameLength = 4;
-    public const int MaxNameLength = 25;
+    public const int MaxNameLength = 20;
 
     /// <summary>Code points one text element may have: a letter with a few marks, a flag, an emoji with its skin tone.</summary>
     public const int MaxCodePointsPerElement = 4;
@@ -84,11 +84,28 @@ public static class Accounts
             var element = elements.GetTextElement();
             if (element.EnumerateRunes().Count() > MaxCodePointsPerElement)
                 throw Bad($"A character of the display name carries more than {MaxCodePointsPerElement - 1} marks.");
+            if (!AllowedInName(element))
+                throw Bad($"The display name may hold only letters, digits, blanks, \"-\" and \"_\" (not \"{element}\").");
         }
         if (length < MinNameLength) throw Bad($"The display name must have at least {MinNameLength} characters.");
         if (length > MaxNameLength) throw Bad($"The display name must have at most {MaxNameLength} characters.");
         if (NameKey(n).Length == 0) throw Bad("The display name is empty.");
         static ApiException Bad(string m) => ApiException.BadRequest(BackendErrorCode.InvalidDisplayName, "InvalidDisplayName", m);
+    }
+
+    /// <summary>A letter or digit of any script (with its marks), a blank, "-" or "_".</summary>
+    private static bool AllowedInName(string element)
+    {
+        var first = true;
+        foreach (var r in element.EnumerateRunes())
+        {
+            var ok = first
+                ? Rune.IsLetterOrDigit(r) || r.Value is ' ' or '-' or '_'
+                : Rune.GetUnicodeCategory(r) is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark;
+            if (!ok) return false;
+            first = false;
+        }
+        return true;
     }
 
     /// <summary>
