@@ -34,15 +34,6 @@ public sealed class AuthenticationTests : IAsyncLifetime
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private static Uri ClosedPort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return new Uri($"http://127.0.0.1:{port}/");
-    }
-
     public static TheoryData<string, AuthParams.Type, bool, DBError> Cases => new()
     {
         { "guest", AuthParams.Type.Guest, true, DBError.UNKNOWN },
@@ -70,7 +61,7 @@ public sealed class AuthenticationTests : IAsyncLifetime
             case "social: the network does not start": social.InitializesTo = false; break;
             case "social: the login is cancelled": social.LoginAnswer = new SocialLoginResult("The login was cancelled.", null); break;
         }
-        using var backend = new BackendAdapter(name.Contains("backend down") ? ClosedPort() : new Uri(_backend.BaseUrl));
+        using var backend = new BackendAdapter(name.Contains("backend down") ? TestPorts.ClosedAddress() : new Uri(_backend.BaseUrl));
         Database.Use(backend);
         Database.facebookManager.Network = social;
         Database.gpGameServices.Platform = platform;

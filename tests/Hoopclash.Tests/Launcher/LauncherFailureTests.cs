@@ -33,22 +33,13 @@ public sealed class LauncherFailureTests : IAsyncLifetime
         return _client;
     }
 
-    private static Uri ClosedPort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return new Uri($"http://127.0.0.1:{port}/");
-    }
-
     [Theory]
     [InlineData(false, "auth_failed_retry")]
     [InlineData(true, "auth_failed")]
     public void A_failed_sign_in_offers_practice_where_there_is_one_and_always_another_try(bool practiceBuilt, string key)
     {
         var practice = 0;
-        var c = Start(ClosedPort(), new LauncherOptions(), s => { if (practiceBuilt) s.Register(Hoopclash.Launcher.PracticeScene, 3, _ => practice++); });
+        var c = Start(TestPorts.ClosedAddress(), new LauncherOptions(), s => { if (practiceBuilt) s.Register(Hoopclash.Launcher.PracticeScene, 3, _ => practice++); });
         c.Until(() => Dialog.Instance is { IsShown: true }, "the sign-in failure");
         Assert.Equal(Localization.GetText(key), Dialog.Instance!.label!.Value);
         Assert.Equal(practiceBuilt, Dialog.Instance.btnDecline!.GameObject.ActiveSelf);

@@ -51,7 +51,7 @@ public sealed class NameRulesTests
         var reachable = InternetConnectivity.Reachable;
         var address = InternetConnectivity.CheckAddress;
         var listener = new HttpListener();
-        var port = FreePort();
+        var port = TestPorts.FreeTcp();
         listener.Prefixes.Add($"http://127.0.0.1:{port}/");
         listener.Start();
         _ = Task.Run(async () =>
@@ -69,7 +69,7 @@ public sealed class NameRulesTests
             Assert.True(cell.Value);
 
             // Nobody answers: false.
-            InternetConnectivity.CheckAddress = $"http://127.0.0.1:{FreePort()}/";
+            InternetConnectivity.CheckAddress = $"http://127.0.0.1:{TestPorts.FreeTcp()}/";
             Run(InternetConnectivity.Check(cell));
             Assert.False(cell.Value);
 
@@ -85,14 +85,5 @@ public sealed class NameRulesTests
             InternetConnectivity.CheckAddress = address;
             listener.Stop();
         }
-    }
-
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 }

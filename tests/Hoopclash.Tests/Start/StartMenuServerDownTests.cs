@@ -12,18 +12,9 @@ namespace Hoopclash.Tests.Start;
 public sealed class StartMenuServerDownTests : IAsyncLifetime
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "hc-start-down-" + Guid.NewGuid().ToString("N"));
-    private readonly int _port = FreeTcpPort();
+    private readonly int _port = TestPorts.FreeTcp();
     private BackendApp? _backend;
     private StartScreenClient _client = null!;
-
-    private static int FreeTcpPort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
 
     public Task InitializeAsync()
     {

@@ -33,12 +33,7 @@ public static class LauncherBuilder
         Process.Create();
         Dialog.Create();
 
-        var root = new GameObject(Name);
-        var canvas = root.AddComponent<Canvas>();
-        canvas.ScaleMode = CanvasScaleMode.FitInside;
-        canvas.ReferenceResolution = Theme.Reference;
-        canvas.SortingOrder = SortingOrder;
-        root.AddComponent<UIRect>().Stretch();
+        var root = ThemedCanvas(Name, SortingOrder);
         Art.Backdrop(root);
         var safe = Rect(root, "Safe").Place(Center, Vector2.Zero, Theme.Reference).GameObject;
         MenuBuilder.Brand(safe, 520);

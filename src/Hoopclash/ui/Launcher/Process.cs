@@ -110,12 +110,7 @@ public sealed class Process : Component
     {
         if (Instance != null) return Instance;
         ThemeFonts.Install();
-        var root = new GameObject(nameof(Process));
-        var canvas = root.AddComponent<Canvas>();
-        canvas.ScaleMode = CanvasScaleMode.FitInside;
-        canvas.ReferenceResolution = Theme.Reference;
-        canvas.SortingOrder = SortingOrder;
-        root.AddComponent<UIRect>().Stretch();
+        var root = ThemedCanvas(nameof(Process), SortingOrder);
         var process = root.AddComponent<Process>();
 
         var loading = Rect(root, "Loading").Stretch().GameObject;

@@ -27,12 +27,7 @@ public static class MenuBuilder
     public static MenuShell Build(MenuOptions options)
     {
         ThemeFonts.Install();
-        var root = new GameObject("Menu");
-        var canvas = root.AddComponent<Canvas>();
-        canvas.ScaleMode = CanvasScaleMode.FitInside;
-        canvas.ReferenceResolution = Theme.Reference;
-        canvas.SortingOrder = SortingOrder;
-        root.AddComponent<UIRect>().Stretch();
+        var root = ThemedCanvas("Menu", SortingOrder);
         Art.Backdrop(root);
 
         var safe = Rect(root, "Safe").Place(Center, Vector2.Zero, Theme.Reference).GameObject;

@@ -12,6 +12,18 @@ public static class Ui
 
     public static UIRect Rect(GameObject parent, string name) => new GameObject(name, parent.Transform).AddComponent<UIRect>();
 
+    /// <summary>A screen canvas of the theme: the portrait reference layout kept whole (letterboxed) in any window.</summary>
+    public static GameObject ThemedCanvas(string name, int sortingOrder)
+    {
+        var root = new GameObject(name);
+        var canvas = root.AddComponent<Canvas>();
+        canvas.ScaleMode = CanvasScaleMode.FitInside;
+        canvas.ReferenceResolution = Theme.Reference;
+        canvas.SortingOrder = sortingOrder;
+        root.AddComponent<UIRect>().Stretch();
+        return root;
+    }
+
     public static Image Box(GameObject parent, string name, Color color, float radius = 0, bool raycast = false)
     {
         var img = Rect(parent, name).GameObject.AddComponent<Image>();
