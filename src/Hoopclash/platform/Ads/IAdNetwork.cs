@@ -13,7 +13,12 @@ public interface IAdNetwork
 
     bool IsRewardedVideoLoaded { get; }
 
-    void ShowRewardedVideo();
+    /// <summary>
+    /// Shows the loaded video full screen. A view watched to its end earns a reward token that the network signs
+    /// for <paramref name="playerId"/> (the backend's player id) and <paramref name="placement"/>
+    /// (<see cref="RewardPlacements"/>).
+    /// </summary>
+    void ShowRewardedVideo(string playerId, string placement);
 
     /// <summary>The reward was earned; the argument is the network's signed reward token.</summary>
     event Action<string>? Rewarded;

@@ -57,6 +57,23 @@ public interface IGameBackend
     /// <summary>Price and currency must match the catalogue; all or nothing.</summary>
     void PurchaseItem(string catalogVersion, string itemId, int price, string currency, Action<PurchaseItemResult> onSuccess, Action<BackendError> onError);
     void UnlockContainerInstance(string catalogVersion, string containerItemInstanceId, Action<UnlockContainerResult> onSuccess, Action<BackendError> onError);
+    /// <summary>
+    /// Opens a bag. The backend refuses it while the bag's unlock (started with <see cref="StartContainerUnlock"/>)
+    /// has not run its time, unless <paramref name="rewardToken"/> is an unused reward token of the ad network
+    /// for this player and the placement <see cref="RewardPlacements.Bag"/> of this bag.
+    /// </summary>
+    void UnlockContainerInstance(string catalogVersion, string containerItemInstanceId, string? rewardToken, Action<UnlockContainerResult> onSuccess, Action<BackendError> onError);
+    /// <summary>
+    /// Records the start of a bag's unlock at the backend's time, for the bag's own "time" (hours). Starting a bag
+    /// already started answers its first start again.
+    /// </summary>
+    void StartContainerUnlock(string containerItemInstanceId, Action<ContainerUnlockStart> onSuccess, Action<BackendError> onError);
+    /// <summary>
+    /// Buys a catalogue item that a rewarded video pays for (the free rewards "dg_x1".."dg_x4"): the backend needs
+    /// an unused reward token for this player and the placement of the item (<see cref="RewardPlacements.FreeReward"/>),
+    /// and takes the chain of the day in order.
+    /// </summary>
+    void PurchaseRewardItem(string catalogVersion, string itemId, string rewardToken, Action<PurchaseItemResult> onSuccess, Action<BackendError> onError);
 
     // Data
     void GetUserData(List<string> keys, Action<UserDataResult> onSuccess, Action<BackendError> onError);

@@ -51,3 +51,16 @@ public sealed record UnlockContainerResult
     public List<ItemInstance> GrantedItems { get; init; } = new();
     public Dictionary<string, int> VirtualCurrency { get; init; } = new();
 }
+
+/// <summary>A bag's unlock as the backend recorded it: started at <see cref="StartedTicks"/>, open from <see cref="UnlockAtTicks"/>.</summary>
+/// <remarks>Ticks are 100 ns since 0001-01-01 on the backend's clock; <see cref="ServerTicks"/> is that clock at the answer.</remarks>
+public sealed record ContainerUnlockStart(string ItemInstanceId, long StartedTicks, long UnlockAtTicks, long ServerTicks);
+
+/// <summary>The placements a rewarded video's token is bound to; the backend checks the placement a token names.</summary>
+public static class RewardPlacements
+{
+    /// <summary>Unlocks one bag at once: "bag:{instance id}".</summary>
+    public static string Bag(string itemInstanceId) => "bag:" + itemInstanceId;
+    /// <summary>Pays one free reward of the chain: "reward:{item id}" ("reward:dg_x1").</summary>
+    public static string FreeReward(string itemId) => "reward:" + itemId;
+}
