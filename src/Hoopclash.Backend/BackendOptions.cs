@@ -69,6 +69,9 @@ public sealed class BackendOptions
     /// <summary>How often a node settles timed-out match tickets and pending claims that time has decided.</summary>
     public TimeSpan MatchSweepInterval { get; set; } = TimeSpan.FromSeconds(15);
 
+    /// <summary>A relay node whose last beat is older than this is taken out of the directory with its room keys.</summary>
+    public TimeSpan RelayNodeExpiry { get; set; } = TimeSpan.FromSeconds(15);
+
     /// <summary>Further log providers or filters (tests read the node's log through one).</summary>
     public Action<Microsoft.Extensions.Logging.ILoggingBuilder>? ConfigureLogging { get; set; }
 
