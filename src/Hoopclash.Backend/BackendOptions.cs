@@ -15,6 +15,7 @@ public sealed class BackendOptions
     public const string PlatformClientSecretVariable = "HOOPCLASH_PLATFORM_CLIENT_SECRET";
     public const string StoreSecretVariable = "HOOPCLASH_STORE_SECRET";
     public const string PostgresVariable = "HOOPCLASH_BACKEND_PG";
+    public const string MetricsKeyVariable = Http.MetricsEndpoint.MetricsKeyVariable;
 
     /// <summary>Address to bind; loopback unless a server host opens it up.</summary>
     public string Host { get; set; } = "127.0.0.1";
@@ -44,6 +45,11 @@ public sealed class BackendOptions
     public Uri? PlatformServiceUrl { get; set; }
     public string? PlatformClientId { get; set; }
     public string? PlatformClientSecret { get; set; }
+    /// <summary>
+    /// Lets a scraper on another host read /metrics with this key as a bearer token; callers on loopback need none.
+    /// Unset: the figures are served to this machine only.
+    /// </summary>
+    public string? MetricsKey { get; set; }
     /// <summary>Signs the store stand-in's receipts.</summary>
     public string? StoreSecret { get; set; }
     /// <summary>
@@ -87,7 +93,7 @@ public sealed class BackendOptions
     /// </summary>
     public string? WeakSecret()
     {
-        foreach (var (name, value) in new[] { (ServerKeyVariable, ServerKey), (SocialAppSecretVariable, SocialAppSecret), (PlatformClientSecretVariable, PlatformClientSecret), (StoreSecretVariable, StoreSecret) })
+        foreach (var (name, value) in new[] { (ServerKeyVariable, ServerKey), (SocialAppSecretVariable, SocialAppSecret), (PlatformClientSecretVariable, PlatformClientSecret), (StoreSecretVariable, StoreSecret), (MetricsKeyVariable, MetricsKey) })
             if (value is not null && value.Trim().Length < MinSecretLength)
                 return $"the secret {name} is set but shorter than {MinSecretLength} characters";
         return null;
@@ -123,6 +129,7 @@ public sealed class BackendOptions
         PlatformClientId ??= NullIfEmpty(Environment.GetEnvironmentVariable(PlatformClientIdVariable));
         PlatformClientSecret ??= NullIfEmpty(Environment.GetEnvironmentVariable(PlatformClientSecretVariable));
         StoreSecret ??= NullIfEmpty(Environment.GetEnvironmentVariable(StoreSecretVariable));
+        MetricsKey ??= NullIfEmpty(Environment.GetEnvironmentVariable(MetricsKeyVariable));
         PostgresConnectionString ??= NullIfEmpty(Environment.GetEnvironmentVariable(PostgresVariable));
         return this;
     }

@@ -113,6 +113,8 @@ public static class Program
             AppId = options.AppId,
             Logger = line => Console.WriteLine("relay: " + line),
         }, serverCalls));
+        // One scrape of this node shows both: the relay's series join the backend's on its /metrics.
+        RelayMetrics.Register(relay, backend.Metrics.Registry);
         try
         {
             relay.Start();
@@ -196,6 +198,8 @@ public sealed class ServerOptions
         "  --relay-only serves the relay alone for the backend at URL (needs the same HOOPCLASH_SERVER_KEY)\n" +
         "  --public-host is the host players reach this relay by; with it the relay registers in the backend's directory\n" +
         "    of relay nodes (required with --relay-only) and takes up to N players (default 5000) before new rooms go elsewhere\n" +
+        "  /metrics (Prometheus text) answers on the backend's port, and on a relay node's port over TCP: to callers on\n" +
+        "    this machine, and to others presenting HOOPCLASH_METRICS_KEY as a bearer token\n" +
         "  secrets come from the environment: HOOPCLASH_SERVER_KEY, HOOPCLASH_STORE_SECRET; HOOPCLASH_BACKEND_PG for PostgreSQL;\n" +
         "    without --standins the outside services are HOOPCLASH_SOCIAL_URL, _APP_ID, _APP_SECRET and\n" +
         "    HOOPCLASH_PLATFORM_URL, _CLIENT_ID, _CLIENT_SECRET (unset: those logins are refused)";

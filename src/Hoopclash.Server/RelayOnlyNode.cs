@@ -41,11 +41,21 @@ internal static class RelayOnlyNode
             Console.Error.WriteLine($"relay: could not listen: {e.Message}");
             return 1;
         }
+        // The figures on the relay's port number over TCP, as a node of both serves them beside its backend.
+        var metricsKey = Environment.GetEnvironmentVariable(BackendOptions.MetricsKeyVariable) is { Length: > 0 } mk ? mk : null;
+        if (metricsKey is { } k && k.Trim().Length < BackendOptions.MinSecretLength)
+            return Program.Fail($"the secret {BackendOptions.MetricsKeyVariable} is set but shorter than {BackendOptions.MinSecretLength} characters");
+        var registry = Prometheus.Metrics.NewCustomRegistry();
+        RelayMetrics.Register(relay, registry);
+        MetricsListener metrics;
+        try { metrics = await MetricsListener.StartAsync(options.Address, relay.Port, registry, metricsKey); }
+        catch (IOException e) { relay.Stop(); return Program.Fail($"/metrics cannot listen on TCP {options.Address}:{relay.Port}: {e.Message}"); }
+        await using var metricsListener = metrics;
         await using var registration = new RelayNodeRegistration(serverCalls,
             new RelayNode(options.NodeId ?? RelayNode.NewId(), publicHost, relay.Port, options.RelayCapacity),
             () => (relay.PeerCount, relay.RoomCount), line => Console.WriteLine("relay: " + line));
         registration.Start();
-        Console.WriteLine($"Hoopclash relay node {registration.Node.NodeId}: udp://{options.Address}:{relay.Port} (players reach it as {publicHost}:{relay.Port}) app '{options.AppId}', backend {options.BackendUrl}");
+        Console.WriteLine($"Hoopclash relay node {registration.Node.NodeId}: udp://{options.Address}:{relay.Port} (players reach it as {publicHost}:{relay.Port}) app '{options.AppId}', backend {options.BackendUrl}, metrics http://{options.Address}:{relay.Port}/metrics");
         await Program.WaitForStopAsync();
         await registration.StopAsync();
         relay.Stop();

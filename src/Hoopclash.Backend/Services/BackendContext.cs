@@ -17,6 +17,8 @@ public sealed class BackendContext(BackendOptions options, IStore store, TitleCo
     public TitleConfig Config => _config;
     public Sessions Sessions { get; } = new(store, options.Clock, options.SessionLifetime);
     public IdentityVerifier Identity { get; } = new(options);
+    /// <summary>This node's operator figures (served on /metrics).</summary>
+    public Http.BackendMetrics Metrics { get; } = new();
     public StoreStandin StoreStandin { get; } = new(new TokenSigner(options.StoreSecret), options.Clock);
 
     public long NowTicks => Clock.GetUtcNow().UtcDateTime.Ticks;

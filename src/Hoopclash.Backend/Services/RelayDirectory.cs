@@ -45,6 +45,7 @@ public static class RelayDirectory
                 beat.NodeId, beat.Host, beat.Port, beat.Capacity, beat.Players, beat.Rooms, now).ConfigureAwait(false);
             return (true, replaced, expired);
         }, ct).ConfigureAwait(false);
+        b.Metrics.RelayBeats.WithLabels(registered ? "true" : "false").Inc();
         foreach (var id in expired) b.Logger.LogWarning("Relay node {Node} missed its beats and was taken out of the directory", id);
         foreach (var id in replaced) b.Logger.LogInformation("Relay node {Node} was replaced by {New} on the same address", id, beat.NodeId);
         if (registered) b.Logger.LogInformation("Relay node {Node} registered at {Host}:{Port} for {Capacity} players", beat.NodeId, beat.Host, beat.Port, beat.Capacity);
