@@ -129,7 +129,7 @@ public static class Program
         // Given the host players reach it by, the relay joins the backend's directory of nodes; without one the
         // game keeps the relay it is configured with, as a single node always did.
         await using var registration = options.PublicHost is { } publicHost
-            ? new RelayNodeRegistration(serverCalls, new RelayNode(options.NodeId ?? RelayNode.NewId(), publicHost, relay.Port, options.RelayCapacity), () => (relay.PeerCount, relay.RoomCount), line => Console.WriteLine("relay: " + line))
+            ? RelayNodeRegistration.For(relay, serverCalls, new RelayNode(options.NodeId ?? RelayNode.NewId(), publicHost, relay.Port, options.RelayCapacity), line => Console.WriteLine("relay: " + line))
             : null;
         registration?.Start();
         await WaitForStopAsync();

@@ -51,9 +51,9 @@ internal static class RelayOnlyNode
         try { metrics = await MetricsListener.StartAsync(options.Address, relay.Port, registry, metricsKey); }
         catch (IOException e) { relay.Stop(); return Program.Fail($"/metrics cannot listen on TCP {options.Address}:{relay.Port}: {e.Message}"); }
         await using var metricsListener = metrics;
-        await using var registration = new RelayNodeRegistration(serverCalls,
+        await using var registration = RelayNodeRegistration.For(relay, serverCalls,
             new RelayNode(options.NodeId ?? RelayNode.NewId(), publicHost, relay.Port, options.RelayCapacity),
-            () => (relay.PeerCount, relay.RoomCount), line => Console.WriteLine("relay: " + line));
+            line => Console.WriteLine("relay: " + line));
         registration.Start();
         Console.WriteLine($"Hoopclash relay node {registration.Node.NodeId}: udp://{options.Address}:{relay.Port} (players reach it as {publicHost}:{relay.Port}) app '{options.AppId}', backend {options.BackendUrl}, metrics http://{options.Address}:{relay.Port}/metrics");
         await Program.WaitForStopAsync();
