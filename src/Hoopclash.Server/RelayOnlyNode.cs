@@ -21,7 +21,7 @@ internal static class RelayOnlyNode
             return Program.Fail($"the secret {BackendOptions.ServerKeyVariable} is set but shorter than {BackendOptions.MinSecretLength} characters");
         if (!IPAddress.TryParse(options.Address, out var ip)) return Program.Fail($"'{options.Address}' is not an IP address to listen on");
         var publicHost = options.PublicHost ?? (ip.Equals(IPAddress.Any) || ip.Equals(IPAddress.IPv6Any) ? null : options.Address);
-        if (publicHost == null) return Program.Fail("a relay node listening on every address needs --public-host, the host players reach it by");
+        if (publicHost == null) return Program.Fail("a relay node bound to every address needs --public-host, the host players reach it by");
         if (Program.PortTaken(options.Address, options.Port) is { } taken) return Program.Fail(taken);
 
         using var serverCalls = new BackendServerClient(options.BackendUrl!, key);

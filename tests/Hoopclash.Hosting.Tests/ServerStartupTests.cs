@@ -39,6 +39,11 @@ public sealed partial class ServerStartupTests : IDisposable
         "address that is no address",
         "UDP port taken",
         "TCP port taken",
+        "backend node of several without the shared server credential",
+        "backend node of several with stand-ins but without the shared store secret",
+        "relay node without the server credential",
+        "relay node on every address without a public host",
+        "metrics key too short",
     };
 
     [Theory]
@@ -69,6 +74,28 @@ public sealed partial class ServerStartupTests : IDisposable
             case "store secret too short":
                 env[BackendOptions.StoreSecretVariable] = "abc";
                 expected = BackendOptions.StoreSecretVariable;
+                break;
+            case "backend node of several without the shared server credential":
+                args.Add("--backend-only");
+                expected = BackendOptions.ServerKeyVariable;
+                break;
+            case "backend node of several with stand-ins but without the shared store secret":
+                args.AddRange(["--backend-only", "--standins"]);
+                env[BackendOptions.ServerKeyVariable] = "a-shared-server-credential";
+                expected = BackendOptions.StoreSecretVariable;
+                break;
+            case "relay node without the server credential":
+                args.AddRange(["--relay-only", "--backend-url", $"http://127.0.0.1:{FreePort.Tcp()}/"]);
+                expected = BackendOptions.ServerKeyVariable;
+                break;
+            case "relay node on every address without a public host":
+                args.AddRange(["--relay-only", "--backend-url", $"http://127.0.0.1:{FreePort.Tcp()}/", "--address", "0.0.0.0"]);
+                env[BackendOptions.ServerKeyVariable] = "a-shared-server-credential";
+                expected = "--public-host";
+                break;
+            case "metrics key too short":
+                env[BackendOptions.MetricsKeyVariable] = "tiny";
+                expected = BackendOptions.MetricsKeyVariable;
                 break;
             case "address that is no address":
                 args.AddRange(["--address", "not-an-address"]);
@@ -102,6 +129,19 @@ public sealed partial class ServerStartupTests : IDisposable
         Assert.DoesNotMatch(ListeningLine(), stdout);
         Assert.DoesNotContain("listening", stdout + stderr, StringComparison.OrdinalIgnoreCase);
         Assert.DoesNotContain("Exception", stdout + stderr);
+    }
+
+    [Theory]
+    [InlineData("--relay-only")]
+    [InlineData("--backend-only --relay-only --backend-url http://127.0.0.1:28001/")]
+    [InlineData("--backend-url http://127.0.0.1:28001/")]
+    [InlineData("--relay-only --backend-url http://127.0.0.1:28001/ --standins")]
+    [InlineData("--backend-only --public-host 10.0.0.1")]
+    [InlineData("--relay-only --backend-url ftp://127.0.0.1/")]
+    [InlineData("--relay-capacity 0")]
+    public void Node_options_that_cannot_go_together_are_refused(string line)
+    {
+        Assert.Throws<ArgumentException>(() => Server.ServerOptions.Parse(line.Split(' ')));
     }
 
     [Theory]
@@ -189,7 +229,7 @@ public sealed partial class ServerStartupTests : IDisposable
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(typeof(Server.Program).Assembly.Location);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        foreach (var v in new[] { BackendOptions.ServerKeyVariable, BackendOptions.SocialUrlVariable, BackendOptions.PlatformUrlVariable, BackendOptions.StoreSecretVariable, BackendOptions.PostgresVariable })
+        foreach (var v in new[] { BackendOptions.ServerKeyVariable, BackendOptions.SocialUrlVariable, BackendOptions.PlatformUrlVariable, BackendOptions.StoreSecretVariable, BackendOptions.PostgresVariable, BackendOptions.MetricsKeyVariable })
             psi.Environment.Remove(v);
         foreach (var (k, v) in env) psi.Environment[k] = v;
         var run = new ServerRun(Process.Start(psi)!);
