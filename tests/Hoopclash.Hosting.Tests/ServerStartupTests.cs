@@ -139,6 +139,7 @@ public sealed partial class ServerStartupTests : IDisposable
     [InlineData("--backend-only --public-host 10.0.0.1")]
     [InlineData("--relay-only --backend-url ftp://127.0.0.1/")]
     [InlineData("--relay-capacity 0")]
+    [InlineData("--node-id relay/a")]
     public void Node_options_that_cannot_go_together_are_refused(string line)
     {
         Assert.Throws<ArgumentException>(() => Server.ServerOptions.Parse(line.Split(' ')));
