@@ -50,6 +50,7 @@ public static class MatchHudBuilder
 
         BuildPowerBar(hud, gameplay.Transform);
         BuildHint(hud, gameplay.Transform);
+        BuildSwipeNote(hud, gameplay.Transform);
         BuildMenu(hud, gameplay.Transform);
 
         hud.notice = InGameNotification.Create(gameplay.Transform);
@@ -262,6 +263,22 @@ public static class MatchHudBuilder
         hud.goHint.SetActive(false);
     }
 
+    /// <summary>Why the last swipe was not taken: a pill above the controls hint, gone after a moment.</summary>
+    private static void BuildSwipeNote(MatchHud hud, Transform parent)
+    {
+        var note = Node("SwipeNote", parent).Place(new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(900, 96));
+        var back = note.GameObject.AddComponent<Image>();
+        back.Color = new Color(0.72f, 0.16f, 0.12f, 0.92f);
+        back.CornerRadius = 48;
+        back.RaycastTarget = false;
+        hud.labelSwipeNote = Label(note.Transform, "Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 80), 38, Color.White);
+        hud.labelSwipeNote.Bold = true;
+        hud.labelSwipeNote.BestFit = true;
+        hud.labelSwipeNote.MinFontSize = 20;
+        hud.goSwipeNote = note.GameObject;
+        hud.goSwipeNote.SetActive(false);
+    }
+
     private static void BuildPowerBar(MatchHud hud, Transform parent)
     {
         var bar = Node("PowerBar", parent).Place(new Vector2(1, 0.5f), new Vector2(-50, 120), new Vector2(70, 760));
@@ -285,6 +302,24 @@ public static class MatchHudBuilder
         var markerImage = marker.GameObject.AddComponent<Image>();
         markerImage.Color = new Color(0.3f, 1f, 0.45f);
         markerImage.RaycastTarget = false;
+        // The mark says what it is: the power of a perfect shot. Its tag rides along on the bar's left.
+        var tag = Node("MarkTag", marker.Transform).Place(new Vector2(0, 0.5f), new Vector2(-196, 0), new Vector2(168, 46));
+        var tagBack = tag.GameObject.AddComponent<Image>();
+        tagBack.Color = new Color(0.3f, 1f, 0.45f, 0.92f);
+        tagBack.CornerRadius = 23;
+        tagBack.RaycastTarget = false;
+        var tagText = Label(tag.Transform, "Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(156, 40), 28, Ink);
+        tagText.Bold = true;
+        tagText.BestFit = true;
+        tagText.MinFontSize = 16;
+        Localise(hud, tagText, "perfect_mark");
+        hud.goMarkTag = tag.GameObject;
+        var caption = Label(bar.Transform, "Caption", new Vector2(0.5f, 0), new Vector2(0, -46), new Vector2(150, 40), 28, Muted);
+        caption.Bold = true;
+        caption.BestFit = true;
+        caption.MinFontSize = 16;
+        Localise(hud, caption, "power");
+
         var slider = bar.GameObject.AddComponent<Slider>();
         slider.Direction = SliderDirection.BottomToTop;
         slider.Interactable = false;

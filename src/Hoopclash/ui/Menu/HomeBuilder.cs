@@ -24,7 +24,9 @@ public static class HomeBuilder
         reward.GetComponent<UIRect>()!.Place(TopLeft, V(70, 1640), V(140, 140));
         var loot = IconButton(p, "btn_toloot", Icons.Bags, Theme.CardHigh, Theme.Night, null, 140);
         loot.GetComponent<UIRect>()!.Place(TopRight, V(-70, 1640), V(140, 140));
-        play.exposeElements = new[] { Expose(ad, "btn_attack"), Expose(sr, "btn_sr"), Expose(reward, "btn_dreward"), Expose(loot, "btn_toloot") };
+        var practice = Captioned(p, "btn_practice", "practice", Theme.CardHigh, Theme.Night, null, Icons.Hand, Theme.Caption);
+        practice.GetComponent<UIRect>()!.Place(Top, V(0, 1660), V(480, 120));
+        play.exposeElements = new[] { Expose(ad, "btn_attack"), Expose(sr, "btn_sr"), Expose(reward, "btn_dreward"), Expose(loot, "btn_toloot"), Expose(practice, "btn_practice") };
 
         var bar = Card(nav.GameObject, "NavBar", Theme.NightHigh, 60);
         bar.GetComponent<UIRect>()!.Place(Bottom, V(0, -30), V(1000, 160));

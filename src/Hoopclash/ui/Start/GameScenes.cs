@@ -22,6 +22,7 @@ public static class GameScenes
     {
         scenes.Register(new SceneDefinition(Main, MainIndex, scene => BuildMain(launch, services)));
         scenes.Register(new SceneDefinition(LauncherBuilder.Name, Launcher.LauncherIndex, scene => BuildLauncher(launch, services)));
+        PracticeScenes.Register(scenes, launch);
     }
 
     /// <summary>The first scene: the launcher signs in and loads the main scene behind its loading screen.</summary>
