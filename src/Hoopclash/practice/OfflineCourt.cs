@@ -116,6 +116,7 @@ public abstract class OfflineCourt : Component
     {
         if (leaving) return;
         leaving = true;
+        Log.Info(GetType().Name + ".cs tutorial marked as played, back to the launcher");
         PlayerPrefs.SetInt(Launcher.tutorialKey, 1);
         PlayerPrefs.Save();
         Time.timeScale = 1f;

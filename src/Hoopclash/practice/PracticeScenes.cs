@@ -152,27 +152,34 @@ public static class PracticeScenes
         for (int i = 0; i < dots.Length; i++)
         {
             var size = 22f + i * 2.2f;
-            dots[i] = Circle(area.GameObject, "Dot" + i, Theme.Gold, TopLeft, Vector2.Zero, size);
+            dots[i] = Circle(area.GameObject, "Dot" + i, Theme.Orange, TopLeft, Vector2.Zero, size);
         }
-        var hand = Icon(area.GameObject, "Hand", Icons.Hand, 170, Theme.Ink);
-        hand.GetComponent<UIRect>()!.Place(TopLeft, Vector2.Zero, V(190, 190));
+        var hand = Rect(area.GameObject, "Hand").Place(TopLeft, Vector2.Zero, V(190, 190));
+        // A dark copy under the hand keeps it readable over the bright floor and the jerseys.
+        var shadow = Icon(hand.GameObject, "Shadow", Icons.Hand, 178, Theme.Night);
+        shadow.GetComponent<UIRect>()!.Stretch(-6, -2, 6, 2);
+        var glyph = Icon(hand.GameObject, "Glyph", Icons.Hand, 170, Theme.Gold);
+        glyph.GetComponent<UIRect>()!.Stretch();
+        var group = hand.GameObject.AddComponent<CanvasGroup>();
         return (SwipeGuide)area.GameObject.AddComponent(new SwipeGuide
         {
-            area = area, hand = hand.GetComponent<UIRect>(), handGraphic = hand, press = press, dots = dots, controller = controller,
+            area = area, hand = hand, handGroup = group, press = press, dots = dots, controller = controller,
         });
     }
 
     private static (GameObject dialog, Text message, Text hint) BuildMessageBox(GameObject overlay)
     {
         var box = Card(overlay, "MessageBox", Theme.Card.WithAlpha(0.96f));
-        box.GetComponent<UIRect>()!.Place(Top, V(0, 150), V(1000, 440));
+        // Between the hoop and the player: the backboard stays in sight above it.
+        // Left of the power bar, which stays in full view.
+        box.GetComponent<UIRect>()!.Place(TopLeft, V(30, 600), V(740, 460));
         var message = Label(box, "Message", "", Theme.Body, Theme.Ink, align: TextAlign.MiddleCenter);
-        message.GetComponent<UIRect>()!.Stretch(44, 30, 44, 100);
+        message.GetComponent<UIRect>()!.Stretch(36, 26, 36, 96);
         message.Wrap = true;
         message.BestFit = true;
         message.MinFontSize = 24;
         var hint = Local(box, "TapToContinue", "tap_to_continue", Theme.Caption, Theme.Orange, FontFace.Display, bold: true, style: LText.CaseStyle.UpperCase);
-        hint.GetComponent<UIRect>()!.Place(Bottom, V(0, -24), V(900, 70));
+        hint.GetComponent<UIRect>()!.Place(Bottom, V(0, -24), V(680, 70));
         // The hint breathes on real time: the game stands still while it shows.
         Tween.Fade(hint, 0.35f, 0.7f).SetUnscaledTime().SetPingPong(-1);
         return (box, message, hint);
@@ -180,7 +187,8 @@ public static class PracticeScenes
 
     private static Toggle[] BuildBasketBoxes(GameObject overlay)
     {
-        var row = Rect(overlay, "BasketBoxes").Place(Top, V(0, 620), V(480, 150)).GameObject;
+        // Where a match keeps its scoreboard.
+        var row = Rect(overlay, "BasketBoxes").Place(Top, V(0, 36), V(480, 150)).GameObject;
         var toggles = new Toggle[TutorialHandler.BasketsToTick];
         for (int i = 0; i < toggles.Length; i++)
         {

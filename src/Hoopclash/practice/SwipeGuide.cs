@@ -12,14 +12,14 @@ public sealed class SwipeGuide : Component
 {
     public const float PressSeconds = 0.3f, SlideSeconds = 0.8f, HoldSeconds = 0.5f, RestSeconds = 0.5f;
     public const float CycleSeconds = PressSeconds + SlideSeconds + HoldSeconds + RestSeconds;
-    /// <summary>Where the swipe starts, as a share of the canvas height from the top.</summary>
-    public const float StartHeight = 0.8f;
+    /// <summary>Where the swipe starts, as shares of the canvas from the top left: low, beside the player.</summary>
+    public static readonly Vector2 StartAt = new(0.27f, 0.9f);
     /// <summary>Where the fingertip sits in the hand glyph's box (share of its size from the top left).</summary>
     private static readonly Vector2 Fingertip = new(0.42f, 0.1f);
 
     public UIRect? area;
     public UIRect? hand;
-    public Graphic? handGraphic;
+    public CanvasGroup? handGroup;
     public Image? press;
     public Image[] dots = Array.Empty<Image>();
     /// <summary>The shot input whose mark sets the slide's length.</summary>
@@ -39,7 +39,7 @@ public sealed class SwipeGuide : Component
         var size = area.Size;
         // A swipe of half the screen's height is full power; the mark asks for its share of that.
         var length = Math.Clamp(controller?.Marker ?? 0.5f, 0.15f, 1f) * size.Y / 2f;
-        var start = new Vector2(size.X * 0.5f, size.Y * StartHeight);
+        var start = size * StartAt;
 
         float alpha, slide, pressScale = 1f;
         if (clock < PressSeconds)
@@ -71,7 +71,7 @@ public sealed class SwipeGuide : Component
         var box = hand.SizeDelta;
         hand.Place(Vector2.Zero, tip - box * Fingertip, box);
         hand.Transform.LocalScale = new Vector3(pressScale, pressScale, 1);
-        if (handGraphic != null) handGraphic.Color = handGraphic.Color with { A = alpha };
+        if (handGroup != null) handGroup.Alpha = alpha;
 
         if (press != null)
         {

@@ -49,6 +49,7 @@ public sealed class TutorialHandler : OfflineCourt
         GOTextDialog?.SetActive(true);
         current = step;
         stepIndex++;
+        Log.Info("TutorialHandler.cs " + step.id + " shown");
         if (step.id == Step02) playerController?.Active(true);
         if (step.timeScaleZero) Time.timeScale = 0f;
         step.stepMethod?.Invoke(step.id);

@@ -303,12 +303,12 @@ public static class MatchHudBuilder
         markerImage.Color = new Color(0.3f, 1f, 0.45f);
         markerImage.RaycastTarget = false;
         // The mark says what it is: the power of a perfect shot. Its tag rides along on the bar's left.
-        var tag = Node("MarkTag", marker.Transform).Place(new Vector2(0, 0.5f), new Vector2(-196, 0), new Vector2(168, 46));
+        var tag = Node("MarkTag", marker.Transform).Place(new Vector2(0, 0.5f), new Vector2(-166, 0), new Vector2(150, 46));
         var tagBack = tag.GameObject.AddComponent<Image>();
         tagBack.Color = new Color(0.3f, 1f, 0.45f, 0.92f);
         tagBack.CornerRadius = 23;
         tagBack.RaycastTarget = false;
-        var tagText = Label(tag.Transform, "Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(156, 40), 28, Ink);
+        var tagText = Label(tag.Transform, "Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(138, 40), 28, Ink);
         tagText.Bold = true;
         tagText.BestFit = true;
         tagText.MinFontSize = 16;
