@@ -105,6 +105,7 @@ public static class GameScenes
             StartPage = launch.StartPage,
         });
         MatchSetup.Build(menu.GameObject, launch);
+        Log.Info("GameScenes.cs the main scene is built");
 
         if (launch.ExitAfterMatch)
         {
