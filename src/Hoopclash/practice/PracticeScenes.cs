@@ -192,8 +192,10 @@ public static class PracticeScenes
         var toggles = new Toggle[TutorialHandler.BasketsToTick];
         for (int i = 0; i < toggles.Length; i++)
         {
-            var cell = Box(row, "Basket" + i, Theme.NightHigh.WithAlpha(0.9f), 30);
+            // A light rim around a dark well, readable over the crowd behind the hoop.
+            var cell = Box(row, "Basket" + i, Theme.Ink.WithAlpha(0.9f), 30);
             cell.GetComponent<UIRect>()!.Place(Left, V(i * 165 + 7.5f, 0), V(135, 135));
+            Box(cell.GameObject, "Well", Theme.Night.WithAlpha(0.95f), 25).GetComponent<UIRect>()!.Stretch(7, 7, 7, 7);
             var tick = Icon(cell.GameObject, "Tick", Icons.Ball, 100, Theme.Orange);
             tick.GetComponent<UIRect>()!.Stretch();
             var toggle = cell.GameObject.AddComponent<Toggle>();
