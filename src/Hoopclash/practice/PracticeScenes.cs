@@ -107,12 +107,7 @@ public static class PracticeScenes
             .GetComponent<UIRect>()!.Place(Top, V(0, 50), V(820, 90));
         var hint = Local(card, "Hint", "practice_hint", Theme.Caption, Theme.InkMuted);
         hint.GetComponent<UIRect>()!.Place(Top, V(0, 160), V(820, 150));
-        Button Choice(string name, string key, string icon, Color face, Color depth, float y)
-        {
-            var b = Captioned(card, name, key, face, depth, null, icon);
-            b.GetComponent<UIRect>()!.Place(Top, V(0, y), V(760, 150));
-            return b;
-        }
+        Button Choice(string name, string key, string icon, Color face, Color depth, float y) => LauncherBuilder.ChoiceButton(card, name, key, icon, face, depth, y);
         var practise = Choice("btn_practice", "practice_start", Icons.Ball, Theme.Orange, Theme.OrangeDeep, 370);
         var login = Choice("btn_login", "sign_in", Icons.Person, Theme.Blue, Theme.BlueDeep, 570);
         var back = Choice("btn_back", "back", Icons.Back, Theme.CardHigh, Theme.Stroke, 770);

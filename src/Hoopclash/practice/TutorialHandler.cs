@@ -98,11 +98,8 @@ public sealed class TutorialHandler : OfflineCourt
     /// <summary>Same as <see cref="OfflineCourt.LoadLauncher"/>.</summary>
     public void LoadNext() => LoadLauncher();
 
-    private void After(float seconds, Action action)
-    {
-        if (TimeKeeper.Instance != null) TimeKeeper.Instance.Task(seconds, action);
-        else StartRoutine(Delay(seconds, action));
-    }
+    // A routine of the handler's own: leaving the scene drops it with the handler.
+    private void After(float seconds, Action action) => StartRoutine(Delay(seconds, action));
 
     private static System.Collections.IEnumerator Delay(float seconds, Action action)
     {
