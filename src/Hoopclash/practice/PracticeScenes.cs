@@ -30,7 +30,6 @@ public static class PracticeScenes
         new GameObject("TimeKeeper").AddComponent<TimeKeeper>();
         if (Localization.Instance == null) new GameObject("Localization").AddComponent<Localization>();
         AudioPlayer.Create(playMusicOnStart: false);
-        Dialog.Create();
         var court = MatchSceneBuilder.Build();
         var flow = MatchFlowBuilder.Build(court);
         var hud = flow.hud;
