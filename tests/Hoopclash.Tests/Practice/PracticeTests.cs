@@ -150,4 +150,19 @@ public sealed class PracticeTests : OfflineCourtHost
         Assert.Equal(1, LaunchersBuilt);
         Assert.Equal(1, PlayerPrefs.GetInt(Hoopclash.Launcher.tutorialKey, 0));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_space_key_returns_to_the_launcher_from_the_menu_and_the_court(bool practising)
+    {
+        if (practising)
+        {
+            Assert.True(Practice.m_btnPractice!.Click());
+            Step();
+        }
+        PressSpace();
+        Assert.Equal(1, LaunchersBuilt);
+        Assert.Equal(1, PlayerPrefs.GetInt(Hoopclash.Launcher.tutorialKey, 0));
+    }
 }

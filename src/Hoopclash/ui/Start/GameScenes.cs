@@ -34,6 +34,8 @@ public static class GameScenes
             Test = launch.Scripted && launch.Login == null,
             Login = launch.Login,
             SkipNameInput = launch.Scripted,
+            // A sign-in method named on the command line is a scripted start: no tutorial first.
+            PassTutorial = launch.Login != null,
             Desktop = services.Desktop,
         });
     }
