@@ -42,6 +42,9 @@ public abstract class OfflineCourt : Component
     /// <summary>The HUD the court's notes are shown on (power bar, swipe notes).</summary>
     public MatchHud? hud;
 
+    /// <summary>A missed shot's power this close to the mark gets no advice.</summary>
+    public const float OnTheMark = 0.03f;
+
     private GameEventHandler? onScore;
     private bool wasInAir, scoredThisFlight, leaving;
 
@@ -106,7 +109,8 @@ public abstract class OfflineCourt : Component
     {
         var inAir = player?.ball?.inAir.Value ?? false;
         if (inAir && !wasInAir) scoredThisFlight = false;
-        if (!inAir && wasInAir && !scoredThisFlight && player != null && hud != null)
+        // Close to the mark the rim decided, not the power: nothing to correct then.
+        if (!inAir && wasInAir && !scoredThisFlight && player != null && hud != null && MathF.Abs(player.accuracy) >= OnTheMark)
             hud.ShowSwipeNote(player.accuracy < 0 ? "shot_short" : "shot_long");
         wasInAir = inAir;
     }
