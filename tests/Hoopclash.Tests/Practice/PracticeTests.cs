@@ -165,4 +165,23 @@ public sealed class PracticeTests : OfflineCourtHost
         Assert.Equal(1, LaunchersBuilt);
         Assert.Equal(1, PlayerPrefs.GetInt(Hoopclash.Launcher.tutorialKey, 0));
     }
+
+    [Fact]
+    public void A_shot_that_falls_short_says_so_when_its_flight_is_over()
+    {
+        Assert.True(Practice.m_btnPractice!.Click());
+        Step();
+        var player = LocalPlayer;
+        var hud = Hud;
+        UntilWatched(() => ReadyToShoot, "the shot input to be ready");
+        // The mark high, the swipe at less than half of it: far short of the hoop.
+        player.controller!.PerfectShot(0.7f);
+        SwipeUp(0.3f * Pointer.WindowHeight / 2f);
+        UntilWatched(() => player.ball!.inAir.Value, "the ball in the air", 3f);
+        Assert.Null(hud.SwipeNoteShown);
+        UntilWatched(() => !player.ball!.inAir.Value, "the end of the flight", 10f);
+        UntilWatched(() => hud.SwipeNoteShown != null, "the advice", 0.5f);
+        Assert.Equal("shot_short", hud.SwipeNoteShown);
+        Assert.Equal(0, Practice.baskets);
+    }
 }
