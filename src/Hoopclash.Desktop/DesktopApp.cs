@@ -127,7 +127,8 @@ public static class DesktopApp
                 StartPage = options.StartPage == null ? null : PageCatalog.Names[options.StartPage],
                 Login = options.Login,
             }, services);
-            host.Scenes.LoadSceneImmediate(Launcher.LauncherIndex);
+            if (options.Scene != null) host.Scenes.LoadSceneImmediate(options.Scene);
+            else host.Scenes.LoadSceneImmediate(Launcher.LauncherIndex);
             var code = RaylibPlatform.Run(host, platform);
             if (relay.IsConnected) relay.Disconnect();
             if (options.ExitAfterMatch && GameScenes.LastResult == null && code == 0) code = 3;

@@ -26,6 +26,7 @@ public sealed class DesktopOptions
                                   100 s for a human (two devices meet without the menus)
           --page NAME             sign in as a guest and open one menu page: home, rooms, versus, options,
                                   shop, bags, rewards, profile, customize, friends, leaderboard
+          --scene NAME            open the tutorial or practice scene directly instead of the launcher
           --login METHOD          sign in with guest, platform or social (scripted runs; stored as the choice)
           --social-user NAME      with --login social: the social network account to log in with
           --social-password PASS  with --login social: its password (never stored or logged)
@@ -54,6 +55,16 @@ public sealed class DesktopOptions
     public bool Harness { get; private set; }
     public int Matches { get; private set; } = 1;
     public float BenchAfter { get; private set; } = 1f;
+    /// <summary>The scene to open instead of the launcher (--scene): "tutorial" or "practice", or null.</summary>
+    public string? Scene { get; private set; }
+
+    /// <summary>The names --scene takes, each to the scene it opens.</summary>
+    public static readonly IReadOnlyDictionary<string, string> SceneNames = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
+    {
+        ["tutorial"] = Hoopclash.PracticeScenes.TutorialName,
+        ["practice"] = Hoopclash.Launcher.PracticeScene,
+    };
+
     /// <summary>The sign-in method of --login, or null (the stored choice, or the prompt on a first start).</summary>
     public AuthParams.Type? Login { get; private set; }
     public string? SocialUser { get; private set; }
@@ -140,6 +151,13 @@ public sealed class DesktopOptions
                         else o.Error = $"--page takes one of {string.Join(", ", Hoopclash.PageCatalog.Names.Keys)}, not '{page}'.";
                     }
                     break;
+                case "--scene":
+                    if (Next("a scene name") is { } scene)
+                    {
+                        if (SceneNames.TryGetValue(scene, out var sceneName)) o.Scene = sceneName;
+                        else o.Error = $"--scene takes {string.Join(" or ", SceneNames.Keys)}, not '{scene}'.";
+                    }
+                    break;
                 case "--login":
                     if (Next("guest, platform or social") is { } login)
                     {
@@ -168,6 +186,8 @@ public sealed class DesktopOptions
             o.Error = "--social-user and --social-password go with --login social.";
         if (o.Error == null && o.Login == AuthParams.Type.Facebook && (o.SocialUser == null) != (o.SocialPassword == null))
             o.Error = "--login social needs both --social-user and --social-password (or neither, to use the login panel).";
+        if (o.Error == null && o.Scene != null && (o.QuickMode != null || o.StartPage != null || o.Harness))
+            o.Error = "--scene opens its own scene; leave out --quick, --page and --harness.";
         if (o.Error == null && o.Harness && o.QuickMode != null) o.Error = "--harness starts its own search; leave out --quick.";
         return o;
     }

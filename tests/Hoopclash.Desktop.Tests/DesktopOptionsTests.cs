@@ -76,6 +76,10 @@ public sealed class DesktopOptionsTests
     [InlineData("--harness", "--quick", "attack_defend", "beginner")]
     [InlineData("--page", "lobby")]
     [InlineData("--page")]
+    [InlineData("--scene")]
+    [InlineData("--scene", "match")]
+    [InlineData("--scene", "tutorial", "--quick", "shooting_race", "beginner")]
+    [InlineData("--scene", "practice", "--page", "home")]
     public void RefusesBadInput(params string[] args)
     {
         var o = DesktopOptions.Parse(args);
@@ -99,6 +103,17 @@ public sealed class DesktopOptionsTests
         var o = DesktopOptions.Parse(new[] { "--page", name });
         Assert.Null(o.Error);
         Assert.Equal(page, PageCatalog.Names[o.StartPage!]);
+    }
+
+    [Theory]
+    [InlineData("tutorial", "Tutorial")]
+    [InlineData("Practice", "Practice")]
+    public void SceneNamesOpenTheirScene(string name, string scene)
+    {
+        var o = DesktopOptions.Parse(new[] { "--scene", name, "--autoplay" });
+        Assert.Null(o.Error);
+        Assert.Equal(scene, o.Scene);
+        Assert.True(o.Autoplay);
     }
 
     [Theory]

@@ -51,6 +51,21 @@ public sealed class GameRun : IDisposable
         return new GameRun(profile, System.Diagnostics.Process.Start(psi)!);
     }
 
+    /// <summary>Starts the desktop game headless with its own embedded services and the given options.</summary>
+    public static GameRun StartWith(string profile, string dataDir, params string[] options)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(typeof(DesktopApp).Assembly.Location);
+        foreach (var a in new[] { "--headless", "--profile", profile }.Concat(options)) psi.ArgumentList.Add(a);
+        psi.Environment["HOOPCLASH_DATA_DIR"] = dataDir;
+        return new GameRun(profile, System.Diagnostics.Process.Start(psi)!);
+    }
+
     public IReadOnlyList<string> Lines
     {
         get { lock (_gate) return _lines.ToArray(); }

@@ -57,6 +57,11 @@ public sealed class SceneManager
 
     public void Register(string name, int buildIndex, Action<Scene> build) => Register(new SceneDefinition(name, buildIndex, build));
 
+    /// <summary>Whether the build holds a scene of this name.</summary>
+    public bool Has(string name) => _byName.ContainsKey(name);
+    /// <summary>Whether the build holds a scene at this index.</summary>
+    public bool Has(int buildIndex) => _byIndex.ContainsKey(buildIndex);
+
     public SceneDefinition Get(string name) =>
         _byName.TryGetValue(name, out var d) ? d : throw new ArgumentException($"Scene '{name}' is not registered.");
 

@@ -168,4 +168,41 @@ public sealed class LauncherBootTests : IAsyncLifetime
         Assert.True(Process.Instance.IsMessageShown);
         Assert.Equal(0, c.MainBuilt);
     }
+
+    [Fact]
+    public void A_first_start_plays_the_tutorial_before_sign_in_and_then_boots_into_the_menu()
+    {
+        Environment.SetEnvironmentVariable("HOOPCLASH_DATA_DIR", _dir);
+        DataPaths.Configure("launcher-tests");
+        PlayerPrefs.DeleteAll();
+        _client?.Dispose();
+        // The game's own tutorial scene at its build index; the new account keeps its generated name.
+        var c = _client = new LauncherClient(_dir, "launcher-tests", new Uri(_backend.BaseUrl), new LauncherOptions { SkipNameInput = true },
+            freshDevice: false, moreScenes: s => PracticeScenes.Register(s, new GameLaunch()));
+        c.Until(() => GameObject.FindObjectOfType<TutorialHandler>() is { current.id: "step_01" }, "the tutorial's first step");
+        Assert.Null(c.Launcher);
+        Assert.Null(Database.User);
+        Assert.Equal(0, c.MainBuilt);
+
+        // The player skips with the space key: the launcher boots, asks how to sign in, and the menu comes.
+        var keys = (ScriptedInput)c.Host.GetSystem<InputSystem>()!.Source;
+        keys.SetKey(Key.Space, true);
+        c.Step();
+        keys.SetKey(Key.Space, false);
+        c.Until(() => c.Prompt is { IsShown: true }, "the login prompt after the tutorial");
+        Assert.Equal(1, PlayerPrefs.GetInt(Hoopclash.Launcher.tutorialKey, 0));
+        Assert.Equal(1f, Time.timeScale);
+        Assert.True(c.Prompt!.btnGuest!.Click());
+        c.Until(() => c.MainBuilt == 1, "the main scene after the tutorial");
+        Assert.NotNull(Database.User);
+
+        // The next start of the device goes straight in.
+        c.Dispose();
+        var second = _client = new LauncherClient(_dir, "launcher-tests", new Uri(_backend.BaseUrl), new LauncherOptions(),
+            freshDevice: false, moreScenes: s => PracticeScenes.Register(s, new GameLaunch()));
+        var tutorialSeen = false;
+        second.Until(() => second.MainBuilt == 1, "the main scene on the second start",
+            watch: () => tutorialSeen |= GameObject.FindObjectOfType<TutorialHandler>() != null);
+        Assert.False(tutorialSeen);
+    }
 }

@@ -11,6 +11,7 @@ public sealed class SwipeAccuracyTests : IDisposable
     private readonly ScriptedInput pointer = new() { WindowWidth = 1000, WindowHeight = 2000 };
     private readonly PlayerController controller;
     private readonly List<float> shots = new();
+    private readonly List<SwipeRefusal> refusals = new();
 
     public SwipeAccuracyTests()
     {
@@ -24,6 +25,7 @@ public sealed class SwipeAccuracyTests : IDisposable
             slider = hud.powerMarker, threshold = hud.powerFill, image = hud.touchSurface, eventTrigger = hud.touchTrigger,
         });
         controller.Shoot = shots.Add;
+        controller.Refused += refusals.Add;
         controller.Active(true);
         host.Step();
     }
@@ -34,18 +36,7 @@ public sealed class SwipeAccuracyTests : IDisposable
         GameEvents.Dispose();
     }
 
-    private void SwipeUp(float pixels)
-    {
-        var start = new Vector2(500, 1600);
-        pointer.PointerPosition = start;
-        pointer.PointerDown = true;
-        host.Step();
-        pointer.PointerPosition = start - new Vector2(0, pixels);
-        host.Step();
-        pointer.PointerDown = false;
-        host.Step();
-        host.Step();
-    }
+    private void SwipeUp(float pixels) => Swipe(new Vector2(0, -pixels));
 
     [Theory]
     [InlineData(100f, false)]
@@ -88,5 +79,49 @@ public sealed class SwipeAccuracyTests : IDisposable
         controller.Active(false);
         SwipeUp(600);
         Assert.Empty(shots);
+    }
+
+    // ---- refused swipes: what the input says when a swipe is not taken -----------------------
+
+    /// <summary>Press, one move by <paramref name="delta"/> (window pixels), lift.</summary>
+    private void Swipe(Vector2 delta)
+    {
+        var start = new Vector2(500, 1600);
+        pointer.PointerPosition = start;
+        pointer.PointerDown = true;
+        host.Step();
+        pointer.PointerPosition = start + delta;
+        host.Step();
+        pointer.PointerDown = false;
+        host.Step();
+        host.Step();
+    }
+
+    [Theory]
+    [InlineData(0f, -20f, null, 0)]    // a tap with a twitch: not a swipe, nothing said
+    [InlineData(0f, -80f, SwipeRefusal.TooShort, 0)]
+    [InlineData(-70f, 70f, SwipeRefusal.TooShort, 0)] // 99 px down and across
+    [InlineData(0f, -100f, SwipeRefusal.TooShort, 0)]
+    [InlineData(0f, -101f, null, 1)]   // long enough: a shot, nothing refused
+    public void A_swipe_shorter_than_a_tenth_of_the_width_is_refused_as_too_short(float dx, float dy, SwipeRefusal? refused, int fired)
+    {
+        Swipe(new Vector2(dx, dy));
+        Assert.Equal(fired, shots.Count);
+        Assert.Equal(refused == null ? Array.Empty<SwipeRefusal>() : new[] { refused.Value }, refusals);
+    }
+
+    [Fact]
+    public void A_shot_swipe_while_the_last_shot_is_under_way_is_refused_and_not_kept()
+    {
+        var underWay = true;
+        controller.ShotUnderWay = () => underWay;
+        Swipe(new Vector2(0, -600));
+        Assert.Empty(shots);
+        Assert.Equal(new[] { SwipeRefusal.BallInFlight }, refusals);
+
+        underWay = false;
+        Swipe(new Vector2(0, -600));
+        Assert.Single(shots);
+        Assert.Single(refusals);
     }
 }

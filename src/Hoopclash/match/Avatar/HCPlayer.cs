@@ -124,6 +124,7 @@ public sealed class HCPlayer : NetBehaviour
         if (owner == Owner.Local && cameraFollow != null) SetSceneCamera(true);
         if (subscribed) GameEvents.Unregister(Game_Events.OnScore, onScore);
         if (controller != null && controller.Shoot == Shoot) controller.Shoot = null;
+        if (controller != null && controller.ShotUnderWay == ShotUnderWay) controller.ShotUnderWay = null;
     }
 
     // ---- arrival ------------------------------------------------------------------------------
@@ -237,12 +238,24 @@ public sealed class HCPlayer : NetBehaviour
         controller = playerController;
         if (controller == null) return;
         controller.Shoot = Shoot;
+        controller.ShotUnderWay = ShotUnderWay;
         controller.SetFill(0);
         if (owner == Owner.Local && team == Team.blue)
         {
             controller.bIsAttacker = true;
             SetRolePose(true);
         }
+    }
+
+    /// <summary>
+    /// The shooting race's last shot is not over: the shot is being thrown, or its ball is still in the air
+    /// (a basket's ball too, until it has dropped). Another shot swipe now would be lost.
+    /// </summary>
+    public bool ShotUnderWay()
+    {
+        if (ball != null && ball.inAir.Value) return true;
+        if (animator == null) return false;
+        return animator.IsInState(PlayerAnimations.StateShoot) || animator.GetTrigger(PlayerAnimations.TriggerShoot);
     }
 
     public void Shoot(float shotAccuracy)

@@ -35,6 +35,7 @@ public static class MatchFlowBuilder
             image = hud.touchSurface,
             eventTrigger = hud.touchTrigger,
         });
+        controller.Refused += reason => hud.ShowSwipeNote(SwipeRefusals.Key(reason));
 
         var flowGo = new GameObject("GameManager", parent);
         var roomTimer = flowGo.AddComponent<RoomTimer>();

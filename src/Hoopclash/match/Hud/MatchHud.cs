@@ -44,6 +44,11 @@ public sealed class MatchHud : Component
     public GameObject goHint = null!;
     public Text labelHint = null!;
     public GameObject goPowerBar = null!;
+    /// <summary>The "perfect" tag beside the power bar's mark.</summary>
+    public GameObject goMarkTag = null!;
+    /// <summary>The note that says why a swipe was not taken.</summary>
+    public GameObject goSwipeNote = null!;
+    public Text labelSwipeNote = null!;
     /// <summary>The power filled so far (vertical fill).</summary>
     public Image powerFill = null!;
     /// <summary>The perfect-shot marker; its value is where a perfect shot lands.</summary>
@@ -60,7 +65,12 @@ public sealed class MatchHud : Component
     /// <summary>Labels that show a fixed localised text, refreshed when the language changes.</summary>
     internal readonly List<(Text label, string key)> localised = new();
 
+    /// <summary>Real seconds a swipe note stays up.</summary>
+    public const float SwipeNoteSeconds = 1.8f;
+
     private GameEventHandler? onWhistleBegin, onLeftRoom;
+    private string? swipeNoteKey;
+    private float swipeNoteUntil;
     private string? hintKey;
     private int shownTurnSeconds = -1;
 
@@ -85,8 +95,21 @@ public sealed class MatchHud : Component
 
     private void OnLanguageChanged(SystemLanguage _) => Relocalise();
 
+    /// <summary>Shows why a swipe was not taken (a language key), for a moment of real time: a frozen game still shows it.</summary>
+    public void ShowSwipeNote(string key)
+    {
+        swipeNoteKey = key;
+        labelSwipeNote.Value = Localization.GetText(key);
+        goSwipeNote.SetActive(true);
+        swipeNoteUntil = Time.unscaledTime + SwipeNoteSeconds;
+    }
+
+    /// <summary>The key of the swipe note on screen, or null.</summary>
+    public string? SwipeNoteShown => goSwipeNote.ActiveSelf ? swipeNoteKey : null;
+
     public void Relocalise()
     {
+        if (swipeNoteKey != null) labelSwipeNote.Value = Localization.GetText(swipeNoteKey);
         foreach (var (label, key) in localised) label.Value = Localization.GetText(key);
         ShowTarget();
         if (hintKey != null) labelHint.Value = Localization.GetText(hintKey);
@@ -133,6 +156,7 @@ public sealed class MatchHud : Component
     protected override void Update()
     {
         if (!gameplay.ActiveInHierarchy) return;
+        if (goSwipeNote.ActiveSelf && Time.unscaledTime >= swipeNoteUntil) goSwipeNote.SetActive(false);
         var size = canvas.CurrentSize;
         if (size.X > size.Y != ArrangedWide) MatchHudBuilder.Arrange(this, size.X > size.Y);
         Refresh();

@@ -50,6 +50,7 @@ public static class MatchHudBuilder
 
         BuildPowerBar(hud, gameplay.Transform);
         BuildHint(hud, gameplay.Transform);
+        BuildSwipeNote(hud, gameplay.Transform);
         BuildMenu(hud, gameplay.Transform);
 
         hud.notice = InGameNotification.Create(gameplay.Transform);
@@ -209,17 +210,8 @@ public static class MatchHudBuilder
         pic.RaycastTarget = false;
 
         // "You": a gold badge on the lower rim of the local player's picture.
-        var you = Node("You", ringRect.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, 14), new Vector2(104, 40));
-        var youBack = you.GameObject.AddComponent<Image>();
-        youBack.Color = Gold;
-        youBack.CornerRadius = 20;
-        youBack.RaycastTarget = false;
-        var youText = Label(you.Transform, "Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(94, 36), 27, Ink);
-        youText.Bold = true;
-        youText.BestFit = true;
-        youText.MinFontSize = 16;
-        Localise(hud, youText, "you_badge");
-        you.GameObject.SetActive(false);
+        var you = Badge(hud, ringRect.Transform, "You", new Vector2(0.5f, 1), new Vector2(0, 14), new Vector2(104, 40), Gold, 27, "you_badge");
+        you.SetActive(false);
 
         var tile = Node(blue ? "BlueScoreTile" : "RedScoreTile", board.Transform).Place(new Vector2(edge, 0), new Vector2(inward * (24 + RingSize), 24), new Vector2(SideSize.X - RingSize - 36, 112));
         var tileBack = tile.GameObject.AddComponent<Image>();
@@ -242,8 +234,8 @@ public static class MatchHudBuilder
         name.BestFit = true;
         name.MinFontSize = 20;
 
-        if (blue) { hud.imgBlueTurn = ring; hud.imgBlue = pic; hud.labelBlueName = name; hud.labelScoreBlue = score; hud.goYouBlue = you.GameObject; }
-        else { hud.imgRedTurn = ring; hud.imgRed = pic; hud.labelRedName = name; hud.labelScoreRed = score; hud.goYouRed = you.GameObject; }
+        if (blue) { hud.imgBlueTurn = ring; hud.imgBlue = pic; hud.labelBlueName = name; hud.labelScoreBlue = score; hud.goYouBlue = you; }
+        else { hud.imgRedTurn = ring; hud.imgRed = pic; hud.labelRedName = name; hud.labelScoreRed = score; hud.goYouRed = you; }
         return board.Transform.Parent!.GameObject;
     }
 
@@ -260,6 +252,22 @@ public static class MatchHudBuilder
         hud.labelHint.MinFontSize = 20;
         hud.goHint = hint.GameObject;
         hud.goHint.SetActive(false);
+    }
+
+    /// <summary>Why the last swipe was not taken: a pill above the controls hint, gone after a moment.</summary>
+    private static void BuildSwipeNote(MatchHud hud, Transform parent)
+    {
+        var note = Node("SwipeNote", parent).Place(new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(900, 96));
+        var back = note.GameObject.AddComponent<Image>();
+        back.Color = new Color(0.72f, 0.16f, 0.12f, 0.92f);
+        back.CornerRadius = 48;
+        back.RaycastTarget = false;
+        hud.labelSwipeNote = Label(note.Transform, "Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 80), 38, Color.White);
+        hud.labelSwipeNote.Bold = true;
+        hud.labelSwipeNote.BestFit = true;
+        hud.labelSwipeNote.MinFontSize = 20;
+        hud.goSwipeNote = note.GameObject;
+        hud.goSwipeNote.SetActive(false);
     }
 
     private static void BuildPowerBar(MatchHud hud, Transform parent)
@@ -285,6 +293,15 @@ public static class MatchHudBuilder
         var markerImage = marker.GameObject.AddComponent<Image>();
         markerImage.Color = new Color(0.3f, 1f, 0.45f);
         markerImage.RaycastTarget = false;
+        // The mark says what it is: the power of a perfect shot. Its tag rides along on the bar's left.
+        hud.goMarkTag = Badge(hud, marker.Transform, "MarkTag", new Vector2(0, 0.5f), new Vector2(-166, 0), new Vector2(150, 46),
+            new Color(0.3f, 1f, 0.45f, 0.92f), 28, "perfect_mark");
+        var caption = Label(bar.Transform, "Caption", new Vector2(0.5f, 0), new Vector2(0, -46), new Vector2(150, 40), 28, Muted);
+        caption.Bold = true;
+        caption.BestFit = true;
+        caption.MinFontSize = 16;
+        Localise(hud, caption, "power");
+
         var slider = bar.GameObject.AddComponent<Slider>();
         slider.Direction = SliderDirection.BottomToTop;
         slider.Interactable = false;
@@ -365,6 +382,22 @@ public static class MatchHudBuilder
         var button = rect.GameObject.AddComponent<Button>();
         button.TargetGraphic = face;
         return button;
+    }
+
+    /// <summary>A rounded pill of <paramref name="color"/> holding one bold localised word in dark ink.</summary>
+    private static GameObject Badge(MatchHud hud, Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, float fontSize, string key)
+    {
+        var badge = Node(name, parent).Place(anchor, position, size);
+        var back = badge.GameObject.AddComponent<Image>();
+        back.Color = color;
+        back.CornerRadius = size.Y / 2;
+        back.RaycastTarget = false;
+        var text = Label(badge.Transform, "Text", new Vector2(0.5f, 0.5f), Vector2.Zero, size - new Vector2(10, 4), fontSize, Ink);
+        text.Bold = true;
+        text.BestFit = true;
+        text.MinFontSize = 16;
+        Localise(hud, text, key);
+        return badge.GameObject;
     }
 
     private static void Localise(MatchHud hud, Text label, string key) => hud.localised.Add((label, key));

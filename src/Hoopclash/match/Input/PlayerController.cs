@@ -30,6 +30,17 @@ public sealed class PlayerController : Component
     /// </summary>
     public bool useDragHandlers;
 
+    /// <summary>A swipe was not taken, and why (the HUD and the tutorial tell the player).</summary>
+    public event Action<SwipeRefusal>? Refused;
+    /// <summary>
+    /// Whether the previous shot is still under way (set by the local avatar): a shot swipe meanwhile is
+    /// refused instead of being kept for later.
+    /// </summary>
+    public Func<bool>? ShotUnderWay;
+
+    /// <summary>Finger travel, as a share of the screen width, below which a touch is a tap, not a swipe.</summary>
+    public const float TapTravel = 0.025f;
+
     private StopTask? pendingRelease;
     private Routine? pendingReleaseRoutine;
     private Vector2 pressPosition;
@@ -129,9 +140,21 @@ public sealed class PlayerController : Component
             {
                 if (mode == GameMode.ShootingRace) shooting = m > l;
                 else shooting = m > l && dy < 0 && MathF.Abs(dy) > MathF.Abs(dx) && bIsAttacker;
+                if (shooting && mode == GameMode.ShootingRace && ShotUnderWay?.Invoke() == true)
+                {
+                    Refused?.Invoke(SwipeRefusal.BallInFlight);
+                    yield break;
+                }
             }
             if (!shooting)
             {
+                // The finger came up before the swipe was long enough: say so, unless it was only a tap.
+                if (bPointerUp && m <= l && m > TapTravel * screen.X)
+                {
+                    bPointerUp = false;
+                    Refused?.Invoke(SwipeRefusal.TooShort);
+                    yield break;
+                }
                 if (mode == GameMode.AttackDefend && bPointerUp && m > l)
                 {
                     var code = Classify(dx, dy, bIsAttacker);

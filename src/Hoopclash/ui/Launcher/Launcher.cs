@@ -73,7 +73,7 @@ public sealed class Launcher : Component
         Database.Loading = Process.Loading;
         if (!tutorialPlayed && !Test)
         {
-            if (HasScene(() => Host.Scenes.Get(TutorialIndex)))
+            if (Host.Scenes.Has(TutorialIndex))
             {
                 _redirected = true;
                 Host.Scenes.LoadScene(TutorialIndex);
@@ -141,7 +141,7 @@ public sealed class Launcher : Component
         if (!authenticated)
         {
             Action retry = Test || forcedLogin != null ? SignIn : Prompt;
-            if (HasScene(() => Host.Scenes.Get(PracticeScene)))
+            if (Host.Scenes.Has(PracticeScene))
                 Dialog.Show(Localization.GetText("auth_failed"), () => Host.Scenes.LoadScene(PracticeScene), retry);
             else
                 Dialog.Message(Localization.GetText("auth_failed_retry"), "retry", retry);
@@ -193,13 +193,6 @@ public sealed class Launcher : Component
             FetchCatalog();
             FetchTitleData();
         });
-    }
-
-    // Whether the build holds a scene (the tutorial and the practice court come in later builds).
-    private static bool HasScene(Func<SceneDefinition> get)
-    {
-        try { get(); return true; }
-        catch (ArgumentException) { return false; }
     }
 
     /// <summary>Counts a completed condition, once per boot.</summary>

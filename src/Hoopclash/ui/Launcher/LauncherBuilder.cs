@@ -75,16 +75,19 @@ public static class LauncherBuilder
         return card;
     }
 
+    /// <summary>One wide captioned choice of a sheet, its top <paramref name="y"/> below the card's.</summary>
+    public static Button ChoiceButton(GameObject card, string name, string key, string icon, Color face, Color depth, float y)
+    {
+        var b = Captioned(card, name, key, face, depth, null, icon);
+        b.GetComponent<UIRect>()!.Place(Top, V(0, y), V(760, 150));
+        return b;
+    }
+
     private static LoginPrompt BuildPrompt(GameObject safe)
     {
         var card = Sheet(safe, "LoginPrompt", "login_title", 900);
         Local(card, "Hint", "login_hint", Theme.Caption, Theme.InkMuted).GetComponent<UIRect>()!.Place(Top, V(0, 160), V(820, 110));
-        Button Choice(string name, string key, string icon, Color face, Color depth, float y)
-        {
-            var b = Captioned(card, name, key, face, depth, null, icon);
-            b.GetComponent<UIRect>()!.Place(Top, V(0, y), V(760, 150));
-            return b;
-        }
+        Button Choice(string name, string key, string icon, Color face, Color depth, float y) => ChoiceButton(card, name, key, icon, face, depth, y);
         var social = Choice("btn_facebook", "login_social", Icons.Friends, Theme.Blue, Theme.BlueDeep, 320);
         var platform = Choice("btn_google", "login_platform", Icons.Play, Theme.Green, Theme.GreenDeep, 510);
         var guest = Choice("btn_guest", "login_guest", Icons.Person, Theme.CardHigh, Theme.Stroke, 700);

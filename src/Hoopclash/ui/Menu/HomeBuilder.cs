@@ -24,7 +24,12 @@ public static class HomeBuilder
         reward.GetComponent<UIRect>()!.Place(TopLeft, V(70, 1640), V(140, 140));
         var loot = IconButton(p, "btn_toloot", Icons.Bags, Theme.CardHigh, Theme.Night, null, 140);
         loot.GetComponent<UIRect>()!.Place(TopRight, V(-70, 1640), V(140, 140));
-        play.exposeElements = new[] { Expose(ad, "btn_attack"), Expose(sr, "btn_sr"), Expose(reward, "btn_dreward"), Expose(loot, "btn_toloot") };
+        // Beside the ball, clear of the mode buttons and the bar: the offline court, with its name under it.
+        var practice = IconButton(p, "btn_practice", Icons.Hand, Theme.CardHigh, Theme.Night, null, 140);
+        practice.GetComponent<UIRect>()!.Place(TopRight, V(-70, 360), V(140, 140));
+        Local(practice.GameObject, "Caption", "practice", Theme.Caption, Theme.InkMuted, FontFace.Display, bold: true, style: LText.CaseStyle.UpperCase)
+            .GetComponent<UIRect>()!.Place(Top, V(0, 160), V(260, 56));
+        play.exposeElements = new[] { Expose(ad, "btn_attack"), Expose(sr, "btn_sr"), Expose(reward, "btn_dreward"), Expose(loot, "btn_toloot"), Expose(practice, "btn_practice") };
 
         var bar = Card(nav.GameObject, "NavBar", Theme.NightHigh, 60);
         bar.GetComponent<UIRect>()!.Place(Bottom, V(0, -30), V(1000, 160));

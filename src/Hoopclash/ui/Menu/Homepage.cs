@@ -11,6 +11,8 @@ public sealed class Homepage : Component
     public Panel? panelNavigation, panelPlay;
     public EC<Button>? btnCustomize, btnShop, btnProfile, btnAttack, btnShooting;
     public Button? btnDailyReward, btnLootBag;
+    /// <summary>Opens the offline practice court.</summary>
+    public Button? btnPractice;
 
     protected override void Start()
     {
@@ -46,12 +48,15 @@ public sealed class Homepage : Component
                 case "btn_sr": btnShooting = new EC<Button>(e); break;
                 case "btn_dreward": btnDailyReward = e.Get<Button>(); break;
                 case "btn_toloot": btnLootBag = e.Get<Button>(); break;
+                case "btn_practice": btnPractice = e.Get<Button>(); break;
             }
         }
         btnDailyReward?.OnClick.AddListener(() => Open(Pages.Rewards));
         btnLootBag?.OnClick.AddListener(() => Open(Pages.LootBag));
         btnShooting?.value?.OnClick.AddListener(() => PlayMode(0));
         btnAttack?.value?.OnClick.AddListener(() => PlayMode(1));
+        btnPractice?.OnClick.AddListener(() => Host.Scenes.LoadScene(Launcher.PracticeScene));
+        btnPractice?.GameObject.SetActive(Host.Scenes.Has(Launcher.PracticeScene));
 
         // Entries to pages that are not built yet stay hidden: no button leads nowhere.
         Entry(btnCustomize?.value, Pages.Customize);

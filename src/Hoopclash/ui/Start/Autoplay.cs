@@ -16,10 +16,19 @@ public sealed class Autoplay : Component
     private float _next;
     private ScriptedInput? _input;
 
-    public static void Attach() => new GameObject("Autoplay").AddComponent<Autoplay>();
+    /// <summary>Plays the tutorial or the practice court: no whistle starts it, and it taps through the text steps.</summary>
+    public bool offline;
+
+    public static void Attach(bool offline = false) => new GameObject("Autoplay").AddComponent(new Autoplay { offline = offline });
 
     protected override void Start()
     {
+        if (offline)
+        {
+            _playing = true;
+            _next = Time.unscaledTime + 1.5f;
+            return;
+        }
         _onWhistle = (_, _) => { _playing = true; _next = Time.time + 1f; };
         _onEnds = (_, _) => _playing = false;
         GameEvents.Register(Game_Events.OnWhistleCompleted, _onWhistle);
@@ -39,11 +48,32 @@ public sealed class Autoplay : Component
 
     protected override void Update()
     {
-        if (!_playing || Time.time < _next) return;
+        // Real time: a frozen tutorial step is still read and tapped away.
+        if (!_playing || Time.unscaledTime < _next) return;
+        if (offline && PlayOffline()) return;
         var local = GameManager.Instance?.GetPlayer(Owner.Local);
         if (local == null) return;
-        _next = Time.time + 1.4f + (float)_random.NextDouble();
+        if (offline && (local.controller is not { IsActive: true } || local.ShotUnderWay())) return;
+        _next = Time.unscaledTime + 1.4f + (float)_random.NextDouble();
         StartRoutine(Swipe(ChooseGesture(local.bIsAttacker)));
+    }
+
+    /// <summary>A tap for a step that waits for one, the practise button on the practice menu; true when it did one.</summary>
+    private bool PlayOffline()
+    {
+        if (GameObject.FindObjectOfType<TutorialHandler>() is { current.expectingInput: true })
+        {
+            _next = Time.unscaledTime + 1.5f;
+            StartRoutine(Swipe(Vector2.Zero));
+            return true;
+        }
+        if (GameObject.FindObjectOfType<Practice>() is { InMenu: true } practice)
+        {
+            _next = Time.unscaledTime + 1.5f;
+            practice.m_btnPractice?.Click();
+            return true;
+        }
+        return false;
     }
 
     private Vector2 ChooseGesture(bool attacker)

@@ -22,6 +22,7 @@ public static class GameScenes
     {
         scenes.Register(new SceneDefinition(Main, MainIndex, scene => BuildMain(launch, services)));
         scenes.Register(new SceneDefinition(LauncherBuilder.Name, Launcher.LauncherIndex, scene => BuildLauncher(launch, services)));
+        PracticeScenes.Register(scenes, launch);
     }
 
     /// <summary>The first scene: the launcher signs in and loads the main scene behind its loading screen.</summary>
@@ -33,6 +34,8 @@ public static class GameScenes
             Test = launch.Scripted && launch.Login == null,
             Login = launch.Login,
             SkipNameInput = launch.Scripted,
+            // A sign-in method named on the command line is a scripted start: no tutorial first.
+            PassTutorial = launch.Login != null,
             Desktop = services.Desktop,
         });
     }
@@ -104,6 +107,7 @@ public static class GameScenes
             StartPage = launch.StartPage,
         });
         MatchSetup.Build(menu.GameObject, launch);
+        Log.Info("GameScenes.cs the main scene is built");
 
         if (launch.ExitAfterMatch)
         {
