@@ -80,6 +80,8 @@ public sealed class MenuShell : Component
         Database.authentication.RunForDesktop((ok, _) =>
         {
             if (!ok) { Failed(); return; }
+            // The choices travel with this player from now on, ahead of any room and any avatar.
+            CosmeticRelay.PublishStoredChoices();
             Database.gameData.Run(loaded =>
             {
                 if (!loaded)
