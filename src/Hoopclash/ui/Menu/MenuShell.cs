@@ -63,6 +63,7 @@ public sealed class MenuShell : Component
     private void OnPageChanged(Page page)
     {
         header?.SetActive(box?.CurrentValue != Pages.Versus);
+        if (box?.CurrentValue is { } shown) header?.GetComponent<Headerpanel>()?.OnPageShown(shown);
         if (box?.CurrentValue == Pages.Versus) WatchRelay(true);
     }
 
