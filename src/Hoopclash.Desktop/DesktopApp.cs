@@ -95,9 +95,12 @@ public static class DesktopApp
             Database.facebookManager.graphHost = identityUrl.ToString().TrimEnd('/') + "/";
             using var platformSignIn = new PlatformGameServicesAdapter(new Outside.Client.PlatformClient(identityUrl), IdentityAppId,
                 Path.Combine(DataPaths.ProfileFolder, PlatformGameServicesAdapter.AccountFileName), new PlatformSignInSheet());
+            // Presence, invitations and their push messages: one realtime connection, signed in as the social session.
+            using var realtime = new RealtimeServices(identityUrl, DataPaths.ProfileFolder, () => social.AccessToken?.TokenString);
             var services = new GameServices(relay, backend)
             {
                 Notifications = notifications, Desktop = new BrowserDesktop(), Social = social, PlatformSignIn = platformSignIn,
+                Realtime = realtime.Database, Push = realtime.Push, Functions = realtime.Functions,
             };
             Database.LocalNicknameChanged += name =>
             {

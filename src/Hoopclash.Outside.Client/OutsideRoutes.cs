@@ -18,4 +18,9 @@ public static class OutsideRoutes
     public const string PlatformAccounts = "/platform/accounts";
     public const string PlatformSignIn = "/platform/signin";
     public const string PlatformRedeem = "/platform/redeem";
+
+    // The realtime database (one WebSocket per client, push messages on the same one), push devices and the cloud functions.
+    public const string Realtime = "/realtime";
+    public const string PushDevices = "/push/devices";
+    public const string Functions = "/functions/";
 }

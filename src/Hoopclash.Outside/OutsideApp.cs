@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Hoopclash.Outside.Client;
 using Hoopclash.Outside.Platform;
+using Hoopclash.Outside.Realtime;
 using Hoopclash.Outside.Social;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -24,10 +25,13 @@ public sealed class OutsideApp : IAsyncDisposable
     private readonly WebApplication _web;
     private bool _stopped;
 
-    private OutsideApp(WebApplication web, string baseUrl, IReadOnlyDictionary<string, string> apps, IReadOnlyDictionary<string, string> clients)
+    private OutsideApp(WebApplication web, string baseUrl, IReadOnlyDictionary<string, string> apps, IReadOnlyDictionary<string, string> clients, RealtimeHub realtime)
     {
-        _web = web; BaseUrl = baseUrl; SocialApps = apps; PlatformClients = clients;
+        _web = web; BaseUrl = baseUrl; SocialApps = apps; PlatformClients = clients; Realtime = realtime;
     }
+
+    /// <summary>The realtime database and push messaging (operators and tests look inside).</summary>
+    public RealtimeHub Realtime { get; }
 
     /// <summary>The address of both services, for example http://127.0.0.1:5124/.</summary>
     public string BaseUrl { get; }
@@ -61,14 +65,20 @@ public sealed class OutsideApp : IAsyncDisposable
         var web = builder.Build();
         var logger = web.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Hoopclash.Outside");
         web.Use((ctx, next) => HandleErrorsAsync(ctx, next, logger));
+        // The heartbeat is the realtime database's own, in its frames.
+        web.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
         web.MapGet(OutsideRoutes.Health, () => Results.Json(new { status = "ok" }));
-        SocialApi.Map(web, new SocialApi.Context(network, new AccessTokens(Encoding.UTF8.GetBytes(key), options.Clock), apps, options));
+        var tokens = new AccessTokens(Encoding.UTF8.GetBytes(key), options.Clock);
+        SocialApi.Map(web, new SocialApi.Context(network, tokens, apps, options));
         PlatformServices.Map(web, new PlatformServices(db, options, clients));
+        var push = new PushService(db, options.Realtime, options.Clock, logger);
+        var realtime = new RealtimeHub(options.Realtime, new SocialDirectory(tokens, network, options.Realtime.AppId), push, logger);
+        RealtimeApi.Map(web, realtime, new SendMessageFunction(realtime, options.Realtime, options.Clock, logger));
         web.MapFallback(ctx => WriteError(ctx, new OutsideProblem(404, "NotFound", $"No call {ctx.Request.Method} {ctx.Request.Path}.")));
         await web.StartAsync().ConfigureAwait(false);
         var address = web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         logger.LogInformation("Outside services listening on {Url}", address);
-        return new OutsideApp(web, address.TrimEnd('/') + "/", apps, clients);
+        return new OutsideApp(web, address.TrimEnd('/') + "/", apps, clients, realtime);
     }
 
     private static async Task<IReadOnlyDictionary<string, string>> Registered(OutsideDb db, string prefix, Dictionary<string, string?> configured)
@@ -110,6 +120,8 @@ public sealed class OutsideApp : IAsyncDisposable
     {
         if (_stopped) return;
         _stopped = true;
+        // Open realtime connections end first; the host would otherwise wait for them.
+        await Realtime.Stopping.CancelAsync().ConfigureAwait(false);
         await _web.StopAsync().ConfigureAwait(false);
         await _web.DisposeAsync().ConfigureAwait(false);
     }

@@ -29,6 +29,7 @@ public sealed class OutsideDb
         "CREATE TABLE IF NOT EXISTS social_requests (from_id TEXT NOT NULL, to_id TEXT NOT NULL, created INTEGER NOT NULL, PRIMARY KEY (from_id, to_id))",
         "CREATE TABLE IF NOT EXISTS platform_accounts (id TEXT PRIMARY KEY, secret_hash BLOB NOT NULL, display_name TEXT, created INTEGER NOT NULL)",
         "CREATE TABLE IF NOT EXISTS platform_codes (code_hash BLOB PRIMARY KEY, account_id TEXT NOT NULL, client_id TEXT NOT NULL, expires INTEGER NOT NULL, used INTEGER NOT NULL DEFAULT 0)",
+        "CREATE TABLE IF NOT EXISTS push_devices (token TEXT PRIMARY KEY, secret_hash BLOB NOT NULL, created INTEGER NOT NULL)",
     ];
 
     public async Task InitializeAsync()

@@ -37,6 +37,9 @@ public sealed class OutsideOptions
     /// <summary>Friends per page of the graph's friend list, unless the request asks for fewer ("limit").</summary>
     public int FriendsPageSize { get; set; } = 25;
 
+    /// <summary>The realtime database, push messaging and the cloud functions.</summary>
+    public Realtime.RealtimeOptions Realtime { get; set; } = new();
+
     public TimeProvider Clock { get; set; } = TimeProvider.System;
     public Action<Microsoft.Extensions.Logging.ILoggingBuilder>? ConfigureLogging { get; set; }
 

@@ -108,7 +108,7 @@ public static class Program
             return 1;
         }
         Console.WriteLine($"Hoopclash server: relay udp://{options.Address}:{relay.Port} app '{options.AppId}', backend {backend.BaseUrl} ({(backendOptions.PostgresConnectionString != null ? "PostgreSQL" : "SQLite " + backendOptions.SqlitePath)})");
-        if (outside != null) Console.WriteLine($"outside services (social network, platform game services): {outside.BaseUrl}");
+        if (outside != null) Console.WriteLine($"outside services (social network, platform game services, realtime database and push, cloud functions): {outside.BaseUrl}");
         Console.WriteLine("Press Ctrl+C to stop.");
 
         var stop = new TaskCompletionSource();
@@ -162,7 +162,8 @@ public sealed class ServerOptions
     public const string Usage =
         "Hoopclash.Server [--address 127.0.0.1] [--port 5055] [--app-id hoopclash] [--sqlite FILE] [--pg CONNECTION] [--import-content]\n" +
         "                 [--standins [--standins-port PORT] [--standins-sqlite FILE]]\n" +
-        "  --standins also serves the social network and platform game services (on PORT, by default the port after --port)\n" +
+        "  --standins also serves the social network, platform game services, realtime database with push messages and\n" +
+        "    the cloud functions (on PORT, by default the port after --port)\n" +
         "    and the store stand-in (test deployments only; never on a public server)\n" +
         "  secrets come from the environment: HOOPCLASH_SERVER_KEY, HOOPCLASH_STORE_SECRET; HOOPCLASH_BACKEND_PG for PostgreSQL;\n" +
         "    without --standins the outside services are HOOPCLASH_SOCIAL_URL, _APP_ID, _APP_SECRET and\n" +

@@ -202,7 +202,7 @@ public sealed class SocialNetworkAdapter : ISocialNetwork, IDisposable
         return doc.RootElement.ValueKind == JsonValueKind.Object ? (IReadOnlyDictionary<string, object?>)Convert(doc.RootElement)! : null;
     }
 
-    private static object? Convert(JsonElement e) => e.ValueKind switch
+    internal static object? Convert(JsonElement e) => e.ValueKind switch
     {
         JsonValueKind.Object => e.EnumerateObject().ToDictionary(p => p.Name, p => Convert(p.Value)),
         JsonValueKind.Array => e.EnumerateArray().Select(Convert).ToList(),
