@@ -83,11 +83,12 @@ public sealed class PushMessagingAdapter : IPushMessaging, IDisposable
         });
     }
 
+    // The token is the game's before the connection is up: a kept one needs no network at all.
     private void Use(PushDevice device)
     {
+        FrameThread.Post(() => TokenReceived?.Invoke(device.Token));
         _client.SetDevice(device);
         _client.Start();
-        FrameThread.Post(() => TokenReceived?.Invoke(device.Token));
     }
 
     private PushDevice? Load()
