@@ -64,7 +64,7 @@ public sealed class RealtimeAdapterTests
         using var bob = new Player(f, "bob", t.Bob.AccessToken);
         using var annPresence = ann.KeepPresence(t.Ann.UserId);
         using var bobPresence = bob.KeepPresence(t.Bob.UserId);
-        await bob.Events.FirstAsync(e => e == "connected True");
+        await bob.Events.FirstAsync(e => e.StartsWith("token ", StringComparison.Ordinal));
         await ann.Events.FirstAsync(e => e == "connected True");
 
         // Ann's friends' map holds Bob's token once his entry is written.
@@ -118,7 +118,10 @@ public sealed class RealtimeAdapterTests
         var t = await Trio.MakeAsync(f);
         using var cid = new Player(f, "cid", t.Cid.AccessToken);
         using var presence = cid.KeepPresence(t.Cid.UserId);
-        await cid.Events.FirstAsync(e => e == "connected True");
+        var own = new Arrivals<string>();
+        using var watch = cid.Services.Database.Subscribe("presence/" + t.Cid.UserId, v => own.Add(v as string ?? "none"));
+        await cid.Events.FirstAsync(e => e.StartsWith("token ", StringComparison.Ordinal));
+        await own.FirstAsync(v => v == cid.Token);
         using var ann = new Player(f, "ann", t.Ann.AccessToken);
 
         var accepted = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
