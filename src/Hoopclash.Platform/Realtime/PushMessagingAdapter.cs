@@ -107,13 +107,8 @@ public sealed class PushMessagingAdapter : IPushMessaging, IDisposable
         if (_deviceFile == null) return;
         try
         {
-            var dir = Path.GetDirectoryName(_deviceFile);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var tmp = _deviceFile + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(device));
             // The secret is what lets this installation receive its messages: the player's own account reads it.
-            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            File.Move(tmp, _deviceFile, overwrite: true);
+            OwnerOnlyFile.Write(_deviceFile, JsonSerializer.Serialize(device));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
