@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Hoopclash.Engine;
 using Hoopclash.Platform;
 
 namespace Hoopclash.Outside.Tests;
@@ -43,6 +44,15 @@ public sealed class RealtimeAdapterTests
             Services.Push.TokenReceived += _ => Write();
             Services.Push.EnableTokenRegistration();
             return sub;
+        }
+
+        /// <summary>Waits until the player's own entry holds its token.</summary>
+        public async Task EntryWrittenAsync(string userId)
+        {
+            var own = new Arrivals<string>();
+            await Events.FirstAsync(e => e.StartsWith("token ", StringComparison.Ordinal));
+            using var watch = Services.Database.Subscribe("presence/" + userId, v => own.Add(v as string ?? "none"));
+            await own.FirstAsync(v => v == Token);
         }
 
         public void Dispose() => Services.Dispose();
@@ -118,10 +128,7 @@ public sealed class RealtimeAdapterTests
         var t = await Trio.MakeAsync(f);
         using var cid = new Player(f, "cid", t.Cid.AccessToken);
         using var presence = cid.KeepPresence(t.Cid.UserId);
-        var own = new Arrivals<string>();
-        using var watch = cid.Services.Database.Subscribe("presence/" + t.Cid.UserId, v => own.Add(v as string ?? "none"));
-        await cid.Events.FirstAsync(e => e.StartsWith("token ", StringComparison.Ordinal));
-        await own.FirstAsync(v => v == cid.Token);
+        await cid.EntryWrittenAsync(t.Cid.UserId);
         using var ann = new Player(f, "ann", t.Ann.AccessToken);
 
         var accepted = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -130,5 +137,47 @@ public sealed class RealtimeAdapterTests
         Assert.False(await accepted.Task.WaitAsync(Arrivals<int>.Cap));
         // Ann cannot read Cid's entry either.
         Assert.Null(await ReadAsync(ann, "presence"));
+    }
+
+    [Fact]
+    public async Task EveryAnswerReachesTheGameOnTheFrameThread()
+    {
+        await using var f = await OutsideFixture.StartAsync();
+        var t = await Trio.MakeAsync(f);
+        using var bob = new Player(f, "bob", t.Bob.AccessToken);
+        using var bobPresence = bob.KeepPresence(t.Bob.UserId);
+        await bob.EntryWrittenAsync(t.Bob.UserId);
+
+        using var host = new GameHost();
+        var frameThread = Environment.CurrentManagedThreadId;
+        var threads = new List<(string What, int Thread)>();
+        void Seen(string what) => threads.Add((what, Environment.CurrentManagedThreadId));
+        using var ann = new Player(f, "ann", t.Ann.AccessToken);
+        string? token = null;
+        bool? sent = null;
+        ann.Services.Push.TokenReceived += _ => Seen("token");
+        ann.Services.Push.EnableTokenRegistration();
+        using var connected = ann.Services.Database.Subscribe(".info/connected", v => Seen("connected " + v));
+        using var map = ann.Services.Database.Subscribe("presence", _ => Seen("presence"));
+        ann.Services.Database.ReadOnce("presence/" + t.Bob.UserId, v => { Seen("read"); token = v as string; });
+        Until(host, () => token != null, "Bob's entry");
+        ann.Services.Functions.Call("sendMessage", new JsonObject { ["data"] = new JsonObject { ["token"] = token, ["fbid"] = "", ["name"] = "", ["mode"] = "0" } }.ToJsonString(), ok => { Seen("sent"); sent = ok; });
+        Until(host, () => sent != null && threads.Any(x => x.What == "connected True") && threads.Any(x => x.What == "token") && threads.Any(x => x.What == "presence"), "the answers");
+
+        Assert.True(sent);
+        Assert.All(threads, x => Assert.Equal(frameThread, x.Thread));
+        await bob.Messages.FirstAsync(m => m["fbid"] == t.Ann.UserId);
+    }
+
+    /// <summary>Steps the host until the condition holds; network answers arrive between frames.</summary>
+    private static void Until(GameHost host, Func<bool> condition, string what)
+    {
+        var limit = DateTime.UtcNow + Arrivals<int>.Cap;
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < limit, "timed out waiting for " + what);
+            host.Step();
+            Thread.Sleep(5);
+        }
     }
 }
