@@ -164,9 +164,12 @@ public sealed class RealtimeAdapterTests
         ann.Services.Functions.Call("sendMessage", new JsonObject { ["data"] = new JsonObject { ["token"] = token, ["fbid"] = "", ["name"] = "", ["mode"] = "0" } }.ToJsonString(), ok => { Seen("sent"); sent = ok; });
         Until(host, () => sent != null && threads.Any(x => x.What == "connected True") && threads.Any(x => x.What == "token") && threads.Any(x => x.What == "presence"), "the answers");
 
+        // Bob's game runs in this process too: its message is handed over between frames as well.
+        Until(host, () => bob.Messages.Count > 0, "Bob's message");
+
         Assert.True(sent);
         Assert.All(threads, x => Assert.Equal(frameThread, x.Thread));
-        await bob.Messages.FirstAsync(m => m["fbid"] == t.Ann.UserId);
+        Assert.Equal(t.Ann.UserId, bob.Messages.All[0]["fbid"]);
     }
 
     /// <summary>Steps the host until the condition holds; network answers arrive between frames.</summary>
