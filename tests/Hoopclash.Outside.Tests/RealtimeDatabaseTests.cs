@@ -174,6 +174,32 @@ public sealed class RealtimeDatabaseTests
     }
 
     [Fact]
+    public async Task AnOldConnectionFoundDeadLaterLeavesTheEntryItsSuccessorWrote()
+    {
+        await using var f = await StartAsync(r => { r.HeartbeatInterval = TimeSpan.FromMilliseconds(200); r.HeartbeatTimeout = TimeSpan.FromSeconds(1); });
+        var t = await Trio.MakeAsync(f);
+        await using var ann = await OnlineAsync(f, t.Ann, "token-ann");
+        ann.Client.Subscribe("presence");
+        var ended = new Arrivals<string?>();
+        f.App.Realtime.SessionEnded += uid => ended.Add(uid);
+        // Bob's first connection goes silent (a lost network); his game is back on a new one before the server notices.
+        await using var gone = await RawRealtimeSocket.ConnectAsync(f.App.Url);
+        await gone.AskAsync(new JsonObject { ["t"] = "auth", ["id"] = 1, ["token"] = t.Bob.AccessToken });
+        await gone.AskAsync(new JsonObject { ["t"] = "ondisc", ["id"] = 2, ["path"] = "presence/" + t.Bob.UserId });
+        await gone.AskAsync(new JsonObject { ["t"] = "set", ["id"] = 3, ["path"] = "presence/" + t.Bob.UserId, ["value"] = "token-bob" });
+        await using var back = await OnlineAsync(f, t.Bob, "token-bob");
+        await ann.Values.FirstAsync(v => v.Json.Contains("token-bob"));
+
+        await ended.FirstAsync(uid => uid == t.Bob.UserId);
+
+        Assert.Equal("token-bob", f.App.Realtime.Peek("presence/" + t.Bob.UserId)!.GetValue<string>());
+        // The new connection's end still removes it.
+        var mark = ann.Values.Count;
+        back.Client.Abort();
+        await ann.Values.FirstAsync(v => v.Path == "presence" && v.Json == "null", mark);
+    }
+
+    [Fact]
     public async Task AClientGivesUpOnASilentServerAndComesBackSubscribed()
     {
         // The server pings rarely but says it times out quickly: the client hears nothing in time and starts over.

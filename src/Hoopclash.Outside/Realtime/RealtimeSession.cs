@@ -176,7 +176,7 @@ public sealed class RealtimeSession
             case RealtimeFrames.Set:
                 var value = f["value"]?.DeepClone();
                 if (RealtimeRules.WriteRefusal(UserId, path, value, Options.MaxPresenceValueLength) is { } noWrite) { Refuse(id, RealtimeFrames.PermissionDenied, noWrite); return; }
-                _hub.Write(path, value);
+                _hub.Write(this, path, value);
                 Ok(id);
                 return;
             case RealtimeFrames.OnDisconnect:
