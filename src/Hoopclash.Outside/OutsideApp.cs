@@ -16,8 +16,8 @@ using Microsoft.Extensions.Logging;
 namespace Hoopclash.Outside;
 
 /// <summary>
-/// The outside services in one node: the social network and the platform game services, each
-/// with its own calls and data, on one address. Hosted by the server executable (--standins) and
+/// The outside services in one node: the social network, the platform game services, the realtime
+/// database with push messaging and the cloud functions, each with its own calls and data, on one address. Hosted by the server executable (--standins) and
 /// inside the desktop process; in production these are other companies' services.
 /// </summary>
 public sealed class OutsideApp : IAsyncDisposable

@@ -217,11 +217,13 @@ public sealed class RealtimeClient : IAsyncDisposable
     {
         string? token;
         PushDevice? device;
+        HashSet<string> subscribed;
         List<JsonObject> setup;
         lock (_gate)
         {
             token = _socialToken;
             device = _device;
+            subscribed = [.. _subscriptions];
             setup = [.. _subscriptions.Select(p => Frame(RealtimeFrames.Subscribe, p)), .. _onDisconnect.Select(p => Frame(RealtimeFrames.OnDisconnect, p))];
         }
         if (token != null) await SignInAsync(socket, token).ConfigureAwait(false);
@@ -231,17 +233,31 @@ public sealed class RealtimeClient : IAsyncDisposable
         while (true)
         {
             List<JsonObject> waiting;
+            string? lateToken = null;
+            PushDevice? lateDevice = null;
+            List<string> lateSubscriptions = [];
             lock (_gate)
             {
                 waiting = _pending.Where(p => p.Key > sent).Select(p => p.Value).ToList();
                 if (waiting.Count == 0)
                 {
                     _ready = true;
-                    return;
+                    // What changed while this connection was being set up went nowhere yet.
+                    if (_socialToken != token) lateToken = _socialToken;
+                    if (_device != device) lateDevice = _device;
+                    lateSubscriptions = _subscriptions.Where(p => !subscribed.Contains(p)).ToList();
                 }
-                sent = _pending.Keys.Max();
+                else sent = _pending.Keys.Max();
             }
-            foreach (var f in waiting) await SendAsync(socket, f).ConfigureAwait(false);
+            if (waiting.Count > 0)
+            {
+                foreach (var f in waiting) await SendAsync(socket, f).ConfigureAwait(false);
+                continue;
+            }
+            if (lateToken != null) _ = SignInAsync(socket, lateToken);
+            if (lateDevice != null) _ = ClaimDeviceAsync(socket, lateDevice);
+            foreach (var p in lateSubscriptions) _ = FireAsync(socket, Frame(RealtimeFrames.Subscribe, p));
+            return;
         }
     }
 

@@ -86,8 +86,8 @@ public sealed class PushService(OutsideDb db, RealtimeOptions options, TimeProvi
         List<RealtimeSession> to;
         lock (_gate)
         {
-            if (!_queues.TryGetValue(token, out var q)) _queues[token] = q = new();
             Live(token);
+            if (!_queues.TryGetValue(token, out var q)) _queues[token] = q = new();
             q.Add(message);
             if (q.Count > options.PushQueueLimit) q.RemoveAt(0);
             to = _attached.TryGetValue(token, out var set) ? [.. set] : [];

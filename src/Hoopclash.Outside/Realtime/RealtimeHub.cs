@@ -12,6 +12,8 @@ public sealed class RealtimeHub
 {
     private readonly RealtimeTree _tree = new();
     private readonly HashSet<RealtimeSession> _sessions = new();
+    // Which session last wrote each value (presence entries are one a player).
+    private readonly Dictionary<string, RealtimeSession> _writers = new(StringComparer.Ordinal);
 
     public RealtimeHub(RealtimeOptions options, SocialDirectory social, PushService push, ILogger logger)
     {
@@ -35,24 +37,44 @@ public sealed class RealtimeHub
         lock (Gate) _sessions.Add(s);
     }
 
-    /// <summary>A session ended: its on-disconnect removals are carried out.</summary>
+    /// <summary>
+    /// A session ended: its on-disconnect removals are carried out, except where another open
+    /// session wrote the value since (the same player back on a new connection before the server
+    /// noticed the old one had gone): that value is the new connection's, and goes when it ends.
+    /// </summary>
     internal void Remove(RealtimeSession s, IReadOnlyList<string[]> onDisconnect)
     {
         lock (Gate)
         {
             _sessions.Remove(s);
-            foreach (var path in onDisconnect) Change(path, null);
+            foreach (var path in onDisconnect)
+            {
+                var key = string.Join('/', path);
+                if (_writers.TryGetValue(key, out var w) && w != s && _sessions.Contains(w)) continue;
+                Change(path, null);
+            }
+            foreach (var key in _writers.Where(e => e.Value == s).Select(e => e.Key).ToList()) _writers.Remove(key);
         }
+        SessionEnded?.Invoke(s.UserId);
     }
+
+    /// <summary>A connection ended and its removals are done: the user it was signed in as, or null.</summary>
+    public event Action<string?>? SessionEnded;
 
     internal JsonNode? Read(string[] path, IReadOnlySet<string> friends)
     {
         lock (Gate) return RealtimeRules.View(path, _tree.Get(path), friends);
     }
 
-    internal void Write(string[] path, JsonNode? value)
+    internal void Write(RealtimeSession by, string[] path, JsonNode? value)
     {
-        lock (Gate) Change(path, value);
+        lock (Gate)
+        {
+            var key = string.Join('/', path);
+            if (value is null) _writers.Remove(key);
+            else _writers[key] = by;
+            Change(path, value);
+        }
     }
 
     /// <summary>The social id whose presence entry holds the token, or null.</summary>

@@ -28,6 +28,7 @@ public sealed class RealtimeSession
     private long _lastHeard = Stopwatch.GetTimestamp();
     private HashSet<string> _friends = new();
     private long _friendsAt;
+    private static readonly TimeSpan FriendsLifetime = TimeSpan.FromSeconds(30);
     private string? _device;
 
     internal RealtimeSession(RealtimeHub hub, WebSocket socket, string peer)
@@ -175,7 +176,7 @@ public sealed class RealtimeSession
             case RealtimeFrames.Set:
                 var value = f["value"]?.DeepClone();
                 if (RealtimeRules.WriteRefusal(UserId, path, value, Options.MaxPresenceValueLength) is { } noWrite) { Refuse(id, RealtimeFrames.PermissionDenied, noWrite); return; }
-                _hub.Write(path, value);
+                _hub.Write(this, path, value);
                 Ok(id);
                 return;
             case RealtimeFrames.OnDisconnect:
@@ -299,6 +300,14 @@ public sealed class RealtimeSession
             }
             Send(new JsonObject { ["t"] = RealtimeFrames.Ping });
             _hub.Push.Sweep();
+            // Friendships change: a long subscription follows within half a minute.
+            if (UserId != null && Stopwatch.GetElapsedTime(_friendsAt) > FriendsLifetime)
+            {
+                await RefreshFriendsAsync(false).ConfigureAwait(false);
+                List<string> subs;
+                lock (_hub.Gate) subs = [.. _subscriptions.Keys];
+                foreach (var sub in subs) _hub.Refresh(this, sub);
+            }
         }
     }
 

@@ -83,11 +83,12 @@ public sealed class PushMessagingAdapter : IPushMessaging, IDisposable
         });
     }
 
+    // The token is the game's before the connection is up: a kept one needs no network at all.
     private void Use(PushDevice device)
     {
+        FrameThread.Post(() => TokenReceived?.Invoke(device.Token));
         _client.SetDevice(device);
         _client.Start();
-        FrameThread.Post(() => TokenReceived?.Invoke(device.Token));
     }
 
     private PushDevice? Load()
@@ -106,13 +107,8 @@ public sealed class PushMessagingAdapter : IPushMessaging, IDisposable
         if (_deviceFile == null) return;
         try
         {
-            var dir = Path.GetDirectoryName(_deviceFile);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var tmp = _deviceFile + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(device));
             // The secret is what lets this installation receive its messages: the player's own account reads it.
-            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            File.Move(tmp, _deviceFile, overwrite: true);
+            OwnerOnlyFile.Write(_deviceFile, JsonSerializer.Serialize(device));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

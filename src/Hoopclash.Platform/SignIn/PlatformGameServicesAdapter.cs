@@ -86,12 +86,8 @@ public sealed class PlatformGameServicesAdapter : IPlatformGameServices, IDispos
     private async Task<PlatformAccount> CreateAccountAsync()
     {
         var account = await _client.CreateAccountAsync(null).ConfigureAwait(false);
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_accountFile))!);
-        var temp = _accountFile + ".tmp";
-        await File.WriteAllTextAsync(temp, JsonSerializer.Serialize(account, OutsideJson.Options)).ConfigureAwait(false);
         // The device credential is for this user's eyes only.
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        File.Move(temp, _accountFile, overwrite: true);
+        OwnerOnlyFile.Write(_accountFile, JsonSerializer.Serialize(account, OutsideJson.Options));
         return account;
     }
 
