@@ -102,10 +102,13 @@ public static class DesktopApp
             using var store = new StoreAdapter(new Outside.Client.StoreClient(identityUrl), StorePackage,
                 Path.Combine(DataPaths.ProfileFolder, StoreAdapter.AccountFileName), new StorePurchaseSheet(), () => Localization.GetPath(Localization.CurrentLanguage));
             using var ads = new AdNetworkAdapter(new Outside.Client.AdNetworkClient(identityUrl), new RewardedVideoOverlay());
+            // Presence, invitations and their push messages: one realtime connection, signed in as the social session.
+            using var realtime = new RealtimeServices(identityUrl, DataPaths.ProfileFolder, () => social.AccessToken?.TokenString);
             var services = new GameServices(relay, backend)
             {
                 Notifications = notifications, Desktop = new BrowserDesktop(), Social = social, PlatformSignIn = platformSignIn,
                 Store = store, Ads = ads,
+                Realtime = realtime.Database, Push = realtime.Push, Functions = realtime.Functions,
             };
             Database.LocalNicknameChanged += name =>
             {

@@ -7,8 +7,8 @@ using Hoopclash.Relay;
 namespace Hoopclash.Desktop;
 
 /// <summary>
-/// The relay, the backend and the outside services (social network, platform game services, the
-/// store and the ad network) inside the game process, on loopback, for a game started without --server. Their
+/// The relay, the backend and the outside services (social network, platform game services, the store,
+/// the ad network, the realtime database with push messaging and the cloud functions) inside the game process, on loopback, for a game started without --server. Their
 /// SQLite files live in the user's data folder, so progress and accounts are kept. The
 /// relay verifies players and reports rooms as a hosted one does, with a server credential made
 /// for this run only.
@@ -26,7 +26,7 @@ public sealed class EmbeddedServices : IAsyncDisposable
     }
 
     public OutsideApp Outside { get; }
-    /// <summary>The social network, the platform game services, the store and the ad network.</summary>
+    /// <summary>The social network, the platform game services, the store, the ad network, the realtime database with push messaging, and the cloud functions.</summary>
     public Uri OutsideUrl => Outside.Url;
 
     public RelayServer Relay { get; }

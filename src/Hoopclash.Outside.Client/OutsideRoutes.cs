@@ -33,4 +33,9 @@ public static class OutsideRoutes
     public const string AdsStart = "/ads/rewarded/start";
     public const string AdsComplete = "/ads/rewarded/complete";
     public const string AdsKey = "/ads/key";
+
+    // The realtime database (one WebSocket per client, push messages on the same one), push devices and the cloud functions.
+    public const string Realtime = "/realtime";
+    public const string PushDevices = "/push/devices";
+    public const string Functions = "/functions/";
 }

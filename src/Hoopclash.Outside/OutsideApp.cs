@@ -4,6 +4,7 @@ using System.Text.Json;
 using Hoopclash.Outside.Client;
 using Hoopclash.Outside.Ads;
 using Hoopclash.Outside.Platform;
+using Hoopclash.Outside.Realtime;
 using Hoopclash.Outside.Social;
 using Hoopclash.Outside.Store;
 using Microsoft.AspNetCore.Builder;
@@ -17,8 +18,8 @@ using Microsoft.Extensions.Logging;
 namespace Hoopclash.Outside;
 
 /// <summary>
-/// The outside services in one node: the social network, the platform game services, the store and
-/// the ad network, each with its own calls and data, on one address. Hosted by the server executable (--standins) and
+/// The outside services in one node: the social network, the platform game services, the store, the ad
+/// network, the realtime database with push messaging and the cloud functions, each with its own calls and data, on one address. Hosted by the server executable (--standins) and
 /// inside the desktop process; in production these are other companies' services.
 /// </summary>
 public sealed class OutsideApp : IAsyncDisposable
@@ -30,16 +31,19 @@ public sealed class OutsideApp : IAsyncDisposable
     private readonly ServiceSigner _adsSigner;
 
     private OutsideApp(WebApplication web, string baseUrl, IReadOnlyDictionary<string, string> apps, IReadOnlyDictionary<string, string> clients,
-        ServiceSigner storeSigner, ServiceSigner adsSigner)
+        ServiceSigner storeSigner, ServiceSigner adsSigner, RealtimeHub realtime)
     {
         _web = web; BaseUrl = baseUrl; SocialApps = apps; PlatformClients = clients;
-        _storeSigner = storeSigner; _adsSigner = adsSigner;
+        _storeSigner = storeSigner; _adsSigner = adsSigner; Realtime = realtime;
     }
 
     /// <summary>The key the store's receipts are checked with (public: base64 SubjectPublicKeyInfo).</summary>
     public string StorePublicKey => _storeSigner.PublicKey;
     /// <summary>The key the ad network's reward tokens are checked with.</summary>
     public string AdNetworkPublicKey => _adsSigner.PublicKey;
+
+    /// <summary>The realtime database and push messaging (operators and tests look inside).</summary>
+    public RealtimeHub Realtime { get; }
 
     /// <summary>The address of both services, for example http://127.0.0.1:5124/.</summary>
     public string BaseUrl { get; }
@@ -75,16 +79,22 @@ public sealed class OutsideApp : IAsyncDisposable
         var web = builder.Build();
         var logger = web.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Hoopclash.Outside");
         web.Use((ctx, next) => HandleErrorsAsync(ctx, next, logger));
+        // The heartbeat is the realtime database's own, in its frames.
+        web.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
         web.MapGet(OutsideRoutes.Health, () => Results.Json(new { status = "ok" }));
-        SocialApi.Map(web, new SocialApi.Context(network, new AccessTokens(Encoding.UTF8.GetBytes(key), options.Clock), apps, options));
+        var tokens = new AccessTokens(Encoding.UTF8.GetBytes(key), options.Clock);
+        SocialApi.Map(web, new SocialApi.Context(network, tokens, apps, options));
         PlatformServices.Map(web, new PlatformServices(db, options, clients));
         StoreApi.Map(web, new StoreService(db, options, storeSigner));
         StoreApi.Map(web, new AdNetwork(db, options, adsSigner));
+        var push = new PushService(db, options.Realtime, options.Clock, logger);
+        var realtime = new RealtimeHub(options.Realtime, new SocialDirectory(tokens, network, options.Realtime.AppId), push, logger);
+        RealtimeApi.Map(web, realtime, new SendMessageFunction(realtime, options.Realtime, options.Clock, logger));
         web.MapFallback(ctx => WriteError(ctx, new OutsideProblem(404, "NotFound", $"No call {ctx.Request.Method} {ctx.Request.Path}.")));
         await web.StartAsync().ConfigureAwait(false);
         var address = web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         logger.LogInformation("Outside services listening on {Url}", address);
-        return new OutsideApp(web, address.TrimEnd('/') + "/", apps, clients, storeSigner, adsSigner);
+        return new OutsideApp(web, address.TrimEnd('/') + "/", apps, clients, storeSigner, adsSigner, realtime);
     }
 
     private static async Task<IReadOnlyDictionary<string, string>> Registered(OutsideDb db, string prefix, Dictionary<string, string?> configured)
@@ -126,6 +136,8 @@ public sealed class OutsideApp : IAsyncDisposable
     {
         if (_stopped) return;
         _stopped = true;
+        // Open realtime connections end first; the host would otherwise wait for them.
+        await Realtime.Stopping.CancelAsync().ConfigureAwait(false);
         await _web.StopAsync().ConfigureAwait(false);
         await _web.DisposeAsync().ConfigureAwait(false);
         _storeSigner.Dispose();

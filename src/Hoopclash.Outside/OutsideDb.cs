@@ -35,6 +35,7 @@ public sealed class OutsideDb
         "CREATE INDEX IF NOT EXISTS ix_store_purchases_account ON store_purchases (account_id, state, confirmed)",
         "CREATE TABLE IF NOT EXISTS ad_fills (id TEXT PRIMARY KEY, app_id TEXT NOT NULL, unit_id TEXT NOT NULL, creative INTEGER NOT NULL, created INTEGER NOT NULL, shown INTEGER NOT NULL DEFAULT 0)",
         "CREATE TABLE IF NOT EXISTS ad_views (id TEXT PRIMARY KEY, fill_id TEXT NOT NULL, player_id TEXT NOT NULL, placement TEXT NOT NULL, started_ms INTEGER NOT NULL, length_ms INTEGER NOT NULL, rewarded INTEGER NOT NULL DEFAULT 0)",
+        "CREATE TABLE IF NOT EXISTS push_devices (token TEXT PRIMARY KEY, secret_hash BLOB NOT NULL, created INTEGER NOT NULL)",
     ];
 
     public async Task InitializeAsync()

@@ -70,6 +70,9 @@ public sealed class OutsideOptions
     /// <summary>How long a reward token can be spent after the view.</summary>
     public TimeSpan RewardTokenLifetime { get; set; } = TimeSpan.FromHours(1);
 
+    /// <summary>The realtime database, push messaging and the cloud functions.</summary>
+    public Realtime.RealtimeOptions Realtime { get; set; } = new();
+
     public TimeProvider Clock { get; set; } = TimeProvider.System;
     public Action<Microsoft.Extensions.Logging.ILoggingBuilder>? ConfigureLogging { get; set; }
 

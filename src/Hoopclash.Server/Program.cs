@@ -122,7 +122,7 @@ public static class Program
             return 1;
         }
         Console.WriteLine($"Hoopclash server: relay udp://{options.Address}:{relay.Port} app '{options.AppId}', backend {backend.BaseUrl} ({(backendOptions.PostgresConnectionString != null ? "PostgreSQL" : "SQLite " + backendOptions.SqlitePath)})");
-        if (outside != null) Console.WriteLine($"outside services (social network, platform game services, store, ad network): {outside.BaseUrl}");
+        if (outside != null) Console.WriteLine($"outside services (social network, platform game services, store, ad network, realtime database and push, cloud functions): {outside.BaseUrl}");
         // Given the host players reach it by, the relay joins the backend's directory of nodes; without one the
         // game keeps the relay it is configured with, as a single node always did.
         await using var registration = options.PublicHost is { } publicHost
@@ -188,7 +188,8 @@ public sealed class ServerOptions
     public const string Usage =
         "Hoopclash.Server [--address 127.0.0.1] [--port 5055] [--app-id hoopclash] [--sqlite FILE] [--pg CONNECTION] [--import-content]\n" +
         "                 [--standins [--standins-port PORT] [--standins-sqlite FILE]]\n" +
-        "  --standins also serves the social network, the platform game services, the store and the ad network\n" +
+        "  --standins also serves the social network, the platform game services, the store, the ad network, the realtime\n" +
+        "    database with push messaging and the cloud functions\n" +
         "    (on PORT, by default the port after --port; test deployments only, never on a public server;\n" +
         "    several nodes with stand-ins share one --standins-sqlite file, which holds the services' keys)\n" +
         "                 [--backend-only | --relay-only --backend-url URL] [--public-host HOST [--node-id ID] [--relay-capacity N]]\n" +

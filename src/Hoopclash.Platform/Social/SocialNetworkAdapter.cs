@@ -128,13 +128,8 @@ public sealed class SocialNetworkAdapter : ISocialNetwork, IDisposable
         if (_sessionFile == null) return;
         try
         {
-            var dir = Path.GetDirectoryName(_sessionFile);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var tmp = _sessionFile + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(new Session(token.TokenString, token.UserId, token.Permissions.ToArray(), expiresAt)));
             // The token is the player's session: readable by the player's own account only.
-            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            File.Move(tmp, _sessionFile, overwrite: true);
+            OwnerOnlyFile.Write(_sessionFile, JsonSerializer.Serialize(new Session(token.TokenString, token.UserId, token.Permissions.ToArray(), expiresAt)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -202,7 +197,7 @@ public sealed class SocialNetworkAdapter : ISocialNetwork, IDisposable
         return doc.RootElement.ValueKind == JsonValueKind.Object ? (IReadOnlyDictionary<string, object?>)Convert(doc.RootElement)! : null;
     }
 
-    private static object? Convert(JsonElement e) => e.ValueKind switch
+    internal static object? Convert(JsonElement e) => e.ValueKind switch
     {
         JsonValueKind.Object => e.EnumerateObject().ToDictionary(p => p.Name, p => Convert(p.Value)),
         JsonValueKind.Array => e.EnumerateArray().Select(Convert).ToList(),

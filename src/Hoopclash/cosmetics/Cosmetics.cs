@@ -129,6 +129,22 @@ public sealed class Cosmetics : Component
         return list is { Length: > 0 } ? list[0].GetItemId : "";
     }
 
+    /// <summary>
+    /// <paramref name="itemId"/> when the category holds it, else the category's default: an id from
+    /// another catalogue version (or garbage) never leaves a character half dressed.
+    /// </summary>
+    public string KnownOrDefault(string tag, string? itemId)
+    {
+        if (string.IsNullOrEmpty(itemId)) return DefaultId(tag);
+        bool known = tag switch
+        {
+            PlayerCosmetic.tagBall => GetBall(itemId) != null,
+            PlayerCosmetic.tagAccessory => itemId == CosmeticCatalogue.NoAccessory || GetAccessory(itemId) != null,
+            _ => TagToCloth(tag)?.Any(c => c.GetItemId == itemId) ?? false,
+        };
+        return known ? itemId : DefaultId(tag);
+    }
+
     private static void MakeArt(Cloth c)
     {
         c.material ??= MaterialFor(c);

@@ -26,13 +26,30 @@ public sealed class PlayerCosmetic : Component
     /// <summary>The item id of each category currently worn (for the customise page and tests).</summary>
     public readonly Dictionary<string, string> equipped = new();
 
-    private readonly GameEventHandler onMatched;
+    /// <summary>
+    /// The relay actor whose published choices this character shows (an opponent's copy); 0 for none.
+    /// When that player's choices change the character is dressed again.
+    /// </summary>
+    public int relayActor;
 
-    public PlayerCosmetic() { onMatched = OnMatched; }
+    public const string WearsLine = "PlayerCosmetic wears ";
+
+    private readonly GameEventHandler onMatched;
+    private readonly Action<int, IReadOnlyDictionary<string, object>> onChoicesChanged;
+
+    public PlayerCosmetic()
+    {
+        onMatched = OnMatched;
+        onChoicesChanged = OnChoicesChanged;
+    }
 
     private static Cosmetics Catalogue => Cosmetics.Ensure();
 
-    protected override void Awake() => GameEvents.Register(Game_Events.OnMatched, onMatched);
+    protected override void Awake()
+    {
+        GameEvents.Register(Game_Events.OnMatched, onMatched);
+        CosmeticRelay.ChoicesChanged += onChoicesChanged;
+    }
 
     // Start rather than Awake, so the builder that adds this component can configure it first.
     protected override void Start()
@@ -40,15 +57,23 @@ public sealed class PlayerCosmetic : Component
         if (bLocalPlayer) DressFromPreferences();
     }
 
-    protected override void OnDestroy() => GameEvents.Unregister(Game_Events.OnMatched, onMatched);
+    protected override void OnDestroy()
+    {
+        GameEvents.Unregister(Game_Events.OnMatched, onMatched);
+        CosmeticRelay.ChoicesChanged -= onChoicesChanged;
+    }
 
     /// <summary>The local player's look: the stored choices, published to the room and worn.</summary>
     public void DressFromPreferences()
     {
-        var ids = new Dictionary<string, object>();
-        foreach (var key in PublishedKeys) ids[key] = PlayerPrefs.GetString(key, Catalogue.DefaultId(key));
-        CosmeticRelay.SetLocalPlayerProperties(ids);
+        var ids = CosmeticRelay.PublishStoredChoices();
         Wear(k => (string)ids[k]);
+    }
+
+    private void OnChoicesChanged(int actor, IReadOnlyDictionary<string, object> properties)
+    {
+        if (bLocalPlayer || relayActor <= 0 || actor != relayActor) return;
+        EquipItems(properties, false);
     }
 
     private void OnMatched(object? sender, object? args)
@@ -72,7 +97,10 @@ public sealed class PlayerCosmetic : Component
             var key = Convert.ToString(k, System.Globalization.CultureInfo.InvariantCulture);
             if (key != null) text[key] = Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture) ?? "";
         }
-        Wear(k => text.TryGetValue(k, out var id) && !string.IsNullOrEmpty(id) ? id : Catalogue.DefaultId(k));
+        // An id this catalogue does not hold (another version's, or garbage) gives the category's default.
+        Wear(k => Catalogue.KnownOrDefault(k, text.TryGetValue(k, out var id) ? id : null));
+        if (relayActor > 0 && Log.MinimumLevel <= LogLevel.Info)
+            Log.Info(WearsLine + string.Join(" ", PublishedKeys.Select(k => k + "=" + (equipped.TryGetValue(k, out var v) ? v : ""))) + " for actor " + relayActor);
     }
 
     private void Wear(Func<string, string> idOf)

@@ -37,7 +37,9 @@ public sealed partial class MatchMaker
             timeout = TimeKeeperOrThrow().Task(friendWaitSeconds, () =>
             {
                 timeout = null;
+                Log.Info(FriendMissedLine + id);
                 Relay.Disconnect();
+                FriendMissed?.Invoke();
             });
         };
         onJoinedRoom = () =>
@@ -79,4 +81,9 @@ public sealed partial class MatchMaker
 
     /// <summary>Raised just before OnMatched of a friend match (the versus page switches here).</summary>
     public static event Action? FriendMatched;
+
+    /// <summary>The invited friend did not come within the wait: the room is given up (the versus page stops waiting).</summary>
+    public static event Action? FriendMissed;
+
+    public const string FriendMissedLine = "MatchMaker the friend did not come to room ";
 }

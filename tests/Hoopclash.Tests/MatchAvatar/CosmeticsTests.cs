@@ -79,7 +79,7 @@ public sealed class CosmeticsTests : MatchSceneHost
         c.EquipItems(new Dictionary<string, object> { ["top"] = "", ["skin"] = "skin_05", ["ball"] = "ball_99" }, true);
         Assert.Same(Catalogue.tops[0].material, Slot(c, "top"));
         Assert.Same(Catalogue.GetCloth("skin", "skin_05")!.material, Slot(c, "skin"));
-        Assert.Same(Catalogue.GetBall("ball_02"), c.GetBall());  // an unknown ball id keeps the balls as they were
+        Assert.Same(Catalogue.balls[0], c.GetBall());  // an id this catalogue lacks (another version's) gives the default ball
         c.EquipCloth("top", "top_42");
         Assert.Same(Catalogue.tops[0].material, Slot(c, "top"));
     }

@@ -246,15 +246,23 @@ public sealed class MatchMakerTests : IDisposable
     public void A_friend_room_creator_gives_up_after_ten_seconds()
     {
         var sent = 0;
-        _mm.WithFriend("friend-123", true, () => sent++, 1);
-        Until(() => _relay.InRoom, "friend room created");
-        Assert.Equal("friend-123", _relay.CurrentRoom!.Name);
-        Assert.False(_relay.CurrentRoom.IsVisible);
-        Assert.Equal(1, sent);
-        var createdAt = Time.time;
-        UntilGameTime(() => !_relay.IsConnected, "gave up", 15);
-        Assert.InRange(Time.time - createdAt, 9.9f, 10.6f);
-        Assert.Empty(_matched);
+        var missed = 0;
+        Action onMissed = () => missed++;
+        MatchMaker.FriendMissed += onMissed;
+        try
+        {
+            _mm.WithFriend("friend-123", true, () => sent++, 1);
+            Until(() => _relay.InRoom, "friend room created");
+            Assert.Equal("friend-123", _relay.CurrentRoom!.Name);
+            Assert.False(_relay.CurrentRoom.IsVisible);
+            Assert.Equal(1, sent);
+            var createdAt = Time.time;
+            UntilGameTime(() => !_relay.IsConnected, "gave up", 15);
+            Assert.InRange(Time.time - createdAt, 9.9f, 10.6f);
+            Assert.Empty(_matched);
+            Assert.Equal(1, missed); // the waiting page is told, so it stops searching
+        }
+        finally { MatchMaker.FriendMissed -= onMissed; }
     }
 
     [Fact]

@@ -230,8 +230,14 @@ public sealed class MenuPagesTests : IAsyncLifetime
         for (int i = 0; i < 40; i++) { Frames(1); seen.Add(int.Parse(label.Value)); }
         Assert.Contains(seen, v => v > before && v < before + 250);
         Assert.Equal((before + 250).ToString(), label.Value);
-        Assert.False(Find("btn_friends").ActiveSelf);
-        Assert.False(Find("btn_leaderboard").ActiveSelf);
+        // Friends and leaderboard stand under the header on the home page only (friends when the title data allows friend matches).
+        Assert.Equal(Pages.Homepage, Box.CurrentValue);
+        Assert.Equal(Database.gameData.customData is { friend_mm: true }, header.btnFriends!.GameObject.ActiveSelf);
+        Assert.True(header.btnLeaderboard!.GameObject.ActiveSelf);
+        Box.ChangePage(Pages.Options);
+        Frames(2);
+        Assert.False(header.btnFriends.GameObject.ActiveSelf);
+        Assert.False(header.btnLeaderboard.GameObject.ActiveSelf);
     }
 
     [Fact]

@@ -215,6 +215,8 @@ public sealed class HCPlayer : NetBehaviour
     private void Dress(object? sender)
     {
         if (playerCosmetic == null) return;
+        // An opponent's copy follows that player's published choices, also when they change later.
+        if (sender is RelayPlayer { IsLocal: false, IsBot: false } remote) playerCosmetic.relayActor = remote.ActorNumber;
         var props = sender switch
         {
             RelayPlayer rp => CosmeticRelay.Strip(rp.CustomProperties),

@@ -58,8 +58,20 @@ public sealed class Headerpanel : Component
             b.DisabledColor = Color.White;
             b.Transform.FindDeep("Add")?.GameObject.SetActive(shop);
         }
-        btnFriends?.GameObject.SetActive(PageCatalog.IsBuilt(Pages.Friends) && Database.gameData.customData is { friend_mm: true });
-        btnLeaderboard?.GameObject.SetActive(PageCatalog.IsBuilt(Pages.Leaderboard));
+        btnFriends?.GameObject.SetActive(onHome && PageCatalog.IsBuilt(Pages.Friends) && Database.gameData.customData is { friend_mm: true });
+        btnLeaderboard?.GameObject.SetActive(onHome && PageCatalog.IsBuilt(Pages.Leaderboard));
+    }
+
+    private bool onHome = true;
+
+    /// <summary>
+    /// The friends and leaderboard buttons stand under the header where other pages have their back
+    /// button and title: they show on the home page only.
+    /// </summary>
+    public void OnPageShown(Pages page)
+    {
+        onHome = page == Pages.Homepage;
+        ShowEntries();
     }
 
     public void UpdateCurrencies()

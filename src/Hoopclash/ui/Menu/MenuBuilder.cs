@@ -43,7 +43,11 @@ public static class MenuBuilder
         box.pairPages[Pages.Rooms] = rooms.page!;
         box.pairPages[Pages.Versus] = versus.page!;
         box.pairPages[Pages.Options] = optionsPage;
-        foreach (var p in new[] { Pages.Customize, Pages.Shop, Pages.Profile, Pages.Leaderboard, Pages.LootBag, Pages.Rewards, Pages.Friends, Pages.Facebook })
+        box.pairPages[Pages.Customize] = CustomizeBuilder.Build(pagesRoot).page!;
+        box.pairPages[Pages.Friends] = FriendsBuilder.Build(pagesRoot, root).page!;
+        box.pairPages[Pages.Leaderboard] = LeaderboardBuilder.Build(pagesRoot).page!;
+        box.pairPages[Pages.Facebook] = SocialPromptBuilder.Build(pagesRoot);
+        foreach (var p in new[] { Pages.Shop, Pages.Profile, Pages.LootBag, Pages.Rewards })
             box.pairPages[p] = PageBuilder.Placeholder(pagesRoot, p);
         foreach (var page in box.pairPages.Values) page.Hide();
         box.currentPage = home;

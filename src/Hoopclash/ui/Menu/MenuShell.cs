@@ -37,6 +37,7 @@ public sealed class MenuShell : Component
     {
         MatchMaker.SearchRefused += OnSearchRefused;
         MatchMaker.FriendMatched += OnFriendMatched;
+        MatchMaker.FriendMissed += OnFriendMissed;
         Localization.LanguageChanged += OnLanguage;
         _onGameEnds = (_, _) => { WatchRelay(false); if (Database.HasBackend && Database.User != null) Database.UpdateCurrencies(); };
         GameEvents.Register(Game_Events.OnGameEnds, _onGameEnds);
@@ -50,6 +51,7 @@ public sealed class MenuShell : Component
     {
         MatchMaker.SearchRefused -= OnSearchRefused;
         MatchMaker.FriendMatched -= OnFriendMatched;
+        MatchMaker.FriendMissed -= OnFriendMissed;
         Localization.LanguageChanged -= OnLanguage;
         if (_onGameEnds != null) GameEvents.Unregister(Game_Events.OnGameEnds, _onGameEnds);
         if (box != null) box.PageChanged -= OnPageChanged;
@@ -63,6 +65,7 @@ public sealed class MenuShell : Component
     private void OnPageChanged(Page page)
     {
         header?.SetActive(box?.CurrentValue != Pages.Versus);
+        if (box?.CurrentValue is { } shown) header?.GetComponent<Headerpanel>()?.OnPageShown(shown);
         if (box?.CurrentValue == Pages.Versus) WatchRelay(true);
     }
 
@@ -80,6 +83,8 @@ public sealed class MenuShell : Component
         Database.authentication.RunForDesktop((ok, _) =>
         {
             if (!ok) { Failed(); return; }
+            // The choices travel with this player from now on, ahead of any room and any avatar.
+            CosmeticRelay.PublishStoredChoices();
             Database.gameData.Run(loaded =>
             {
                 if (!loaded)
@@ -154,6 +159,16 @@ public sealed class MenuShell : Component
     private void OnFriendMatched()
     {
         if (box != null && box.CurrentValue != Pages.Versus) box.ChangePage(Pages.Versus);
+    }
+
+    // The inviter's wait ends with a word instead of searching on after the room was given up.
+    private void OnFriendMissed()
+    {
+        WatchRelay(false);
+        MatchMaker.Instance?.Cancel();
+        if (box?.CurrentValue != Pages.Versus) return;
+        box.ResetTo(Pages.Homepage);
+        Dialog.Message(Localization.GetText("friend_missed"), "ok", null);
     }
 
     // While the versus page waits, a relay that cannot be reached or goes away ends the wait with a message.

@@ -6,7 +6,11 @@ namespace Hoopclash;
 /// </summary>
 public static class PageCatalog
 {
-    private static readonly HashSet<Pages> Built = new() { Pages.Homepage, Pages.Rooms, Pages.Versus, Pages.Options };
+    private static readonly HashSet<Pages> Built = new()
+    {
+        Pages.Homepage, Pages.Rooms, Pages.Versus, Pages.Options,
+        Pages.Customize, Pages.Friends, Pages.Leaderboard, Pages.Facebook,
+    };
 
     public static bool IsBuilt(Pages page) => Built.Contains(page);
 

@@ -53,6 +53,7 @@ public static class GameScenes
         Database.gpGameServices.Platform = services.PlatformSignIn;
         MatchRelay.Current = new RelayMatchRoom(services.Relay, services.Views);
         CosmeticRelay.Relay = services.Relay;
+        SocialServices.Install(services);
     }
 
     /// <summary>Longest a quitting run waits for backend answers and for its claim to be settled.</summary>
@@ -81,6 +82,7 @@ public static class GameScenes
         Database.Use(null);
         MatchRelay.Current = null;
         CosmeticRelay.Relay = null;
+        SocialServices.Uninstall();
     }
 
     /// <summary>The main scene: services of the scene, the menu and the match.</summary>

@@ -1,0 +1,109 @@
+using Hoopclash.Backend;
+using Hoopclash.Backend.Client;
+using Hoopclash.Engine;
+using Hoopclash.Relay;
+using Hoopclash.Tests.Start;
+
+namespace Hoopclash.Tests.Customizing;
+
+/// <summary>
+/// The customise page in the real main scene, headless, against a backend (SQLite file) and a relay on
+/// loopback: what a player owns is listed per category, and a pick is stored, published and worn.
+/// </summary>
+public sealed class CustomizePageTests : IAsyncLifetime
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "hc-customize-" + Guid.NewGuid().ToString("N"));
+    private readonly string _serverKey = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+    private RelayServer _relay = null!;
+    private BackendApp _backend = null!;
+    private StartScreenClient _client = null!;
+
+    public async Task InitializeAsync()
+    {
+        _relay = new RelayServer(new RelayServerOptions { AppId = "hoopclash" });
+        _relay.Start();
+        _backend = await BackendApp.StartAsync(new BackendOptions { SqlitePath = Path.Combine(_dir, "backend.db"), ServerKey = _serverKey });
+        _client = new StartScreenClient(_dir, "customize-tests", new Uri(_backend.BaseUrl), _relay.Port, new GameLaunch { AiMatchTime = 1 });
+        _client.Until(() => _client.Menu.IsReady, "signed in and catalogue loaded");
+    }
+
+    public async Task DisposeAsync()
+    {
+        _client.Dispose();
+        _relay.Stop();
+        await _backend.DisposeAsync();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private static CustomizePage Page => GameObject.FindObjectOfType<CustomizePage>(true)!;
+
+    private void Open()
+    {
+        UIBox.Instance!.ResetTo(Pages.Homepage);
+        for (int i = 0; i < 3; i++) _client.Host.Step();
+        UIBox.Instance.ChangePage(Pages.Customize);
+        for (int i = 0; i < 20; i++) _client.Host.Step(); // the refresh hook and the appear transition
+        Assert.Equal(Pages.Customize, UIBox.Instance.CurrentValue);
+    }
+
+    private static bool Marked(Button b) => b.Transform.Find("Selected")?.GameObject.ActiveSelf ?? false;
+
+    [Fact]
+    public void A_new_player_sees_the_default_of_every_category_and_none_marked()
+    {
+        Open();
+        var cat = Hoopclash.Cosmetics.Ensure();
+        foreach (var (tag, _, _) in CustomizeBuilder.Tabs)
+        {
+            var listed = Page.Listed(tag);
+            var only = Assert.Single(listed);
+            Assert.Equal(cat.DefaultId(tag), only.item.GetItemId);
+            Assert.False(Marked(only.button), tag + " marked before any pick");
+        }
+    }
+
+    [Fact]
+    public void A_ball_bought_appears_under_ball_when_the_page_opens_again()
+    {
+        Open();
+        Assert.Single(Page.Listed(PlayerCosmetic.tagBall));
+
+        using (var server = new BackendServerClient(new Uri(_backend.BaseUrl), _serverKey))
+            server.AddUserVirtualCurrencyAsync(new ServerAddCurrencyRequest(Database.User!.PlayerId, "DI", 200, Guid.NewGuid().ToString())).GetAwaiter().GetResult();
+        bool bought = false, updated = false;
+        Database.Backend.PurchaseItem("01", "ball_03", 90, "DI", _ => bought = true, e => throw new Xunit.Sdk.XunitException(e.Report));
+        _client.Until(() => bought, "the ball bought");
+        Database.UpdateInventory(false, () => updated = true);
+        _client.Until(() => updated, "the inventory read again");
+
+        Open();
+        Assert.Equal(new[] { "ball_01", "ball_03" }, Page.Listed(PlayerCosmetic.tagBall).Select(l => l.item.GetItemId));
+        Assert.Single(Page.Listed(PlayerCosmetic.tagTop)); // a ball is no jersey
+    }
+
+    public static TheoryData<string, string> Picks => new()
+    {
+        { PlayerCosmetic.tagTop, "top_01" },
+        { PlayerCosmetic.tagBall, "ball_01" },
+        { PlayerCosmetic.tagAccessory, CosmeticCatalogue.NoAccessory },
+    };
+
+    [Theory]
+    [MemberData(nameof(Picks))]
+    public void A_pick_is_marked_alone_stored_published_and_worn(string tag, string id)
+    {
+        Open();
+        var tabId = CustomizeBuilder.Tabs.Single(t => t.tag == tag).id;
+        Page.GetComponent<Page>()!.GetPanel("panel_customize")!.Find(tabId)!.Get<Button>()!.Click();
+        _client.Host.Step();
+        Assert.True(Page.pairTabs[tag].ActiveInHierarchy);
+        var (_, button) = Page.Listed(tag).Single(l => l.item.GetItemId == id);
+        button.Click();
+
+        Assert.True(Marked(button));
+        Assert.All(Page.Listed(tag).Where(l => l.button != button), l => Assert.False(Marked(l.button)));
+        Assert.Equal(id, PlayerPrefs.GetString(tag, ""));
+        Assert.Equal(id, _client.Relay.LocalPlayer.CustomProperties[tag]);
+        Assert.Equal(id, Page.playerCosmetic!.equipped[tag]);
+    }
+}
