@@ -22,7 +22,9 @@ public sealed class HolderProcess : IDisposable
 
     public static HolderProcess Start(Uri url, string socialToken, string value)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        // The muxer running this test host, where there is one; else the one on the PATH.
+        var dotnet = Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath! : "dotnet";
+        var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in new[] { "exec", typeof(HolderProcess).Assembly.Location, "hold-presence", url.ToString(), socialToken, value }) start.ArgumentList.Add(a);
         var p = new OsProcess { StartInfo = start, EnableRaisingEvents = true };
         var holder = new HolderProcess(p);

@@ -103,6 +103,32 @@ public sealed class PushAndInvitationTests
         Assert.Equal(new Dictionary<string, string> { ["fbid"] = t.Ann.UserId, ["name"] = "Ann Ak", ["mode"] = "1" }, push);
     }
 
+    [Fact]
+    public async Task ATokenCopiedIntoAnotherEntryDoesNotOpenItsDeviceToThatEntrysFriends()
+    {
+        await using var f = await OutsideFixture.StartAsync();
+        var t = await Trio.MakeAsync(f);
+        // Ann is friends with both; Cid is not Bob's friend.
+        var social = f.Social();
+        await social.SendFriendRequestAsync(t.Ann.AccessToken, "cid");
+        await social.AcceptFriendRequestAsync(t.Cid.AccessToken, t.Ann.UserId);
+        // Ann's copy of Bob's token stands first in the map.
+        var bobDevice = await new PushClient(f.App.Url).RegisterDeviceAsync();
+        await using var ann = await new WatchedClient(f.App.Url, t.Ann.AccessToken).ConnectedAsync();
+        await ann.Client.SetAsync("presence/" + t.Ann.UserId, bobDevice.Token);
+        await using var bob = new WatchedClient(f.App.Url, t.Bob.AccessToken);
+        bob.Client.SetDevice(bobDevice);
+        await bob.ConnectedAsync();
+        await bob.Client.SetAsync("presence/" + t.Bob.UserId, bobDevice.Token);
+        using var functions = new FunctionsClient(f.App.Url);
+
+        var refused = await Assert.ThrowsAsync<OutsideException>(() => functions.CallAsync("sendMessage", Body(bobDevice.Token), t.Cid.AccessToken));
+
+        Assert.Equal(403, refused.Status);
+        await f.App.Realtime.Push.SendAsync(bobDevice.Token, Data("marker"));
+        Assert.Equal("marker", (await bob.Pushes.FirstAsync(_ => true)).GetValueOrDefault("marker"));
+    }
+
     public static TheoryData<string, int> RefusedInvitations => new()
     {
         { "no social token", 401 },

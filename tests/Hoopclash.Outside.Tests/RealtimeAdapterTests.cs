@@ -122,6 +122,26 @@ public sealed class RealtimeAdapterTests
     }
 
     [Fact]
+    public async Task ADeviceTheServiceDoesNotKnowIsRegisteredAgain()
+    {
+        // A kept device from another installation of the services (or from before their data were reset).
+        await using var f = await OutsideFixture.StartAsync();
+        var kept = Path.Combine(f.Folder, "bob", PushMessagingAdapter.DeviceFileName);
+        Directory.CreateDirectory(Path.GetDirectoryName(kept)!);
+        File.WriteAllText(kept, "{\"Token\":\"stale-token\",\"Secret\":\"stale-secret\"}");
+        using var bob = new Player(f, "bob", null);
+
+        bob.Services.Push.EnableTokenRegistration();
+
+        var fresh = await bob.Events.FirstAsync(e => e.StartsWith("token ", StringComparison.Ordinal) && e != "token stale-token");
+        Assert.Equal(["token stale-token", fresh], bob.Events.All.Where(e => e.StartsWith("token ", StringComparison.Ordinal)));
+        Assert.Contains(fresh[6..], File.ReadAllText(kept));
+        // The new device receives.
+        await f.App.Realtime.Push.SendAsync(fresh[6..], new Dictionary<string, string> { ["marker"] = "m" });
+        await bob.Messages.FirstAsync(m => m.GetValueOrDefault("marker") == "m");
+    }
+
+    [Fact]
     public async Task AnInvitationToANonFriendIsReportedRefused()
     {
         await using var f = await OutsideFixture.StartAsync();

@@ -19,6 +19,7 @@ public sealed class PushService(OutsideDb db, RealtimeOptions options, TimeProvi
     private readonly Dictionary<string, List<Pending>> _queues = new(StringComparer.Ordinal);
     private readonly Dictionary<string, HashSet<RealtimeSession>> _attached = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, byte[]> _hashes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _owners = new(StringComparer.Ordinal);
 
     public async Task<PushDevice> RegisterAsync()
     {
@@ -58,6 +59,18 @@ public sealed class PushService(OutsideDb db, RealtimeOptions options, TimeProvi
             due = Live(token);
         }
         foreach (var p in due) session.SendPush(p.Mid, p.Data);
+    }
+
+    /// <summary>The device is this social user's: a connection signed in as them holds its secret.</summary>
+    public void Bind(string token, string userId)
+    {
+        lock (_gate) _owners[token] = userId;
+    }
+
+    /// <summary>The social user whose signed-in connection last claimed the device, or null.</summary>
+    public string? OwnerOf(string token)
+    {
+        lock (_gate) return _owners.GetValueOrDefault(token);
     }
 
     public void Detach(string token, RealtimeSession session)

@@ -77,15 +77,6 @@ public sealed class RealtimeHub
         }
     }
 
-    /// <summary>The social id whose presence entry holds the token, or null.</summary>
-    public string? PresenceOwner(string token)
-    {
-        lock (Gate)
-            foreach (var (id, value) in _tree.Children([RealtimeRules.Presence]))
-                if (value is JsonValue v && v.TryGetValue<string>(out var t) && t == token) return id;
-        return null;
-    }
-
     /// <summary>The value at a path as the server holds it (operators and tests).</summary>
     public JsonNode? Peek(string path)
     {

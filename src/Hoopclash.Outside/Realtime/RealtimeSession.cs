@@ -206,6 +206,7 @@ public sealed class RealtimeSession
         else
         {
             UserId = uid;
+            if (_device != null) _hub.Push.Bind(_device, uid);
             await RefreshFriendsAsync(true).ConfigureAwait(false);
             Send(new JsonObject { ["t"] = RealtimeFrames.Ok, ["id"] = id, ["uid"] = uid });
         }
@@ -224,6 +225,7 @@ public sealed class RealtimeSession
         }
         if (_device != null && _device != token) _hub.Push.Detach(_device, this);
         _device = token;
+        if (UserId != null) _hub.Push.Bind(token!, UserId);
         Ok(id);
         _hub.Push.Attach(token!, this);
     }

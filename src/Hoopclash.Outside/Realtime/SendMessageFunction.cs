@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
 
 namespace Hoopclash.Outside.Realtime;
@@ -7,7 +8,8 @@ namespace Hoopclash.Outside.Realtime;
 /// The cloud function "sendMessage": an invitation request {"data":{"token","fbid","name","mode"}}
 /// becomes a push message {"fbid","name","mode"} to the device of "token". The caller's social token
 /// says who invites: the inviter's id and name come from the network, never from the body. The
-/// invitee is whoever's presence entry holds "token", and must be the inviter's friend. Each
+/// invitee is the player whose device "token" is (and whose presence entry holds it), and must be
+/// the inviter's friend. Each
 /// inviter may send <see cref="RealtimeOptions.InvitesPerWindow"/> per window.
 /// </summary>
 public sealed class SendMessageFunction(RealtimeHub hub, RealtimeOptions options, TimeProvider clock, ILogger logger)
@@ -21,7 +23,10 @@ public sealed class SendMessageFunction(RealtimeHub hub, RealtimeOptions options
         var inviter = hub.Social.Verify(socialToken) ?? throw OutsideProblem.Unauthorized("Sign in to the social network to send invitations.");
         var (token, mode) = Read(body);
         if (!Admit(inviter)) throw new OutsideProblem(429, "TooManyInvitations", $"At most {options.InvitesPerWindow} invitations per {options.InviteWindow.TotalSeconds:0} seconds.");
-        var invitee = hub.PresenceOwner(token) ?? throw new OutsideProblem(404, "NotOnline", "Nobody online holds that token.");
+        // The invitee is whoever the device belongs to, not whoever put its token in their own entry.
+        var invitee = hub.Push.OwnerOf(token);
+        if (invitee is null || hub.Peek(RealtimeRules.Presence + "/" + invitee) is not JsonValue entry || !entry.TryGetValue<string>(out var held) || held != token)
+            throw new OutsideProblem(404, "NotOnline", "Nobody online holds that token.");
         var friends = await hub.Social.FriendsAsync(inviter).ConfigureAwait(false);
         if (!friends.Contains(invitee)) throw new OutsideProblem(403, "NotFriends", "Invitations go to friends only.");
         var name = (await hub.Social.UserAsync(inviter).ConfigureAwait(false))?.Name ?? throw OutsideProblem.Unauthorized("The inviter is not known to the network.");
