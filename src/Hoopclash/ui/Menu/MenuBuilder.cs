@@ -13,6 +13,9 @@ public sealed class MenuOptions
     public string? ServerAddress { get; init; }
     public (int mode, string league)? QuickStart { get; init; }
     public Pages? StartPage { get; init; }
+    public IStore? Store { get; init; }
+    public IAdNetwork? Ads { get; init; }
+    public ILocalNotificationFacility? Notifications { get; init; }
 }
 
 /// <summary>
@@ -43,7 +46,12 @@ public static class MenuBuilder
         box.pairPages[Pages.Rooms] = rooms.page!;
         box.pairPages[Pages.Versus] = versus.page!;
         box.pairPages[Pages.Options] = optionsPage;
-        foreach (var p in new[] { Pages.Customize, Pages.Shop, Pages.Profile, Pages.Leaderboard, Pages.LootBag, Pages.Rewards, Pages.Friends, Pages.Facebook })
+        Cosmetics.Ensure();
+        box.pairPages[Pages.Shop] = ShopBuilder.Build(pagesRoot, options.Store, root).page!;
+        box.pairPages[Pages.LootBag] = LootboxBuilder.Build(pagesRoot).page!;
+        box.pairPages[Pages.Rewards] = RewardsBuilder.Build(pagesRoot, options.Notifications).page!;
+        box.pairPages[Pages.Profile] = ProfileBuilder.Build(pagesRoot).page!;
+        foreach (var p in new[] { Pages.Customize, Pages.Leaderboard, Pages.Friends, Pages.Facebook })
             box.pairPages[p] = PageBuilder.Placeholder(pagesRoot, p);
         foreach (var page in box.pairPages.Values) page.Hide();
         box.currentPage = home;

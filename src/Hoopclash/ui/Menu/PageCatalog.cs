@@ -6,7 +6,10 @@ namespace Hoopclash;
 /// </summary>
 public static class PageCatalog
 {
-    private static readonly HashSet<Pages> Built = new() { Pages.Homepage, Pages.Rooms, Pages.Versus, Pages.Options };
+    private static readonly HashSet<Pages> Built = new()
+    {
+        Pages.Homepage, Pages.Rooms, Pages.Versus, Pages.Options, Pages.Shop, Pages.LootBag, Pages.Rewards, Pages.Profile,
+    };
 
     public static bool IsBuilt(Pages page) => Built.Contains(page);
 

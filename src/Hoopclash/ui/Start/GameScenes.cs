@@ -95,6 +95,7 @@ public static class GameScenes
 
         new GameObject("ConnectionWatch").AddComponent<ConnectionWatch>().relay = services.Relay;
         Dialog.Create();
+        AdmobHandler.Create(services.Ads);
         var menu = MenuBuilder.Build(new MenuOptions
         {
             Relay = services.Relay,
@@ -102,6 +103,9 @@ public static class GameScenes
             ServerAddress = launch.ServerAddress,
             QuickStart = launch.Quick,
             StartPage = launch.StartPage,
+            Store = services.Store,
+            Ads = services.Ads,
+            Notifications = services.Notifications,
         });
         MatchSetup.Build(menu.GameObject, launch);
 
