@@ -59,7 +59,7 @@ public sealed partial class Lootboxpage
         }
 
         /// <summary>The unlock's length in ticks: the hours as whole milliseconds (half away from zero), times 10,000.</summary>
-        public long DurationTicks => (long)Math.Round(hour * 3_600_000d, MidpointRounding.AwayFromZero) * 10_000;
+        [JsonIgnore] public long DurationTicks => (long)Math.Round(hour * 3_600_000d, MidpointRounding.AwayFromZero) * 10_000;
 
         public static void UpdateTicks(long? ticks)
         {
