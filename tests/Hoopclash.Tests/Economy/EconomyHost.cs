@@ -35,6 +35,8 @@ public sealed class EconomyHost : IAsyncDisposable
         Directory.CreateDirectory(Path.Combine(h.Dir, "notify"));
         h.Notifications = new DesktopNotificationFacility(Path.Combine(h.Dir, "notify"));
         h.Client = new StartScreenClient(h.Dir, "econ", new Uri(h.Backend.BaseUrl), h.Relay.Port, new GameLaunch { AiMatchTime = 1 }, store, ads, h.Notifications);
+        // The overlay for messages and the loading indication, made by the launcher in a full start.
+        Process.Create();
         h.Client.Until(() => h.Client.Menu.IsReady, "signed in and catalogue loaded", 60);
         return h;
     }
@@ -89,6 +91,10 @@ public sealed class EconomyHost : IAsyncDisposable
 
     public static GameObject Find(string name) =>
         GameObject.FindObjectOfType<MenuShell>(true)!.Transform.FindDeep(name)?.GameObject ?? throw new InvalidOperationException(name + " not found");
+
+    /// <summary>A balance as the header shows it ("GO" or "DI").</summary>
+    public static string HeaderBalance(string currency) =>
+        Find("Header").Transform.FindDeep(currency == Database.currencyGold ? "btn_points" : "btn_tickets")!.FindDeep("Value")!.GameObject.GetComponent<Text>()!.Value;
 
     public static T Page<T>() where T : Component => GameObject.FindObjectOfType<T>(true)!;
 
