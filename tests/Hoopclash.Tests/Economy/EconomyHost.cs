@@ -2,44 +2,69 @@ using Hoopclash.Backend;
 using Hoopclash.Backend.Client;
 using Hoopclash.Engine;
 using Hoopclash.Platform;
+using Hoopclash.Outside;
+using Hoopclash.Outside.Client;
 using Hoopclash.Relay;
 using Hoopclash.Tests.Start;
 
 namespace Hoopclash.Tests.Economy;
 
 /// <summary>
-/// The main scene headless against a backend (SQLite file, a clock the test moves) and a relay on
-/// loopback, with the store and the ad network the test hands in and the desktop's notification facility.
+/// The main scene headless against a backend (SQLite file), the store and the ad network (outside services
+/// with their signing keys) and a relay on loopback. The backend and the outside services share a clock that
+/// moves only when the test moves it. The game gets either the real store and ad network adapters (the test
+/// answers their sheet and plays their video) or the scripted ones a test hands in.
 /// </summary>
 public sealed class EconomyHost : IAsyncDisposable
 {
     public readonly string Dir = Path.Combine(Path.GetTempPath(), "econpages-" + Guid.NewGuid().ToString("N"));
     public readonly SteppedClock Clock = new();
     public RelayServer Relay = null!;
+    public OutsideApp Outside = null!;
     public BackendApp Backend = null!;
     public StartScreenClient Client = null!;
     public BackendServerClient Server = null!;
     public DesktopNotificationFacility Notifications = null!;
+    public StoreAdapter? RealStore;
+    public AdNetworkAdapter? RealAds;
+    public readonly AnsweringSheet Sheet = new();
+    public readonly ScriptedVideoPlayer Video = new();
     private readonly string _serverKey = "econ-pages-server-key-" + Guid.NewGuid().ToString("N");
 
+    public string StoreAccountFile => Path.Combine(Dir, "store-account.json");
+
+    /// <param name="store">A scripted store, or null for the real store's adapter.</param>
+    /// <param name="ads">A scripted ad network, or null for the real network's adapter.</param>
     public static async Task<EconomyHost> StartAsync(IStore? store = null, IAdNetwork? ads = null)
     {
         var h = new EconomyHost();
+        Directory.CreateDirectory(h.Dir);
         h.Relay = new RelayServer(new RelayServerOptions { AppId = "hoopclash" });
         h.Relay.Start();
+        h.Outside = await OutsideApp.StartAsync(new OutsideOptions
+        {
+            Host = "127.0.0.1", Port = 0, SqlitePath = Path.Combine(h.Dir, "outside.db"), Clock = h.Clock,
+            AdLoadDelay = TimeSpan.Zero, AdNoFillRate = 0, AdSeconds = 5,
+        });
         h.Backend = await BackendApp.StartAsync(new BackendOptions
         {
-            SqlitePath = Path.Combine(h.Dir, "backend.db"), StoreSecret = "econ-pages-store-secret", ServerKey = h._serverKey, Clock = h.Clock,
-        });
+            SqlitePath = Path.Combine(h.Dir, "backend.db"), ServerKey = h._serverKey, Clock = h.Clock,
+        }.UseStoreAndAds(h.Outside.StorePublicKey, h.Outside.AdNetworkPublicKey));
         h.Server = new BackendServerClient(new Uri(h.Backend.BaseUrl), h._serverKey);
         Directory.CreateDirectory(Path.Combine(h.Dir, "notify"));
         h.Notifications = new DesktopNotificationFacility(Path.Combine(h.Dir, "notify"));
+        if (store == null) store = h.RealStore = h.NewStoreAdapter();
+        if (ads == null) ads = h.RealAds = new AdNetworkAdapter(new AdNetworkClient(h.Outside.Url), h.Video);
         h.Client = new StartScreenClient(h.Dir, "econ", new Uri(h.Backend.BaseUrl), h.Relay.Port, new GameLaunch { AiMatchTime = 1 }, store, ads, h.Notifications);
         // The overlay for messages and the loading indication, made by the launcher in a full start.
         Process.Create();
         h.Client.Until(() => h.Client.Menu.IsReady, "signed in and catalogue loaded", 60);
         return h;
     }
+
+    /// <summary>The store's adapter for this device (its account kept in the profile, as a start of the game makes it).</summary>
+    public StoreAdapter NewStoreAdapter() =>
+        new(new StoreClient(Outside.Url), "com.hoopclash", StoreAccountFile, Sheet, () => "en");
 
     public UIBox Box => UIBox.Instance!;
 
@@ -111,9 +136,12 @@ public sealed class EconomyHost : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Client.Dispose();
+        RealStore?.Dispose();
+        RealAds?.Dispose();
         Relay.Stop();
         Server.Dispose();
         await Backend.DisposeAsync();
+        await Outside.DisposeAsync();
         try { Directory.Delete(Dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
@@ -203,5 +231,53 @@ public sealed class ScriptedStore : IStore
     {
         Pending.Remove(purchase);
         Confirmed.Add(purchase);
+    }
+}
+
+/// <summary>The store's purchase sheet answered by the test: "buy" with <see cref="PaymentMethod"/>, or "cancel" when it is null.</summary>
+public sealed class AnsweringSheet : IStorePurchaseSheet
+{
+    public string? PaymentMethod = "card";
+    public readonly List<StoreSheet> Shown = new();
+
+    public void Show(StoreSheet sheet, string appName, Action<string?> onAnswer)
+    {
+        Shown.Add(sheet);
+        onAnswer(PaymentMethod);
+    }
+}
+
+/// <summary>The network's video as the test plays it: it ends only when the test says, watched or closed.</summary>
+public sealed class ScriptedVideoPlayer : IRewardedVideoPlayer
+{
+    private Action? _watched, _closed;
+    public int Plays;
+    public readonly List<bool> Outcomes = new();
+    public bool Playing => _closed != null;
+
+    public void Play(AdFill fill, int seconds, Action onWatched, Action onClosed)
+    {
+        Plays++;
+        _watched = onWatched;
+        _closed = onClosed;
+    }
+
+    public void Rewarded(bool earned) => Outcomes.Add(earned);
+
+    /// <summary>The video plays its length (the shared clock moves by it), then the player closes it.</summary>
+    public void WatchToEnd(SteppedClock clock, int seconds = 5)
+    {
+        clock.Advance(seconds + 0.5);
+        var w = _watched;
+        _watched = null;
+        w?.Invoke();
+    }
+
+    public void Close()
+    {
+        var c = _closed;
+        _watched = null;
+        _closed = null;
+        c?.Invoke();
     }
 }
