@@ -39,7 +39,7 @@ public sealed class IAPHandler : Component, IStoreListener
 
     public bool IsInitialized() => _initialized && controller != null;
 
-    /// <summary>Grants answered by the backend in this run (tests and the log read them).</summary>
+    /// <summary>Receipts the backend credited in this run.</summary>
     public int Credited { get; private set; }
 
     // The store is opened once a player is signed in: purchases left open are delivered at every start
@@ -169,10 +169,14 @@ public sealed class IAPHandler : Component, IStoreListener
         return false;
     }
 
+    /// <summary>Pending purchases confirmed to the store in this run.</summary>
+    public int Confirmations { get; private set; }
+
     public void VCPurchaseTrue(RedeemReceiptResult result, StorePurchase product)
     {
         controller?.ConfirmPendingPurchase(product);
-        Credited++;
+        Confirmations++;
+        if (!result.AlreadyCredited) Credited++;
         Database.UpdateCurrencies();
         // A receipt credited in an earlier run (the game closed before it confirmed) adds nothing now.
         if (result.AlreadyCredited) { Log.Info(nameof(IAPHandler) + ".cs receipt credited before, confirmed " + product.TransactionId); return; }
