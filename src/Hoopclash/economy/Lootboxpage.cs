@@ -265,6 +265,8 @@ public sealed partial class Lootboxpage : Component
         if (imgBag != null)
         {
             imgBag.Color = empty ? Theme.InkFaint.WithAlpha(0.5f) : BagTone(slot.name);
+            if (imgBag.Transform.Parent?.FindDeep("Glow")?.GameObject.GetComponent<Image>() is { } glow)
+                glow.Color = (empty ? Theme.InkFaint : BagTone(slot.name)).WithAlpha(0.14f);
         }
     }
 
