@@ -7,13 +7,8 @@ namespace Hoopclash;
 /// reports its outcome to that caller once. A reward's signed token is kept for the caller, which hands
 /// it to the backend with the grant it asks for.
 /// </summary>
-public sealed class AdmobHandler : Component
+public sealed class AdmobHandler : Singleton<AdmobHandler>
 {
-    private static AdmobHandler? instance;
-
-    /// <summary>The single instance, kept across scene loads.</summary>
-    public static AdmobHandler? Instance => instance != null && !instance.IsDestroyed ? instance : null;
-
     // Identifiers of the ad network, one set per platform and a test set (deployment settings).
     public string m_AndroidAppId = "hoopclash-android";
     public string m_AndroidRewardedVideo = "hoopclash-rewarded";
@@ -47,20 +42,16 @@ public sealed class AdmobHandler : Component
         return h;
     }
 
+    // The single instance is kept across scene loads; a later copy removes itself.
     protected override void Awake()
     {
-        if (Instance != null && Instance != this)
-        {
-            GameObject.Destroy(GameObject);
-            return;
-        }
-        instance = this;
-        GameObject.DontDestroyOnLoad(GameObject);
+        base.Awake();
+        if (IsRegisteredInstance) GameObject.DontDestroyOnLoad(GameObject);
     }
 
     protected override void Start()
     {
-        if (!ReferenceEquals(instance, this)) return;
+        if (!IsRegisteredInstance) return;
         if (m_bTest) m_RewardedVideoId = m_testRewarededId;
         else
         {
@@ -87,7 +78,7 @@ public sealed class AdmobHandler : Component
             _subscribed.Closed -= OnAdClosed;
             _subscribed = null;
         }
-        if (ReferenceEquals(instance, this)) instance = null;
+        base.OnDestroy();
     }
 
     public void RequestRewardBasedVideo() => m_rewardedVideo?.LoadRewardedVideo(m_RewardedVideoId);

@@ -15,12 +15,6 @@ public sealed class BagOpeningTests : IAsyncLifetime
     private static Lootboxpage Page => EconomyHost.Page<Lootboxpage>();
     private static string Text(string name) => EconomyHost.Find(name).GetComponent<Text>()!.Value;
 
-    private void OpenBags()
-    {
-        _h.Open(Pages.LootBag);
-        _h.Until(() => Page.slotCurrent != null && Lootboxpage.ServerTicks != null && !_h.LoadingShown, "slots rebuilt and the backend time known");
-        _h.Frames(1);
-    }
 
     private void TapBagAndSeeItems()
     {
@@ -35,7 +29,7 @@ public sealed class BagOpeningTests : IAsyncLifetime
     {
         _h.GrantDiamonds(50);
         var bag = _h.Buy("bag_02").Single();
-        OpenBags();
+        _h.OpenBags();
         var t = _h.Clock.GetUtcNow().UtcTicks;
         EconomyHost.Find("btn_unlock").GetComponent<Button>()!.Click();
         _h.Until(() => Page.slots[0].GetState == Lootboxpage.BagSlot.State.Unlocking && !_h.LoadingShown, "the unlock started");
@@ -52,7 +46,7 @@ public sealed class BagOpeningTests : IAsyncLifetime
 
         _h.Clock.Advance(3 * 3600 + 1);
         var gold = Database.Balance(Database.currencyGold);
-        OpenBags();
+        _h.OpenBags();
         Assert.Equal(Lootboxpage.BagSlot.State.Unlocked, Page.slots[0].GetState);
         Assert.Equal("OPEN NOW", Text("label_unlock"));
         EconomyHost.Find("btn_unlock").GetComponent<Button>()!.Click();
@@ -75,7 +69,7 @@ public sealed class BagOpeningTests : IAsyncLifetime
     {
         _h.GrantDiamonds(40);
         _h.Buy("bag_01", "bag_01");
-        OpenBags();
+        _h.OpenBags();
         var video = EconomyHost.Find("btn_unlock_ads").GetComponent<Button>()!;
         _h.Until(() => AdmobHandler.IsVideoLoaded && video.Interactable, "a video loaded");
 

@@ -15,11 +15,6 @@ public sealed class BagPageTests : IAsyncLifetime
     private static Lootboxpage Page => EconomyHost.Page<Lootboxpage>();
     private static string Text(string name) => EconomyHost.Find(name).GetComponent<Text>()!.Value;
 
-    private void OpenBags()
-    {
-        _h.Open(Pages.LootBag);
-        _h.Until(() => Page.slotCurrent != null && Lootboxpage.ServerTicks != null && !_h.LoadingShown, "slots rebuilt and the backend time known");
-    }
 
     private Dictionary<string, UserDataRecord> StoredData() =>
         _h.Call<UserDataResult>((ok, err) => Database.Backend.GetUserData(new List<string> { Lootboxpage.keySlots }, ok, err), "user data").Data;
@@ -29,7 +24,7 @@ public sealed class BagPageTests : IAsyncLifetime
     {
         _h.GrantDiamonds(70);
         var bought = _h.Buy("bag_01", "bag_02");
-        OpenBags();
+        _h.OpenBags();
 
         var slots = Page.slots;
         Assert.Equal(4, slots.Length);
@@ -78,8 +73,8 @@ public sealed class BagPageTests : IAsyncLifetime
         var json = Lootboxpage.WriteSlots(stored);
         _h.Call<UpdateUserDataResult>((ok, err) => Database.Backend.UpdateUserData(new Dictionary<string, string> { [Lootboxpage.keySlots] = json }, ok, err), "store slots");
 
-        OpenBags();
-        _h.Frames(1);
+        // One frame after the slots and the backend time are in.
+        _h.OpenBags();
         var slots = Page.slots;
         Assert.Equal(Lootboxpage.BagSlot.State.Unlocked, slots[0].GetState);
         Assert.Equal("OPEN NOW", Text("label_unlock"));

@@ -114,6 +114,14 @@ public sealed class EconomyHost : IAsyncDisposable
         Frames(3);
     }
 
+    /// <summary>Shows the bag page and waits for its slots and the backend's time.</summary>
+    public void OpenBags()
+    {
+        Open(Pages.LootBag);
+        Until(() => Page<Lootboxpage>().slotCurrent != null && Lootboxpage.ServerTicks != null && !LoadingShown, "slots rebuilt and the backend time known");
+        Frames(1);
+    }
+
     public static GameObject Find(string name) =>
         GameObject.FindObjectOfType<MenuShell>(true)!.Transform.FindDeep(name)?.GameObject ?? throw new InvalidOperationException(name + " not found");
 
