@@ -308,8 +308,14 @@ public sealed partial class Lootboxpage : Component
                 NavigateSlot(0);
                 return;
             }
-            // A video's unlock that did not open the bag leaves the slot as the backend still has it.
-            if (token != null && slot.openingTicks < 0) slot.SetState(BagSlot.State.Locked);
+            if (token != null)
+            {
+                // The video's reward was refused: the bag stays as the backend has it, locked or unlocking.
+                slot.SetState(slot.openingTicks < 0 ? BagSlot.State.Locked : BagSlot.State.Unlocking);
+                NavigateSlot(0);
+                Process.Message(Localization.GetText("reward_failed"), null);
+                return;
+            }
             Process.FatalError(e.Report);
         });
     }
