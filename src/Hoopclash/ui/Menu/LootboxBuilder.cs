@@ -114,7 +114,7 @@ public static class LootboxBuilder
         var button = bag.AddComponent<Button>();
         button.TargetGraphic = hit;
         var pointer = Icon(p, "rect_indicator", Icons.ArrowDown, 150, Color.White);
-        pointer.GetComponent<UIRect>()!.Place(Top, V(0, 560), V(160, 160));
+        pointer.GetComponent<UIRect>()!.Place(Top, V(0, 600), V(160, 160));
         var flash = Box(p, "flash", Color.White.WithAlpha(0), 0);
         flash.GetComponent<UIRect>()!.Stretch(-400, -400, -400, -400);
         panel.exposeElements = new[]
