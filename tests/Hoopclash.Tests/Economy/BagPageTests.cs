@@ -99,4 +99,22 @@ public sealed class BagPageTests : IAsyncLifetime
         Assert.False(_h.LoadingShown);
         Assert.Equal(Lootboxpage.BagSlot.State.Unlocking, slots[2].GetState);
     }
+
+    [Fact]
+    public void A_reward_token_the_backend_refuses_leaves_the_bag_locked_with_a_message()
+    {
+        _h.GrantDiamonds(20);
+        var bag = _h.Buy("bag_01").Single();
+        _h.OpenBags();
+        var video = EconomyHost.Find("btn_unlock_ads").GetComponent<Button>()!;
+        _h.Until(() => video.Interactable, "a video loaded");
+        video.Click();
+        Assert.Equal((_h.PlayerId, RewardPlacements.Bag(bag.ItemInstanceId)), _ads.Showing);
+        _ads.End("not.a.signed.token");
+        _h.Until(() => _h.MessageShown && !_h.LoadingShown, "the refusal's message");
+        Assert.Equal(Localization.GetText("reward_failed"), _h.MessageText);
+        Assert.Equal((bag.ItemInstanceId, Lootboxpage.BagSlot.State.Locked), (Page.slots[0].itemInstanceId, Page.slots[0].GetState));
+        Assert.Equal(Page.panelMain, Page.page!.currentPanel);
+        Assert.Contains(Database.User!.InfoResultPayload.Inventory!, i => i.ItemInstanceId == bag.ItemInstanceId);
+    }
 }
