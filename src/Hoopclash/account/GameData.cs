@@ -20,6 +20,8 @@ public sealed class GameData
 
     public Dictionary<string, RoomProperties> roomProperties = new();
     public CustomData? customData;
+    /// <summary>Every title data entry as the backend answered it (the shop's packs are read from "shop").</summary>
+    public Dictionary<string, string> titleData = new();
 
     public delegate void TitleDataResult(bool success);
 
@@ -28,6 +30,7 @@ public sealed class GameData
         Database.Backend.GetTitleData(result =>
         {
             var data = result.Data;
+            titleData = new Dictionary<string, string>(data);
             if (!data.TryGetValue(shootingRace, out var sr) || !data.TryGetValue(attackDefender, out var ad) || !data.TryGetValue(custom, out var cu))
             {
                 // A catalogue without all three tables can't be played; report it rather than half-load.

@@ -14,7 +14,8 @@ public sealed class StartScreenClient : IDisposable
     public readonly RelayClientAdapter Relay;
     private readonly BackendAdapter _backend;
 
-    public StartScreenClient(string dataDir, string profile, Uri backendUrl, int relayPort, GameLaunch launch)
+    public StartScreenClient(string dataDir, string profile, Uri backendUrl, int relayPort, GameLaunch launch,
+        IStore? store = null, IAdNetwork? ads = null, ILocalNotificationFacility? notifications = null)
     {
         Environment.SetEnvironmentVariable("HOOPCLASH_DATA_DIR", dataDir);
         DataPaths.Configure(profile);
@@ -27,7 +28,7 @@ public sealed class StartScreenClient : IDisposable
         _backend = new BackendAdapter(backendUrl);
         Relay = new RelayClientAdapter(Host, new RelaySettings { Host = "127.0.0.1", Port = relayPort, AppId = "hoopclash" });
         Templates.Clear();
-        GameScenes.Register(Host.Scenes, launch, new GameServices(Relay, _backend));
+        GameScenes.Register(Host.Scenes, launch, new GameServices(Relay, _backend) { Store = store, Ads = ads, Notifications = notifications });
         Host.Scenes.LoadSceneImmediate(GameScenes.Main);
     }
 

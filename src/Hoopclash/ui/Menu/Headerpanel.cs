@@ -92,8 +92,10 @@ public sealed class Headerpanel : Component
     public static void LTUpdate(Text label, float value) => label.Value = ((int)value).ToString(CultureInfo.InvariantCulture);
 
     public void OnPressedOptions() => UIBox.Instance?.ChangePage(Pages.Options);
-    public void OnPressedGoldShop() => UIBox.Instance?.ChangePage(Pages.Shop);
-    public void OnPressedDiamondShop() => UIBox.Instance?.ChangePage(Pages.Shop);
+    /// <summary>The diamond balance's button: the shop on its tickets (diamond packs) tab.</summary>
+    public void OnPressedGoldShop() => Shoppage.Open(ShopTab.Diamonds);
+    /// <summary>The gold balance's button: the shop on its points (gold packs) tab.</summary>
+    public void OnPressedDiamondShop() => Shoppage.Open(ShopTab.Gold);
     public void OnPressedFriends() => UIBox.Instance?.ChangePage(Pages.Friends);
     public void OnPressedLeaderboard() => UIBox.Instance?.ChangePage(Pages.Leaderboard);
 }

@@ -14,16 +14,16 @@ public static class HomeBuilder
         var nav = PageBuilder.Panel(go, "panel_nav");
 
         var p = play.GameObject;
-        Circle(p, "Glow", Theme.Orange.WithAlpha(0.16f), Top, V(0, 300), 520).GetComponent<UIRect>()!.Place(Top, V(0, 330), V(520, 520));
-        Icon(p, "Ball", Icons.Ball, 330, Theme.Orange).GetComponent<UIRect>()!.Place(Top, V(0, 420), V(340, 340));
-        MenuBuilder.Brand(p, 900);
+        Circle(p, "Glow", Theme.Orange.WithAlpha(0.16f), Top, V(0, 270), 460).GetComponent<UIRect>()!.Place(Top, V(0, 280), V(460, 460));
+        Icon(p, "Ball", Icons.Ball, 290, Theme.Orange).GetComponent<UIRect>()!.Place(Top, V(0, 360), V(300, 300));
+        MenuBuilder.Brand(p, 790);
 
-        var sr = ModeButton(p, "btn_sr", "shoot_race", "sr_desc", Icons.Timer, Theme.Orange, Theme.OrangeDeep, 1120);
-        var ad = ModeButton(p, "btn_attack", "att_def", "ad_desc", Icons.Bolt, Theme.Blue, Theme.BlueDeep, 1430);
+        var sr = ModeButton(p, "btn_sr", "shoot_race", "sr_desc", Icons.Timer, Theme.Orange, Theme.OrangeDeep, 990);
+        var ad = ModeButton(p, "btn_attack", "att_def", "ad_desc", Icons.Bolt, Theme.Blue, Theme.BlueDeep, 1275);
         var reward = IconButton(p, "btn_dreward", Icons.Gift, Theme.Green, Theme.GreenDeep, null, 140);
-        reward.GetComponent<UIRect>()!.Place(TopLeft, V(70, 1640), V(140, 140));
+        reward.GetComponent<UIRect>()!.Place(TopLeft, V(70, 1560), V(140, 140));
         var loot = IconButton(p, "btn_toloot", Icons.Bags, Theme.CardHigh, Theme.Night, null, 140);
-        loot.GetComponent<UIRect>()!.Place(TopRight, V(-70, 1640), V(140, 140));
+        loot.GetComponent<UIRect>()!.Place(TopRight, V(-70, 1560), V(140, 140));
         // Beside the ball, clear of the mode buttons and the bar: the offline court, with its name under it.
         var practice = IconButton(p, "btn_practice", Icons.Hand, Theme.CardHigh, Theme.Night, null, 140);
         practice.GetComponent<UIRect>()!.Place(TopRight, V(-70, 360), V(140, 140));

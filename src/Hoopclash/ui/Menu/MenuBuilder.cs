@@ -13,6 +13,9 @@ public sealed class MenuOptions
     public string? ServerAddress { get; init; }
     public (int mode, string league)? QuickStart { get; init; }
     public Pages? StartPage { get; init; }
+    public IStore? Store { get; init; }
+    public IAdNetwork? Ads { get; init; }
+    public ILocalNotificationFacility? Notifications { get; init; }
 }
 
 /// <summary>
@@ -47,7 +50,13 @@ public static class MenuBuilder
         box.pairPages[Pages.Friends] = FriendsBuilder.Build(pagesRoot, root).page!;
         box.pairPages[Pages.Leaderboard] = LeaderboardBuilder.Build(pagesRoot).page!;
         box.pairPages[Pages.Facebook] = SocialPromptBuilder.Build(pagesRoot);
-        foreach (var p in new[] { Pages.Shop, Pages.Profile, Pages.LootBag, Pages.Rewards })
+        Cosmetics.Ensure();
+        box.pairPages[Pages.Shop] = ShopBuilder.Build(pagesRoot, options.Store, root).page!;
+        box.pairPages[Pages.LootBag] = LootboxBuilder.Build(pagesRoot).page!;
+        box.pairPages[Pages.Rewards] = RewardsBuilder.Build(pagesRoot, options.Notifications).page!;
+        box.pairPages[Pages.Profile] = ProfileBuilder.Build(pagesRoot).page!;
+        // A page value without its page yet shows the "coming soon" placeholder.
+        foreach (var p in Enum.GetValues<Pages>().Where(p => !box.pairPages.ContainsKey(p)))
             box.pairPages[p] = PageBuilder.Placeholder(pagesRoot, p);
         foreach (var page in box.pairPages.Values) page.Hide();
         box.currentPage = home;

@@ -10,6 +10,7 @@ public static class PageCatalog
     {
         Pages.Homepage, Pages.Rooms, Pages.Versus, Pages.Options,
         Pages.Customize, Pages.Friends, Pages.Leaderboard, Pages.Facebook,
+        Pages.Shop, Pages.LootBag, Pages.Rewards, Pages.Profile,
     };
 
     public static bool IsBuilt(Pages page) => Built.Contains(page);

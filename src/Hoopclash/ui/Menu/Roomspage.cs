@@ -123,7 +123,7 @@ public sealed class Roomspage : Component
         {
             var shop = PageCatalog.IsBuilt(Pages.Shop);
             Dialog.Message(Localization.GetText("need_money_room"), shop ? "shop" : "ok",
-                shop ? () => UIBox.Instance?.ChangePage(Pages.Shop) : null);
+                shop ? () => Shoppage.Open(ShopTab.Gold) : null);
             return false;
         }
         var mm = MatchMaker.Instance;

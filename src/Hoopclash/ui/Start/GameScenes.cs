@@ -100,6 +100,7 @@ public static class GameScenes
 
         new GameObject("ConnectionWatch").AddComponent<ConnectionWatch>().relay = services.Relay;
         Dialog.Create();
+        AdmobHandler.Create(services.Ads);
         var menu = MenuBuilder.Build(new MenuOptions
         {
             Relay = services.Relay,
@@ -107,6 +108,9 @@ public static class GameScenes
             ServerAddress = launch.ServerAddress,
             QuickStart = launch.Quick,
             StartPage = launch.StartPage,
+            Store = services.Store,
+            Ads = services.Ads,
+            Notifications = services.Notifications,
         });
         MatchSetup.Build(menu.GameObject, launch);
         Log.Info("GameScenes.cs the main scene is built");

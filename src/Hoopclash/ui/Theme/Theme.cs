@@ -54,12 +54,13 @@ public static class Icons
         MusicOn = "\ue405", MusicOff = "\ue440", Play = "\ue037", Person = "\ue7fd", Ball = "\uea26", Gift = "\ue8f6",
         Customize = "\uf19e", Back = "\ue5c4", Language = "\ue894", Terms = "\ue873", Privacy = "\uf0dc", Trophy = "\uea23",
         Close = "\ue5cd", ChevronLeft = "\ue5cb", ChevronRight = "\ue5cc", Exit = "\ue879", Bolt = "\uea0b", Timer = "\ue425", Add = "\ue145",
-        Hand = "\ue913";
+        Hand = "\ue913", ArrowDown = "\ue5db", Video = "\ue63a";
 
     public static IReadOnlyList<int> All { get; } = new[]
     {
         Gold, Diamond, Settings, Shop, Friends, Leaderboard, Bags, Lock, Star, SoundOn, SoundOff, MusicOn, MusicOff, Play,
         Person, Ball, Gift, Customize, Back, Language, Terms, Privacy, Trophy, Close, ChevronLeft, ChevronRight, Exit, Bolt, Timer, Add, Hand,
+        ArrowDown, Video,
     }.Select(s => (int)s[0]).ToArray();
 }
 
