@@ -120,6 +120,14 @@ public static class DesktopApp
                 Login = options.Login,
             }, services);
             host.Scenes.LoadSceneImmediate(Launcher.LauncherIndex);
+            Func<bool> onCourt = () => GameManager.Instance is { } gm && gm.players.Count >= 2 && gm.gameplay is { ActiveInHierarchy: true };
+            if (options.BenchSeconds != null && quick != null)
+            {
+                // A match benchmark counts only once both players are on court, then measures the floor alone.
+                platform.BenchReady = onCourt;
+                platform.BenchBaseline = FloorBaselineScene.Enter;
+            }
+            if (options.InMatch) platform.FramesFrom = onCourt;
             var code = RaylibPlatform.Run(host, platform);
             if (relay.IsConnected) relay.Disconnect();
             if (options.ExitAfterMatch && GameScenes.LastResult == null && code == 0) code = 3;

@@ -20,7 +20,10 @@ public sealed class DesktopOptions
           --autoplay              the computer plays the local side too (scripted clients)
           --exit-after-match      quit when the first match has ended (prints the result)
           --ai-wait SECONDS       seconds a stake room waits for a human before the computer plays
-          --bench-after SECONDS   with --bench-fps: start counting after this many seconds (default 1)
+          --bench-after SECONDS   with --bench-fps: start counting after this many seconds (default 1;
+                                  with --quick, after both players are on court)
+          --in-match              with --quick: --frames (and so --screenshot) count from when both
+                                  players are on court
           --matches N             with --quick and --exit-after-match: play N matches in a row
           --harness               after sign-in go straight into an attack/defend search that waits
                                   100 s for a human (two devices meet without the menus)
@@ -52,6 +55,7 @@ public sealed class DesktopOptions
     public bool ExitAfterMatch { get; private set; }
     public int? AiWait { get; private set; }
     public bool Harness { get; private set; }
+    public bool InMatch { get; private set; }
     public int Matches { get; private set; } = 1;
     public float BenchAfter { get; private set; } = 1f;
     /// <summary>The sign-in method of --login, or null (the stored choice, or the prompt on a first start).</summary>
@@ -81,6 +85,7 @@ public sealed class DesktopOptions
                 case "--autoplay": o.Autoplay = true; break;
                 case "--exit-after-match": o.ExitAfterMatch = true; break;
                 case "--harness": o.Harness = true; break;
+                case "--in-match": o.InMatch = true; break;
                 case "--bench-after":
                     if (Next("a number of seconds") is { } ba)
                     {
@@ -168,6 +173,7 @@ public sealed class DesktopOptions
             o.Error = "--social-user and --social-password go with --login social.";
         if (o.Error == null && o.Login == AuthParams.Type.Facebook && (o.SocialUser == null) != (o.SocialPassword == null))
             o.Error = "--login social needs both --social-user and --social-password (or neither, to use the login panel).";
+        if (o.Error == null && o.InMatch && o.QuickMode == null) o.Error = "--in-match goes with --quick.";
         if (o.Error == null && o.Harness && o.QuickMode != null) o.Error = "--harness starts its own search; leave out --quick.";
         return o;
     }

@@ -82,6 +82,7 @@ public static class RaylibPlatform
         int frameLimit = options.Frames ?? (options.ScreenshotPath != null ? 60 : int.MaxValue);
         int frame = 0;
         var bench = options.BenchSeconds is { } secs ? new FrameRateMeter(secs, options.BenchWarmupSeconds) : null;
+        FrameRateMeter? measured = null;
         int exit = ExitOk;
         try
         {
@@ -93,8 +94,10 @@ public static class RaylibPlatform
                 if (closing && !closeAsked && host.RequestClose()) break;
                 closeAsked = closing;
                 RL.BeginDrawing();
+                long frameStart = Stopwatch.GetTimestamp();
                 host.Frame();
-                frame++;
+                long frameEnd = Stopwatch.GetTimestamp();
+                if (options.FramesFrom == null || options.FramesFrom()) frame++;
                 bool last = frame >= frameLimit;
                 if (last && options.ScreenshotPath != null)
                 {
@@ -102,7 +105,16 @@ public static class RaylibPlatform
                     else { Log.Error($"Could not save the screenshot to {options.ScreenshotPath}"); exit = ExitFailed; }
                 }
                 RL.EndDrawing();
-                if (bench != null && bench.Tick(renderer.DrawCalls)) break;
+                var costs = new FrameCosts(frameEnd - frameStart, renderer.WorldTicks, renderer.UiTicks, Stopwatch.GetTimestamp() - frameEnd, renderer.BatchTicks);
+                if (bench != null && bench.Tick(renderer.DrawCalls, costs, measured != null || (options.BenchReady?.Invoke() ?? true)))
+                {
+                    if (measured != null || options.BenchBaseline == null) { Report(measured ?? bench, measured == null ? null : bench); break; }
+                    measured = bench;
+                    if (!options.BenchBaseline(host)) { Report(measured, null); break; }
+                    // The floor alone: no UI either, so it is the ceiling the full frame is held against.
+                    renderer.UiSource = null;
+                    bench = new FrameRateMeter(options.BenchSeconds!.Value, 0.5);
+                }
                 if (last) break;
             }
         }
@@ -114,5 +126,22 @@ public static class RaylibPlatform
             foreach (var sys in host.Systems) if (sys == renderer) { renderer.Dispose(); break; }
         }
         return exit;
+    }
+
+    private static void Report(FrameRateMeter main, FrameRateMeter? floorOnly)
+    {
+        var size = $"{RL.GetScreenWidth()}x{RL.GetScreenHeight()}";
+        if (floorOnly == null)
+        {
+            Console.WriteLine($"bench-fps: {main.Fps:F1} fps ({main.Frames} frames in {main.Elapsed:F2} s, {size}, " +
+                $"{main.MeanDrawCalls:F0} draw calls, p95 frame {main.P95Milliseconds:F2} ms)");
+            return;
+        }
+        Console.WriteLine($"bench-fps match      {main.Describe()}");
+        Console.WriteLine($"bench-fps floor-only {floorOnly.Describe()}");
+        Console.WriteLine($"bench-fps match      per frame: {main.DescribeCosts()}");
+        Console.WriteLine($"bench-fps floor-only per frame: {floorOnly.DescribeCosts()}");
+        var ratio = floorOnly.Fps > 0 ? main.Fps / floorOnly.Fps * 100 : 0;
+        Console.WriteLine($"bench-fps ratio      {ratio:F1} % of floor-only at {size}");
     }
 }
