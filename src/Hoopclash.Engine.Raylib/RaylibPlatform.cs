@@ -16,6 +16,11 @@ public static class RaylibPlatform
     /// <summary>Called once the window is open, before the first frame (fonts and measurer are ready).</summary>
     public static event Action<GameHost, RaylibRenderer>? WindowReady;
 
+    private static readonly TimeSpan BenchReadyTimeout = TimeSpan.FromSeconds(300);
+    /// <summary>Frame-rate caps: a match runs at the display's pace, menus (UI only) at half of it.</summary>
+    public const int MatchFps = 60, MenuFps = 30;
+    private static readonly TimeSpan StillRedraw = TimeSpan.FromSeconds(2);
+
     public static int Run(GameHost host, PlatformOptions options)
     {
         if (options.Headless)
@@ -61,7 +66,8 @@ public static class RaylibPlatform
         using var window = new RaylibWindow();
         window.Open(options.Width, options.Height, options.Title, options.VSync && options.BenchSeconds == null);
         bool uncapped = options.Fast || options.BenchSeconds != null;
-        RL.SetTargetFPS(uncapped ? 0 : 60);
+        int targetFps = uncapped ? 0 : MatchFps;
+        RL.SetTargetFPS(targetFps);
 
         using var fonts = new FontSet();
         var input = host.RequireSystem<InputSystem>();
@@ -77,12 +83,17 @@ public static class RaylibPlatform
             ui.TextMeasurer = fonts;
             renderer.UiSource = ui.BuildDrawList;
         }
+        // A still menu is not drawn again; a screenshot or a measurement wants every frame drawn.
+        renderer.SkipUnchangedFrames = !uncapped && options.ScreenshotPath == null;
+        long lastDrawn = Stopwatch.GetTimestamp();
+        bool wasFocused = true;
         WindowReady?.Invoke(host, renderer);
 
         int frameLimit = options.Frames ?? (options.ScreenshotPath != null ? 60 : int.MaxValue);
         int frame = 0;
         var bench = options.BenchSeconds is { } secs ? new FrameRateMeter(secs, options.BenchWarmupSeconds) : null;
         FrameRateMeter? measured = null;
+        var benchClock = Stopwatch.StartNew();
         int exit = ExitOk;
         try
         {
@@ -99,14 +110,42 @@ public static class RaylibPlatform
                 long frameEnd = Stopwatch.GetTimestamp();
                 if (options.FramesFrom == null || options.FramesFrom()) frame++;
                 bool last = frame >= frameLimit;
-                if (last && options.ScreenshotPath != null)
+                if (renderer.FrameDrawn)
                 {
-                    if (RaylibWindow.SavePng(options.ScreenshotPath)) Log.Info($"Screenshot saved to {Path.GetFullPath(options.ScreenshotPath)}");
-                    else { Log.Error($"Could not save the screenshot to {options.ScreenshotPath}"); exit = ExitFailed; }
+                    if (last && options.ScreenshotPath != null)
+                    {
+                        if (RaylibWindow.SavePng(options.ScreenshotPath)) Log.Info($"Screenshot saved to {Path.GetFullPath(options.ScreenshotPath)}");
+                        else { Log.Error($"Could not save the screenshot to {options.ScreenshotPath}"); exit = ExitFailed; }
+                    }
+                    RL.EndDrawing();
+                    lastDrawn = Stopwatch.GetTimestamp();
                 }
-                RL.EndDrawing();
+                else
+                {
+                    // Nothing new to show: keep the picture on screen, read input, wait for the next menu tick.
+                    RL.PollInputEvents();
+                    var wait = 1.0 / MenuFps - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+                    if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
+                    // Drawn again when the window comes back to the player (focus, size), and now and
+                    // then anyway, in case it was covered and lost its picture.
+                    bool focused = RL.IsWindowFocused();
+                    if (focused != wasFocused || RL.IsWindowResized() || Stopwatch.GetElapsedTime(lastDrawn) > StillRedraw) renderer.Invalidate();
+                    wasFocused = focused;
+                }
+                if (!uncapped)
+                {
+                    int want = renderer.DrewWorld ? MatchFps : MenuFps;
+                    if (want != targetFps) RL.SetTargetFPS(targetFps = want);
+                }
                 var costs = new FrameCosts(frameEnd - frameStart, renderer.WorldTicks, renderer.UiTicks, Stopwatch.GetTimestamp() - frameEnd, renderer.BatchTicks);
-                if (bench != null && bench.Tick(renderer.DrawCalls, costs, measured != null || (options.BenchReady?.Invoke() ?? true)))
+                bool ready = measured != null || (options.BenchReady?.Invoke() ?? true);
+                if (bench != null && !ready && benchClock.Elapsed > BenchReadyTimeout)
+                {
+                    Console.Error.WriteLine($"bench-fps: the scene to measure was not ready within {BenchReadyTimeout.TotalSeconds:F0} s");
+                    exit = ExitFailed;
+                    break;
+                }
+                if (bench != null && bench.Tick(renderer.DrawCalls, costs, ready))
                 {
                     if (measured != null || options.BenchBaseline == null) { Report(measured ?? bench, measured == null ? null : bench); break; }
                     measured = bench;

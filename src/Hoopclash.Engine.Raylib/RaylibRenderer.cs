@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
@@ -44,6 +45,21 @@ public sealed class RaylibRenderer : EngineSystem, IDisposable
     /// <summary>Of <see cref="WorldTicks"/>, the part spent merging meshes on the CPU.</summary>
     public long BatchTicks { get; private set; }
 
+    /// <summary>
+    /// Frames with no world to draw whose UI is the same as the one on screen are not drawn
+    /// again (<see cref="FrameDrawn"/> is false): a still menu costs next to nothing.
+    /// </summary>
+    public bool SkipUnchangedFrames { get; set; }
+    /// <summary>False when the last frame was left out as unchanged: there is nothing new to present.</summary>
+    public bool FrameDrawn { get; private set; } = true;
+    /// <summary>The last frame drew a 3D world (a match), not only UI.</summary>
+    public bool DrewWorld { get; private set; }
+    private int _shownHash;
+    private bool _shown;
+
+    /// <summary>Draws the next frame even if it is unchanged (a screenshot, a window uncovered).</summary>
+    public void Invalidate() => _shown = false;
+
     public override void OnRender()
     {
         if (_disposed) return;
@@ -51,17 +67,62 @@ public sealed class RaylibRenderer : EngineSystem, IDisposable
         var cam = Camera.Main;
         DrawCalls = 0;
         long t0 = Stopwatch.GetTimestamp();
+        var list = UiSource?.Invoke(w, h);
+        // A page whose background covers the window hides the world behind it: not drawn at all.
+        int cover = list?.LastOpaqueCover(w, h) ?? -1;
+        if (cover >= 0) cam = null;
+        // A camera over an empty world draws only its clear colour.
+        if (cam != null)
+        {
+            long b0 = Stopwatch.GetTimestamp();
+            _batcher.Build(RenderWorld.Of(Host), cam.Transform.Position);
+            BatchTicks = Stopwatch.GetTimestamp() - b0;
+        }
+        DrewWorld = cam != null && _batcher.DrawCalls > 0;
+        if (SkipUnchangedFrames && !DrewWorld)
+        {
+            int hash = HashCode.Combine(UiHash(list, w, h), cam?.ClearColor, cover);
+            if (_shown && hash == _shownHash)
+            {
+                FrameDrawn = false;
+                WorldTicks = 0;
+                UiTicks = Stopwatch.GetTimestamp() - t0;
+                return;
+            }
+            _shownHash = hash;
+            _shown = true;
+        }
+        else _shown = false;
+        FrameDrawn = true;
         if (cam == null) RL.ClearBackground(new RColor(20, 22, 28, 255));
         else
         {
             RL.ClearBackground(ToRl(cam.ClearColor));
-            Draw3D(RenderWorld.Of(Host), cam, w, h);
+            if (DrewWorld) Draw3D(RenderWorld.Of(Host), cam, w, h);
         }
         long t1 = Stopwatch.GetTimestamp();
-        var list = UiSource?.Invoke(w, h);
-        if (list != null) _ui.Execute(list);
+        if (list != null) _ui.Execute(list, Math.Max(0, cover));
         WorldTicks = t1 - t0;
         UiTicks = Stopwatch.GetTimestamp() - t1;
+    }
+
+    /// <summary>Everything that shapes the UI's pixels; equal hashes draw the same picture.</summary>
+    private static int UiHash(UiDrawList? list, int w, int h)
+    {
+        var hc = new HashCode();
+        hc.Add(w); hc.Add(h);
+        if (list == null) return hc.ToHashCode();
+        foreach (ref readonly var c in list.Commands)
+        {
+            hc.Add(c.Kind); hc.Add(c.Rect); hc.Add(c.Color); hc.Add(c.CornerRadius);
+            if (c.Sprite != null)
+            {
+                hc.Add(RuntimeHelpers.GetHashCode(c.Sprite.Texture)); hc.Add(c.Sprite.Texture.Version); hc.Add(c.Sprite.Source);
+            }
+            hc.Add(c.Fill); hc.Add(c.FillAmount); hc.Add(c.FillClockwise); hc.Add(c.FillOrigin);
+            hc.Add(c.Text); hc.Add(c.FontSize); hc.Add(c.Align); hc.Add(c.Wrap); hc.Add(c.Bold); hc.Add(c.Rotation); hc.Add(c.Face);
+        }
+        return hc.ToHashCode();
     }
 
     private unsafe void Draw3D(RenderWorld world, Camera cam, int w, int h)
@@ -85,9 +146,6 @@ public sealed class RaylibRenderer : EngineSystem, IDisposable
         var camPos = cam.Transform.Position;
         _shader.SetFrame(lightDir, lightColor, Rgb(RenderSettings.AmbientColor), Rgb(RenderSettings.AmbientGroundColor), camPos);
 
-        long b0 = Stopwatch.GetTimestamp();
-        _batcher.Build(world, camPos);
-        BatchTicks = Stopwatch.GetTimestamp() - b0;
         var map = &_material.Maps[(int)MaterialMapIndex.Albedo];
         map->Color = RColor.White;
         foreach (var b in _batcher.Batches)

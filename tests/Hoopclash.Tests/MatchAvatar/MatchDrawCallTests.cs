@@ -83,7 +83,7 @@ public sealed class MatchDrawCallTests : MatchSceneHost
             maxCalls = Math.Max(maxCalls, batcher.DrawCalls);
             if (frame == 0) builds = batcher.StaticBuilds;
         }
-        output.WriteLine($"{renderers} mesh renderers, at most {maxCalls} draw calls");
+        output.WriteLine($"{renderers} mesh renderers, at most {maxCalls} draw calls, {batcher.TriangleCount} triangles");
         Assert.True(renderers > 40, "the scene should hold the court, the hoop and two jointed avatars");
         // The court, stands and hoop do not move during play: merged once, never again.
         Assert.Equal(builds, batcher.StaticBuilds);
