@@ -17,6 +17,8 @@ public static class DesktopApp
     public static int Run(string[] args)
     {
         var options = DesktopOptions.Parse(args);
+        var startup = options.BenchStartup ? new StartupBench() : null;
+        startup?.Mark("main");
         if (options.ShowHelp) { Console.WriteLine(DesktopOptions.Usage); return 0; }
         if (options.Error != null)
         {
@@ -72,6 +74,7 @@ public static class DesktopApp
                 var dataFolder = Path.GetDirectoryName(DataPaths.ProfilesRoot)!;
                 // Start-up, before the frame loop exists: waiting here blocks no frame.
                 embedded = EmbeddedServices.StartAsync(dataFolder, AppId).GetAwaiter().GetResult();
+                startup?.Mark("services");
                 relayHost = "127.0.0.1";
                 relayPort = embedded.RelayPort;
                 backendUrl = embedded.BackendUrl;
@@ -128,6 +131,12 @@ public static class DesktopApp
                 platform.BenchBaseline = FloorBaselineScene.Enter;
             }
             if (options.InMatch) platform.FramesFrom = onCourt;
+            if (startup != null)
+            {
+                startup.Mark("game built");
+                RaylibPlatform.WindowReady += (_, _) => startup.Mark("window");
+                platform.ExitWhen = () => startup.Usable(host);
+            }
             var code = RaylibPlatform.Run(host, platform);
             if (relay.IsConnected) relay.Disconnect();
             if (options.ExitAfterMatch && GameScenes.LastResult == null && code == 0) code = 3;

@@ -22,6 +22,8 @@ public sealed class DesktopOptions
           --ai-wait SECONDS       seconds a stake room waits for a human before the computer plays
           --bench-after SECONDS   with --bench-fps: start counting after this many seconds (default 1;
                                   with --quick, after both players are on court)
+          --bench-startup         print the time from process start to the first frame a player can use
+                                  (the first menu page shown with the player's data), then exit
           --in-match              with --quick: --frames (and so --screenshot) count from when both
                                   players are on court
           --matches N             with --quick and --exit-after-match: play N matches in a row
@@ -56,6 +58,7 @@ public sealed class DesktopOptions
     public int? AiWait { get; private set; }
     public bool Harness { get; private set; }
     public bool InMatch { get; private set; }
+    public bool BenchStartup { get; private set; }
     public int Matches { get; private set; } = 1;
     public float BenchAfter { get; private set; } = 1f;
     /// <summary>The sign-in method of --login, or null (the stored choice, or the prompt on a first start).</summary>
@@ -86,6 +89,7 @@ public sealed class DesktopOptions
                 case "--exit-after-match": o.ExitAfterMatch = true; break;
                 case "--harness": o.Harness = true; break;
                 case "--in-match": o.InMatch = true; break;
+                case "--bench-startup": o.BenchStartup = true; break;
                 case "--bench-after":
                     if (Next("a number of seconds") is { } ba)
                     {

@@ -10,6 +10,8 @@ public sealed class PlatformOptions
     public int? Frames { get; set; }
     /// <summary>Frames count toward <see cref="Frames"/> only while this holds (a screenshot in play); null counts all.</summary>
     public Func<bool>? FramesFrom { get; set; }
+    /// <summary>Asked after every presented frame; the loop ends after the first one for which it holds.</summary>
+    public Func<bool>? ExitWhen { get; set; }
     /// <summary>No pacing: frames as fast as they come.</summary>
     public bool Fast { get; set; }
     /// <summary>Runs uncapped for this long and prints the frame rate.</summary>

@@ -119,6 +119,7 @@ public static class RaylibPlatform
                     }
                     RL.EndDrawing();
                     lastDrawn = Stopwatch.GetTimestamp();
+                    if (options.ExitWhen?.Invoke() == true) break;
                 }
                 else
                 {
