@@ -9,7 +9,7 @@ internal sealed class FrameRateMeter
     private readonly Stopwatch _clock = new();
     private readonly List<double> _frameTimes = new();
     private double _start = -1, _last, _readyAt = -1;
-    private long _drawCalls, _frameTicks, _worldTicks, _uiTicks, _presentTicks, _batchTicks;
+    private long _drawCalls, _triangles, _frameTicks, _worldTicks, _uiTicks, _presentTicks, _batchTicks;
 
     /// <param name="warmupSeconds">Seconds after <c>ready</c> first holds before frames count.</param>
     public FrameRateMeter(double seconds, double warmupSeconds)
@@ -41,7 +41,7 @@ internal sealed class FrameRateMeter
         if (_start < 0) { _start = now; _last = now; return false; }
         Frames++;
         _drawCalls += drawCalls;
-        _frameTicks += costs.Frame; _worldTicks += costs.World; _uiTicks += costs.Ui; _presentTicks += costs.Present; _batchTicks += costs.Batch;
+        _triangles += costs.Triangles; _frameTicks += costs.Frame; _worldTicks += costs.World; _uiTicks += costs.Ui; _presentTicks += costs.Present; _batchTicks += costs.Batch;
         _frameTimes.Add(now - _last);
         _last = now;
         if (now - _start < _seconds) return false;
@@ -52,7 +52,7 @@ internal sealed class FrameRateMeter
     }
 
     public string Describe() =>
-        $"{Fps,7:F1} fps  p95 frame {P95Milliseconds:F2} ms  {MeanDrawCalls:F0} draw calls/frame  ({Frames} frames in {Elapsed:F2} s)";
+        $"{Fps,7:F1} fps  p95 frame {P95Milliseconds:F2} ms  {MeanDrawCalls:F0} draw calls/frame  {(Frames > 0 ? _triangles / Frames : 0)} triangles/frame  ({Frames} frames in {Elapsed:F2} s)";
 
     /// <summary>Mean milliseconds per frame: game code, issuing the world, issuing the UI, presenting (the GPU finishing).</summary>
     public string DescribeCosts()
@@ -63,4 +63,4 @@ internal sealed class FrameRateMeter
 }
 
 /// <summary>Stopwatch ticks of one frame: the whole host frame (drawing included), its world and UI drawing, and presenting.</summary>
-internal readonly record struct FrameCosts(long Frame, long World, long Ui, long Present, long Batch);
+internal readonly record struct FrameCosts(long Frame, long World, long Ui, long Present, long Batch, int Triangles);

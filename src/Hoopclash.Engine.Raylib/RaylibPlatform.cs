@@ -138,7 +138,7 @@ public static class RaylibPlatform
                     int want = renderer.DrewWorld ? MatchFps : MenuFps;
                     if (want != targetFps) RL.SetTargetFPS(targetFps = want);
                 }
-                var costs = new FrameCosts(frameEnd - frameStart, renderer.WorldTicks, renderer.UiTicks, Stopwatch.GetTimestamp() - frameEnd, renderer.BatchTicks);
+                var costs = new FrameCosts(frameEnd - frameStart, renderer.WorldTicks, renderer.UiTicks, Stopwatch.GetTimestamp() - frameEnd, renderer.BatchTicks, renderer.Triangles);
                 bool ready = measured != null || (options.BenchReady?.Invoke() ?? true);
                 if (bench != null && !ready && benchClock.Elapsed > BenchReadyTimeout)
                 {

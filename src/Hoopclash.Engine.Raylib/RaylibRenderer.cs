@@ -39,6 +39,8 @@ public sealed class RaylibRenderer : EngineSystem, IDisposable
     public Func<int, int, UiDrawList?>? UiSource { get; set; }
     /// <summary>Meshes drawn in the last frame (for the benchmark's report).</summary>
     public int DrawCalls { get; private set; }
+    /// <summary>Triangles drawn in the last frame's world.</summary>
+    public int Triangles { get; private set; }
     /// <summary>Stopwatch ticks the last frame spent issuing the world and the UI (for the benchmark's report).</summary>
     public long WorldTicks { get; private set; }
     public long UiTicks { get; private set; }
@@ -66,6 +68,7 @@ public sealed class RaylibRenderer : EngineSystem, IDisposable
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
         var cam = Camera.Main;
         DrawCalls = 0;
+        Triangles = 0;
         long t0 = Stopwatch.GetTimestamp();
         var list = UiSource?.Invoke(w, h);
         // A page whose background covers the window hides the world behind it: not drawn at all.
@@ -161,6 +164,7 @@ public sealed class RaylibRenderer : EngineSystem, IDisposable
             if (b.Blended) Rlgl.EnableDepthMask();
             if (b.DoubleSided) Rlgl.EnableBackfaceCulling();
             DrawCalls++;
+            Triangles += b.IndexCount / 3;
         }
 
         Rlgl.DrawRenderBatchActive();
