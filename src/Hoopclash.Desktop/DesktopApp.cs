@@ -19,6 +19,8 @@ public static class DesktopApp
     public static int Run(string[] args)
     {
         var options = DesktopOptions.Parse(args);
+        var startup = options.BenchStartup ? new StartupBench() : null;
+        startup?.Mark("main");
         if (options.ShowHelp) { Console.WriteLine(DesktopOptions.Usage); return 0; }
         if (options.Error != null)
         {
@@ -75,6 +77,7 @@ public static class DesktopApp
                 var dataFolder = Path.GetDirectoryName(DataPaths.ProfilesRoot)!;
                 // Start-up, before the frame loop exists: waiting here blocks no frame.
                 embedded = EmbeddedServices.StartAsync(dataFolder, AppId).GetAwaiter().GetResult();
+                startup?.Mark("services");
                 relayHost = "127.0.0.1";
                 relayPort = embedded.RelayPort;
                 backendUrl = embedded.BackendUrl;
@@ -132,6 +135,20 @@ public static class DesktopApp
             }, services);
             if (options.Scene != null) host.Scenes.LoadSceneImmediate(options.Scene);
             else host.Scenes.LoadSceneImmediate(Launcher.LauncherIndex);
+            Func<bool> onCourt = () => GameManager.Instance is { } gm && gm.players.Count >= 2 && gm.gameplay is { ActiveInHierarchy: true };
+            if (options.BenchSeconds != null && quick != null)
+            {
+                // A match benchmark counts only once both players are on court, then measures the floor alone.
+                platform.BenchReady = onCourt;
+                platform.BenchBaseline = FloorBaselineScene.Enter;
+            }
+            if (options.InMatch) platform.FramesFrom = onCourt;
+            if (startup != null)
+            {
+                startup.Mark("game built");
+                RaylibPlatform.WindowReady += (_, _) => startup.Mark("window");
+                platform.ExitWhen = () => startup.Usable(host);
+            }
             var code = RaylibPlatform.Run(host, platform);
             if (relay.IsConnected) relay.Disconnect();
             if (options.ExitAfterMatch && GameScenes.LastResult == null && code == 0) code = 3;

@@ -20,7 +20,12 @@ public sealed class DesktopOptions
           --autoplay              the computer plays the local side too (scripted clients)
           --exit-after-match      quit when the first match has ended (prints the result)
           --ai-wait SECONDS       seconds a stake room waits for a human before the computer plays
-          --bench-after SECONDS   with --bench-fps: start counting after this many seconds (default 1)
+          --bench-after SECONDS   with --bench-fps: start counting after this many seconds (default 1;
+                                  with --quick, after both players are on court)
+          --bench-startup         print the time from process start to the first frame a player can use
+                                  (the first menu page shown with the player's data), then exit
+          --in-match              with --quick: --frames (and so --screenshot) count from when both
+                                  players are on court
           --matches N             with --quick and --exit-after-match: play N matches in a row
           --harness               after sign-in go straight into an attack/defend search that waits
                                   100 s for a human (two devices meet without the menus)
@@ -53,6 +58,8 @@ public sealed class DesktopOptions
     public bool ExitAfterMatch { get; private set; }
     public int? AiWait { get; private set; }
     public bool Harness { get; private set; }
+    public bool InMatch { get; private set; }
+    public bool BenchStartup { get; private set; }
     public int Matches { get; private set; } = 1;
     public float BenchAfter { get; private set; } = 1f;
     /// <summary>The scene to open instead of the launcher (--scene): "tutorial" or "practice", or null.</summary>
@@ -92,6 +99,8 @@ public sealed class DesktopOptions
                 case "--autoplay": o.Autoplay = true; break;
                 case "--exit-after-match": o.ExitAfterMatch = true; break;
                 case "--harness": o.Harness = true; break;
+                case "--in-match": o.InMatch = true; break;
+                case "--bench-startup": o.BenchStartup = true; break;
                 case "--bench-after":
                     if (Next("a number of seconds") is { } ba)
                     {
@@ -188,6 +197,7 @@ public sealed class DesktopOptions
             o.Error = "--login social needs both --social-user and --social-password (or neither, to use the login panel).";
         if (o.Error == null && o.Scene != null && (o.QuickMode != null || o.StartPage != null || o.Harness))
             o.Error = "--scene opens its own scene; leave out --quick, --page and --harness.";
+        if (o.Error == null && o.InMatch && o.QuickMode == null) o.Error = "--in-match goes with --quick.";
         if (o.Error == null && o.Harness && o.QuickMode != null) o.Error = "--harness starts its own search; leave out --quick.";
         return o;
     }

@@ -73,6 +73,8 @@ public sealed class EmbeddedServices : IAsyncDisposable
                 Address = "127.0.0.1",
                 Port = 0,
                 AppId = appId,
+                // One player's loopback relay: one socket, not a manager (and its 5 ms timer thread) per core.
+                TransportShards = 1,
                 Logger = line => Engine.Log.Info("relay: " + line),
             }, serverCalls));
             relay.Start();

@@ -7,41 +7,43 @@ namespace Hoopclash.Engine.Raylib;
 
 /// <summary>
 /// The UI's fonts at a few atlas sizes, with the glyphs of English and Turkish: the faces the game
-/// registered in <see cref="UiFonts"/> (loaded on first use), else DejaVu Sans from the system, else
-/// raylib's built-in font.
+/// registered in <see cref="UiFonts"/>, else DejaVu Sans from the system, else raylib's built-in font.
+/// Each atlas (face, weight, size) is made the first time text needs it, so a start pays only for
+/// the ones its first page shows.
 /// </summary>
 public sealed class FontSet : ITextMeasurer, IDisposable
 {
     private static readonly int[] AtlasSizes = { 20, 36, 64, 110 };
     private const string DebianRegular = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
     private const string DebianBold = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
-    private readonly Font[] _regular;
-    private readonly Font[] _bold;
-    private readonly bool _owned;
-    private readonly Dictionary<FontFace, (Font[] regular, Font[] bold)> _faces = new();
+    private Atlases? _system;
+    private readonly Dictionary<FontFace, Atlases> _faces = new();
     private readonly HashSet<FontFace> _missing = new();
     private readonly List<FontFace> _stale = new();
 
-    public FontSet()
+    /// <summary>One face's atlases by weight and size, each loaded on first use.</summary>
+    private sealed class Atlases(Func<int, bool, Font> load, bool sameBold)
     {
-        var regular = FindFont("DejaVu Sans", DebianRegular);
-        var bold = FindFont("DejaVu Sans:bold", DebianBold) ?? regular;
-        UiFonts.Changed += OnFacesChanged;
-        if (regular == null)
+        private readonly Font?[] _regular = new Font?[AtlasSizes.Length];
+        private readonly Font?[] _bold = new Font?[AtlasSizes.Length];
+
+        public Font Get(int index, bool bold)
         {
-            Log.Warning("No TTF font found (fc-match \"DejaVu Sans\"); using the built-in font, which lacks Turkish letters");
-            _regular = _bold = new[] { RL.GetFontDefault() };
-            return;
+            var set = bold && !sameBold ? _bold : _regular;
+            return set[index] ??= load(AtlasSizes[index], bold && !sameBold);
         }
-        var cps = Codepoints();
-        _regular = AtlasSizes.Select(s => Load(regular, s, cps)).ToArray();
-        _bold = bold == regular ? _regular : AtlasSizes.Select(s => Load(bold!, s, cps)).ToArray();
-        _owned = true;
-        FontPath = regular;
+
+        public void Unload()
+        {
+            foreach (var f in _regular) if (f is { } font && font.Texture.Id != RL.GetFontDefault().Texture.Id) RL.UnloadFont(font);
+            foreach (var f in _bold) if (f is { } font && font.Texture.Id != RL.GetFontDefault().Texture.Id) RL.UnloadFont(font);
+        }
     }
 
-    /// <summary>The system TTF used where no face is registered, or null for the built-in font.</summary>
-    public string? FontPath { get; }
+    public FontSet()
+    {
+        UiFonts.Changed += OnFacesChanged;
+    }
 
     /// <summary>ASCII, Latin-1 and the Turkish letters outside it, plus a few typographic marks the texts use.</summary>
     public static int[] Codepoints()
@@ -51,6 +53,21 @@ public sealed class FontSet : ITextMeasurer, IDisposable
         for (int c = 160; c < 256; c++) list.Add(c);
         foreach (var ch in "ğĞıİşŞ₺€…–—‘’“”•×✓") list.Add(ch);
         return list.Distinct().ToArray();
+    }
+
+    /// <summary>The system font, looked up the first time a text has no registered face.</summary>
+    private Atlases SystemFont()
+    {
+        if (_system != null) return _system;
+        var regular = FindFont("DejaVu Sans", DebianRegular);
+        var bold = FindFont("DejaVu Sans:bold", DebianBold) ?? regular;
+        if (regular == null)
+        {
+            Log.Warning("No TTF font found (fc-match \"DejaVu Sans\"); using the built-in font, which lacks Turkish letters");
+            return _system = new Atlases((_, _) => RL.GetFontDefault(), true);
+        }
+        var cps = Codepoints();
+        return _system = new Atlases((size, b) => Load(b ? bold! : regular, size, cps), bold == regular);
     }
 
     private static Font Load(string path, int size, int[] cps)
@@ -82,7 +99,7 @@ public sealed class FontSet : ITextMeasurer, IDisposable
                 if (path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) && File.Exists(path)) return path;
             }
         }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        catch (Exception e) when (e is global::System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             // No fontconfig here; try the usual Debian place.
         }
@@ -94,8 +111,8 @@ public sealed class FontSet : ITextMeasurer, IDisposable
         lock (_stale) _stale.Add(face);
     }
 
-    /// <summary>The atlases of a face: the registered files, loaded once; the system font when none are registered.</summary>
-    private (Font[] regular, Font[] bold) Set(FontFace face)
+    /// <summary>The atlases of a face: the registered files; the system font when none are registered.</summary>
+    private Atlases Set(FontFace face)
     {
         lock (_stale)
         {
@@ -103,27 +120,26 @@ public sealed class FontSet : ITextMeasurer, IDisposable
             _stale.Clear();
         }
         if (_faces.TryGetValue(face, out var set)) return set;
-        if (_missing.Contains(face)) return (_regular, _bold);
+        if (_missing.Contains(face)) return SystemFont();
         var files = UiFonts.Get(face);
-        if (files == null) { _missing.Add(face); return (_regular, _bold); }
+        if (files == null) { _missing.Add(face); return SystemFont(); }
         var cps = Codepoints().Concat(files.ExtraCodepoints).Distinct().ToArray();
-        var regular = AtlasSizes.Select(s => Load(files.Regular, files.Extension, s, cps)).ToArray();
-        var bold = files.Bold == null ? regular : AtlasSizes.Select(s => Load(files.Bold, files.Extension, s, cps)).ToArray();
-        if (regular[0].GlyphCount == 0 || regular[0].Texture.Id == 0)
+        var probe = Load(files.Regular, files.Extension, AtlasSizes[0], cps);
+        if (probe.GlyphCount == 0 || probe.Texture.Id == 0)
         {
             Log.Warning($"The {face} font could not be loaded; using the system font");
             _missing.Add(face);
-            return (_regular, _bold);
+            return SystemFont();
         }
-        _faces[face] = (regular, bold);
-        return (regular, bold);
+        RL.UnloadFont(probe);
+        set = new Atlases((size, bold) => Load(bold ? files.Bold! : files.Regular, files.Extension, size, cps), files.Bold == null);
+        _faces[face] = set;
+        return set;
     }
 
     private void Unload(FontFace face)
     {
-        if (!_faces.Remove(face, out var set)) return;
-        foreach (var f in set.regular) RL.UnloadFont(f);
-        if (set.bold != set.regular) foreach (var f in set.bold) RL.UnloadFont(f);
+        if (_faces.Remove(face, out var set)) set.Unload();
     }
 
     /// <summary>The atlas closest above the wanted size (crisp when scaled down).</summary>
@@ -131,10 +147,9 @@ public sealed class FontSet : ITextMeasurer, IDisposable
 
     public Font Pick(float size, bool bold, FontFace face)
     {
-        var (r, b) = Set(face);
-        var set = bold ? b : r;
-        foreach (var f in set) if (f.BaseSize >= size * 0.95f) return f;
-        return set[^1];
+        int index = AtlasSizes.Length - 1;
+        for (int i = 0; i < AtlasSizes.Length; i++) if (AtlasSizes[i] >= size * 0.95f) { index = i; break; }
+        return Set(face).Get(index, bold);
     }
 
     public Vector2 Measure(string text, float fontSize) => Measure(text, fontSize, FontFace.Text, false);
@@ -155,8 +170,7 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     {
         UiFonts.Changed -= OnFacesChanged;
         foreach (var face in _faces.Keys.ToList()) Unload(face);
-        if (!_owned) return;
-        foreach (var f in _regular) RL.UnloadFont(f);
-        if (_bold != _regular) foreach (var f in _bold) RL.UnloadFont(f);
+        _system?.Unload();
+        _system = null;
     }
 }

@@ -1,40 +1,66 @@
 using System.Diagnostics;
-using RL = Raylib_cs.Raylib;
 
 namespace Hoopclash.Engine.Raylib;
 
-/// <summary>Counts presented frames over a span after a short warm-up and prints the rate.</summary>
+/// <summary>Counts presented frames over a span once it is allowed to start, and keeps the rate and draw calls.</summary>
 internal sealed class FrameRateMeter
 {
-    private readonly double WarmupSeconds;
-    private readonly double _seconds;
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly double _seconds, _warmup;
+    private readonly Stopwatch _clock = new();
     private readonly List<double> _frameTimes = new();
-    private double _start = -1, _last;
-    private int _frames;
+    private double _start = -1, _last, _readyAt = -1;
+    private long _drawCalls, _triangles, _frameTicks, _worldTicks, _uiTicks, _presentTicks, _batchTicks;
 
-    /// <param name="warmupSeconds">Frames before this are not counted (menus, matchmaking, countdown).</param>
-    public FrameRateMeter(double seconds, double warmupSeconds = 1.0)
+    /// <param name="warmupSeconds">Seconds after <c>ready</c> first holds before frames count.</param>
+    public FrameRateMeter(double seconds, double warmupSeconds)
     {
         _seconds = Math.Max(0.5, seconds);
-        WarmupSeconds = Math.Max(0, warmupSeconds);
+        _warmup = Math.Max(0, warmupSeconds);
+        _clock.Start();
     }
 
-    /// <summary>Counts one frame; true when the measurement is done (and printed).</summary>
-    public bool Tick(int drawCalls)
+    public int Frames { get; private set; }
+    public double Elapsed { get; private set; }
+    public double Fps => Elapsed > 0 ? Frames / Elapsed : 0;
+    public double MeanDrawCalls => Frames > 0 ? _drawCalls / (double)Frames : 0;
+    public double P95Milliseconds { get; private set; }
+
+    /// <summary>Counts one frame; true when the span is over.</summary>
+    public bool Tick(int drawCalls, bool ready = true) => Tick(drawCalls, default, ready);
+
+    /// <summary>Counts one frame with where its time went; true when the span is over.</summary>
+    public bool Tick(int drawCalls, FrameCosts costs, bool ready = true)
     {
         var now = _clock.Elapsed.TotalSeconds;
-        if (now < WarmupSeconds) { _last = now; return false; }
+        if (_readyAt < 0)
+        {
+            if (!ready) return false;
+            _readyAt = now;
+        }
+        if (now - _readyAt < _warmup) return false;
         if (_start < 0) { _start = now; _last = now; return false; }
-        _frames++;
+        Frames++;
+        _drawCalls += drawCalls;
+        _triangles += costs.Triangles; _frameTicks += costs.Frame; _worldTicks += costs.World; _uiTicks += costs.Ui; _presentTicks += costs.Present; _batchTicks += costs.Batch;
         _frameTimes.Add(now - _last);
         _last = now;
         if (now - _start < _seconds) return false;
-        var elapsed = now - _start;
+        Elapsed = now - _start;
         _frameTimes.Sort();
-        double p95 = _frameTimes[(int)(_frameTimes.Count * 0.95)] * 1000;
-        Console.WriteLine($"bench-fps: {_frames / elapsed:F1} fps ({_frames} frames in {elapsed:F2} s, " +
-            $"{RL.GetScreenWidth()}x{RL.GetScreenHeight()}, {drawCalls} draw calls, p95 frame {p95:F2} ms)");
+        P95Milliseconds = _frameTimes[(int)(_frameTimes.Count * 0.95)] * 1000;
         return true;
     }
+
+    public string Describe() =>
+        $"{Fps,7:F1} fps  p95 frame {P95Milliseconds:F2} ms  {MeanDrawCalls:F0} draw calls/frame  {(Frames > 0 ? _triangles / Frames : 0)} triangles/frame  ({Frames} frames in {Elapsed:F2} s)";
+
+    /// <summary>Mean milliseconds per frame: game code, issuing the world, issuing the UI, presenting (the GPU finishing).</summary>
+    public string DescribeCosts()
+    {
+        double Ms(long ticks) => Frames == 0 ? 0 : ticks * 1000.0 / Stopwatch.Frequency / Frames;
+        return $"game {Ms(_frameTicks - _worldTicks - _uiTicks):F2} ms, world {Ms(_worldTicks):F2} ms (merging {Ms(_batchTicks):F2} ms), ui {Ms(_uiTicks):F2} ms, present {Ms(_presentTicks):F2} ms";
+    }
 }
+
+/// <summary>Stopwatch ticks of one frame: the whole host frame (drawing included), its world and UI drawing, and presenting.</summary>
+internal readonly record struct FrameCosts(long Frame, long World, long Ui, long Present, long Batch, int Triangles);

@@ -8,12 +8,23 @@ public sealed class PlatformOptions
     public string? ScreenshotPath { get; set; }
     /// <summary>Stops after this many frames (default 60 with a screenshot, otherwise never).</summary>
     public int? Frames { get; set; }
+    /// <summary>Frames count toward <see cref="Frames"/> only while this holds (a screenshot in play); null counts all.</summary>
+    public Func<bool>? FramesFrom { get; set; }
+    /// <summary>Asked after every presented frame; the loop ends after the first one for which it holds.</summary>
+    public Func<bool>? ExitWhen { get; set; }
     /// <summary>No pacing: frames as fast as they come.</summary>
     public bool Fast { get; set; }
     /// <summary>Runs uncapped for this long and prints the frame rate.</summary>
     public float? BenchSeconds { get; set; }
     /// <summary>Seconds the frame-rate benchmark waits before it counts.</summary>
     public float BenchWarmupSeconds { get; set; } = 1f;
+    /// <summary>The benchmark starts its warm-up only once this holds (a match in play); null starts at once.</summary>
+    public Func<bool>? BenchReady { get; set; }
+    /// <summary>
+    /// After the first measurement, turns the host into a floor-only scene (false when it cannot);
+    /// the benchmark then measures that too in the same window and prints the ratio.
+    /// </summary>
+    public Func<GameHost, bool>? BenchBaseline { get; set; }
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
     public string Title { get; set; } = "";

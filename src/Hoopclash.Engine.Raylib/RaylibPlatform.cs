@@ -16,6 +16,11 @@ public static class RaylibPlatform
     /// <summary>Called once the window is open, before the first frame (fonts and measurer are ready).</summary>
     public static event Action<GameHost, RaylibRenderer>? WindowReady;
 
+    private static readonly TimeSpan BenchReadyTimeout = TimeSpan.FromSeconds(300);
+    /// <summary>Frame-rate caps: a match runs at the display's pace, menus (UI only) at half of it.</summary>
+    public const int MatchFps = 60, MenuFps = 30;
+    private static readonly TimeSpan StillRedraw = TimeSpan.FromSeconds(2);
+
     public static int Run(GameHost host, PlatformOptions options)
     {
         if (options.Headless)
@@ -61,7 +66,8 @@ public static class RaylibPlatform
         using var window = new RaylibWindow();
         window.Open(options.Width, options.Height, options.Title, options.VSync && options.BenchSeconds == null);
         bool uncapped = options.Fast || options.BenchSeconds != null;
-        RL.SetTargetFPS(uncapped ? 0 : 60);
+        int targetFps = uncapped ? 0 : MatchFps;
+        RL.SetTargetFPS(targetFps);
 
         using var fonts = new FontSet();
         var input = host.RequireSystem<InputSystem>();
@@ -77,11 +83,17 @@ public static class RaylibPlatform
             ui.TextMeasurer = fonts;
             renderer.UiSource = ui.BuildDrawList;
         }
+        // A still menu is not drawn again; a screenshot or a measurement wants every frame drawn.
+        renderer.SkipUnchangedFrames = !uncapped && options.ScreenshotPath == null;
+        long lastDrawn = Stopwatch.GetTimestamp();
+        bool wasFocused = true;
         WindowReady?.Invoke(host, renderer);
 
         int frameLimit = options.Frames ?? (options.ScreenshotPath != null ? 60 : int.MaxValue);
         int frame = 0;
         var bench = options.BenchSeconds is { } secs ? new FrameRateMeter(secs, options.BenchWarmupSeconds) : null;
+        FrameRateMeter? measured = null;
+        var benchClock = Stopwatch.StartNew();
         int exit = ExitOk;
         try
         {
@@ -93,16 +105,56 @@ public static class RaylibPlatform
                 if (closing && !closeAsked && host.RequestClose()) break;
                 closeAsked = closing;
                 RL.BeginDrawing();
+                long frameStart = Stopwatch.GetTimestamp();
                 host.Frame();
-                frame++;
+                long frameEnd = Stopwatch.GetTimestamp();
+                if (options.FramesFrom == null || options.FramesFrom()) frame++;
                 bool last = frame >= frameLimit;
-                if (last && options.ScreenshotPath != null)
+                if (renderer.FrameDrawn)
                 {
-                    if (RaylibWindow.SavePng(options.ScreenshotPath)) Log.Info($"Screenshot saved to {Path.GetFullPath(options.ScreenshotPath)}");
-                    else { Log.Error($"Could not save the screenshot to {options.ScreenshotPath}"); exit = ExitFailed; }
+                    if (last && options.ScreenshotPath != null)
+                    {
+                        if (RaylibWindow.SavePng(options.ScreenshotPath)) Log.Info($"Screenshot saved to {Path.GetFullPath(options.ScreenshotPath)}");
+                        else { Log.Error($"Could not save the screenshot to {options.ScreenshotPath}"); exit = ExitFailed; }
+                    }
+                    RL.EndDrawing();
+                    lastDrawn = Stopwatch.GetTimestamp();
+                    if (options.ExitWhen?.Invoke() == true) break;
                 }
-                RL.EndDrawing();
-                if (bench != null && bench.Tick(renderer.DrawCalls)) break;
+                else
+                {
+                    // Nothing new to show: keep the picture on screen, read input, wait for the next menu tick.
+                    RL.PollInputEvents();
+                    var wait = 1.0 / MenuFps - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+                    if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
+                    // Drawn again when the window comes back to the player (focus, size), and now and
+                    // then anyway, in case it was covered and lost its picture.
+                    bool focused = RL.IsWindowFocused();
+                    if (focused != wasFocused || RL.IsWindowResized() || Stopwatch.GetElapsedTime(lastDrawn) > StillRedraw) renderer.Invalidate();
+                    wasFocused = focused;
+                }
+                if (!uncapped)
+                {
+                    int want = renderer.DrewWorld ? MatchFps : MenuFps;
+                    if (want != targetFps) RL.SetTargetFPS(targetFps = want);
+                }
+                var costs = new FrameCosts(frameEnd - frameStart, renderer.WorldTicks, renderer.UiTicks, Stopwatch.GetTimestamp() - frameEnd, renderer.BatchTicks, renderer.Triangles);
+                bool ready = measured != null || (options.BenchReady?.Invoke() ?? true);
+                if (bench != null && !ready && benchClock.Elapsed > BenchReadyTimeout)
+                {
+                    Console.Error.WriteLine($"bench-fps: the scene to measure was not ready within {BenchReadyTimeout.TotalSeconds:F0} s");
+                    exit = ExitFailed;
+                    break;
+                }
+                if (bench != null && bench.Tick(renderer.DrawCalls, costs, ready))
+                {
+                    if (measured != null || options.BenchBaseline == null) { Report(measured ?? bench, measured == null ? null : bench); break; }
+                    measured = bench;
+                    if (!options.BenchBaseline(host)) { Report(measured, null); break; }
+                    // The floor alone: no UI either, so it is the ceiling the full frame is held against.
+                    renderer.UiSource = null;
+                    bench = new FrameRateMeter(options.BenchSeconds!.Value, 0.5);
+                }
                 if (last) break;
             }
         }
@@ -114,5 +166,22 @@ public static class RaylibPlatform
             foreach (var sys in host.Systems) if (sys == renderer) { renderer.Dispose(); break; }
         }
         return exit;
+    }
+
+    private static void Report(FrameRateMeter main, FrameRateMeter? floorOnly)
+    {
+        var size = $"{RL.GetScreenWidth()}x{RL.GetScreenHeight()}";
+        if (floorOnly == null)
+        {
+            Console.WriteLine($"bench-fps: {main.Fps:F1} fps ({main.Frames} frames in {main.Elapsed:F2} s, {size}, " +
+                $"{main.MeanDrawCalls:F0} draw calls, p95 frame {main.P95Milliseconds:F2} ms)");
+            return;
+        }
+        Console.WriteLine($"bench-fps match      {main.Describe()}");
+        Console.WriteLine($"bench-fps floor-only {floorOnly.Describe()}");
+        Console.WriteLine($"bench-fps match      per frame: {main.DescribeCosts()}");
+        Console.WriteLine($"bench-fps floor-only per frame: {floorOnly.DescribeCosts()}");
+        var ratio = floorOnly.Fps > 0 ? main.Fps / floorOnly.Fps * 100 : 0;
+        Console.WriteLine($"bench-fps ratio      {ratio:F1} % of floor-only at {size}");
     }
 }

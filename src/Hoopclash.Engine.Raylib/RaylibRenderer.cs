@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
@@ -7,20 +9,21 @@ using RMaterial = Raylib_cs.Material;
 namespace Hoopclash.Engine.Raylib;
 
 /// <summary>
-/// Draws the host's world each frame: opaque meshes with the lit shader, blob shadows, lines,
-/// see-through meshes back to front, then the UI draw list. Needs an open window.
+/// Draws the host's world each frame as the batcher merged it (static scenery, moving meshes and
+/// lines, shadows, see-through meshes: one draw call per batch), then the UI draw list. Needs
+/// an open window.
 /// </summary>
 public sealed class RaylibRenderer : EngineSystem, IDisposable
 {
     private readonly GpuCache _gpu = new();
+    private readonly GpuBatches _batches = new();
     private bool _disposed;
     private readonly LitShader _shader;
     private readonly UiPainter _ui;
     private RMaterial _material;
-    private readonly Engine.Mesh _shadowMesh = MeshShapes.Plane();
-    private readonly Engine.Texture _shadowTexture = ProceduralTextures.RadialGradient(64, 0.2f);
-    private readonly List<(MeshRenderer r, float dist)> _transparent = new();
-    private static readonly Comparison<(MeshRenderer r, float dist)> BackToFront = (a, b) => b.dist.CompareTo(a.dist);
+    // Meshes wind outward counter-clockwise; the view keeps +X to the right looking down +Z (a
+    // mirror of GL's habit), so the winding that faces the camera on screen is the reverse.
+    private readonly RenderBatcher _batcher = new() { ReverseWinding = true };
 
     public RaylibRenderer(FontSet fonts)
     {
@@ -36,22 +39,93 @@ public sealed class RaylibRenderer : EngineSystem, IDisposable
     public Func<int, int, UiDrawList?>? UiSource { get; set; }
     /// <summary>Meshes drawn in the last frame (for the benchmark's report).</summary>
     public int DrawCalls { get; private set; }
+    /// <summary>Triangles drawn in the last frame's world.</summary>
+    public int Triangles { get; private set; }
+    /// <summary>Stopwatch ticks the last frame spent issuing the world and the UI (for the benchmark's report).</summary>
+    public long WorldTicks { get; private set; }
+    public long UiTicks { get; private set; }
+    /// <summary>Of <see cref="WorldTicks"/>, the part spent merging meshes on the CPU.</summary>
+    public long BatchTicks { get; private set; }
+
+    /// <summary>
+    /// Frames with no world to draw whose UI is the same as the one on screen are not drawn
+    /// again (<see cref="FrameDrawn"/> is false): a still menu costs next to nothing.
+    /// </summary>
+    public bool SkipUnchangedFrames { get; set; }
+    /// <summary>False when the last frame was left out as unchanged: there is nothing new to present.</summary>
+    public bool FrameDrawn { get; private set; } = true;
+    /// <summary>The last frame drew a 3D world (a match), not only UI.</summary>
+    public bool DrewWorld { get; private set; }
+    private int _shownHash;
+    private bool _shown;
+
+    /// <summary>Draws the next frame even if it is unchanged (a screenshot, a window uncovered).</summary>
+    public void Invalidate() => _shown = false;
 
     public override void OnRender()
     {
         if (_disposed) return;
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
-        var world = RenderWorld.Of(Host);
         var cam = Camera.Main;
         DrawCalls = 0;
+        Triangles = 0;
+        long t0 = Stopwatch.GetTimestamp();
+        var list = UiSource?.Invoke(w, h);
+        // A page whose background covers the window hides the world behind it: not drawn at all.
+        int cover = list?.LastOpaqueCover(w, h) ?? -1;
+        if (cover >= 0) cam = null;
+        // A camera over an empty world draws only its clear colour.
+        if (cam != null)
+        {
+            long b0 = Stopwatch.GetTimestamp();
+            _batcher.Build(RenderWorld.Of(Host), cam.Transform.Position);
+            BatchTicks = Stopwatch.GetTimestamp() - b0;
+        }
+        DrewWorld = cam != null && _batcher.DrawCalls > 0;
+        if (SkipUnchangedFrames && !DrewWorld)
+        {
+            int hash = HashCode.Combine(UiHash(list, w, h), cam?.ClearColor, cover);
+            if (_shown && hash == _shownHash)
+            {
+                FrameDrawn = false;
+                WorldTicks = 0;
+                UiTicks = Stopwatch.GetTimestamp() - t0;
+                return;
+            }
+            _shownHash = hash;
+            _shown = true;
+        }
+        else _shown = false;
+        FrameDrawn = true;
         if (cam == null) RL.ClearBackground(new RColor(20, 22, 28, 255));
         else
         {
             RL.ClearBackground(ToRl(cam.ClearColor));
-            Draw3D(world, cam, w, h);
+            if (DrewWorld) Draw3D(RenderWorld.Of(Host), cam, w, h);
         }
-        var list = UiSource?.Invoke(w, h);
-        if (list != null) _ui.Execute(list);
+        long t1 = Stopwatch.GetTimestamp();
+        if (list != null) _ui.Execute(list, Math.Max(0, cover));
+        WorldTicks = t1 - t0;
+        UiTicks = Stopwatch.GetTimestamp() - t1;
+    }
+
+    /// <summary>Everything that shapes the UI's pixels; equal hashes draw the same picture.</summary>
+    private static int UiHash(UiDrawList? list, int w, int h)
+    {
+        var hc = new HashCode();
+        hc.Add(w); hc.Add(h);
+        if (list == null) return hc.ToHashCode();
+        foreach (ref readonly var c in list.Commands)
+        {
+            hc.Add(c.Kind); hc.Add(c.Rect); hc.Add(c.Color); hc.Add(c.CornerRadius);
+            if (c.Sprite != null)
+            {
+                hc.Add(RuntimeHelpers.GetHashCode(c.Sprite.Texture)); hc.Add(c.Sprite.Texture.Version); hc.Add(c.Sprite.Source);
+            }
+            hc.Add(c.Fill); hc.Add(c.FillAmount); hc.Add(c.FillClockwise); hc.Add(c.FillOrigin);
+            hc.Add(c.Text); hc.Add(c.FontSize); hc.Add(c.Align); hc.Add(c.Wrap); hc.Add(c.Bold); hc.Add(c.Rotation); hc.Add(c.Face);
+        }
+        return hc.ToHashCode();
     }
 
     private unsafe void Draw3D(RenderWorld world, Camera cam, int w, int h)
@@ -75,23 +149,23 @@ public sealed class RaylibRenderer : EngineSystem, IDisposable
         var camPos = cam.Transform.Position;
         _shader.SetFrame(lightDir, lightColor, Rgb(RenderSettings.AmbientColor), Rgb(RenderSettings.AmbientGroundColor), camPos);
 
-        _transparent.Clear();
-        var meshes = world.MeshRenderers;
-        for (int i = 0; i < meshes.Count; i++)
+        var map = &_material.Maps[(int)MaterialMapIndex.Albedo];
+        map->Color = RColor.White;
+        foreach (var b in _batcher.Batches)
         {
-            var r = meshes[i];
-            if (!r.Visible || r.Mesh == null) continue;
-            if (AnyTransparent(r)) { _transparent.Add((r, Vector3.DistanceSquared(r.Transform.Position, camPos))); continue; }
-            DrawMesh(r, transparentPass: false);
+            map->Texture = b.Texture != null ? _gpu.Get(b.Texture)
+                : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            bool blend = b.NeedsBlending;
+            if (b.DoubleSided) Rlgl.DisableBackfaceCulling();
+            if (b.Blended) Rlgl.DisableDepthMask();
+            if (!blend) Rlgl.DisableColorBlend();
+            RL.DrawMesh(_batches.Get(b), _material, Matrix4x4.Identity);
+            if (!blend) Rlgl.EnableColorBlend();
+            if (b.Blended) Rlgl.EnableDepthMask();
+            if (b.DoubleSided) Rlgl.EnableBackfaceCulling();
+            DrawCalls++;
+            Triangles += b.IndexCount / 3;
         }
-
-        DrawShadows(world);
-        DrawLines(world, camPos);
-
-        _transparent.Sort(BackToFront);
-        Rlgl.DisableDepthMask();
-        foreach (var (r, _) in _transparent) DrawMesh(r, transparentPass: true);
-        Rlgl.EnableDepthMask();
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -99,93 +173,6 @@ public sealed class RaylibRenderer : EngineSystem, IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
-    }
-
-    private static bool AnyTransparent(MeshRenderer r)
-    {
-        foreach (var m in r.Materials) if (m.IsTransparent) return true;
-        return false;
-    }
-
-    private unsafe void DrawMesh(MeshRenderer r, bool transparentPass)
-    {
-        var parts = _gpu.Get(r.Mesh!);
-        var model = Matrix4x4.Transpose(r.Transform.LocalToWorld);
-        for (int i = 0; i < parts.Length; i++)
-        {
-            var m = r.MaterialFor(i);
-            if (transparentPass && m.Color.A <= 0.001f) continue;
-            Apply(m);
-            if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
-            RL.DrawMesh(parts[i], _material, model);
-            if (m.DoubleSided) Rlgl.EnableBackfaceCulling();
-            DrawCalls++;
-        }
-    }
-
-    private unsafe void Apply(Engine.Material m)
-    {
-        var map = &_material.Maps[(int)MaterialMapIndex.Albedo];
-        map->Color = ToRl(m.Color);
-        map->Texture = m.Texture != null ? _gpu.Get(m.Texture) : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        _shader.SetMaterial(m.TextureTiling, Rgb(m.Emissive), m.Unlit, m.Specular);
-    }
-
-    /// <summary>Soft discs on the floor, fainter and wider the higher the caster floats.</summary>
-    private unsafe void DrawShadows(RenderWorld world)
-    {
-        var shadowMat = new Engine.Material(RenderSettings.ShadowColor, _shadowTexture) { Unlit = true };
-        bool any = false;
-        var meshes = world.MeshRenderers;
-        for (int i = 0; i < meshes.Count; i++)
-        {
-            var r = meshes[i];
-            if (!r.CastShadow || !r.Visible || r.Mesh == null) continue;
-            var b = r.WorldBounds;
-            float gap = b.Min.Y - RenderSettings.ShadowPlaneY;
-            float fade = RenderSettings.ShadowFadeHeight;
-            if (gap > fade || b.Max.Y < RenderSettings.ShadowPlaneY) continue;
-            float k = 1f - MathUtil.Clamp01(gap / fade);
-            float size = (r.ShadowSize > 0 ? r.ShadowSize : MathF.Max(b.Size.X, b.Size.Z) * 1.1f) * (1f + (1f - k) * 0.6f);
-            if (!any)
-            {
-                any = true;
-                Rlgl.DisableDepthMask();
-            }
-            shadowMat.Color = RenderSettings.ShadowColor.WithAlpha(RenderSettings.ShadowColor.A * k);
-            Apply(shadowMat);
-            var c = b.Center;
-            var model = Matrix4x4.Transpose(Matrix4x4.CreateScale(size, 1, size) *
-                Matrix4x4.CreateTranslation(c.X, RenderSettings.ShadowPlaneY + 0.01f, c.Z));
-            RL.DrawMesh(_gpu.Get(_shadowMesh)[0], _material, model);
-            DrawCalls++;
-        }
-        if (any) Rlgl.EnableDepthMask();
-    }
-
-    /// <summary>Each segment as a flat ribbon turned toward the camera.</summary>
-    private static void DrawLines(RenderWorld world, Vector3 camPos)
-    {
-        var lines = world.LineRenderers;
-        if (lines.Count == 0) return;
-        Rlgl.DisableBackfaceCulling();
-        foreach (var l in lines)
-        {
-            if (!l.Visible) continue;
-            var col = ToRl(l.Color);
-            int segs = l.SegmentCount;
-            for (int i = 0; i < segs; i++)
-            {
-                var (a, b) = l.Segment(i);
-                var side = Vector3.Cross(b - a, camPos - (a + b) * 0.5f);
-                if (side.LengthSquared() < 1e-12f) continue;
-                side = Vector3.Normalize(side) * (l.Width * 0.5f);
-                RL.DrawTriangle3D(a - side, a + side, b + side, col);
-                RL.DrawTriangle3D(a - side, b + side, b - side, col);
-            }
-        }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
     }
 
     internal static RColor ToRl(Engine.Color c) => new(c.Rb, c.Gb, c.Bb, c.Ab);
@@ -198,6 +185,7 @@ public sealed class RaylibRenderer : EngineSystem, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _batches.Dispose();
         _gpu.Dispose();
         _shader.Dispose();
     }

@@ -19,11 +19,12 @@ internal sealed class UiPainter
         _layout = new TextLayout(fonts);
     }
 
-    public void Execute(UiDrawList list)
+    /// <param name="from">The first command to paint (those before it are hidden under it).</param>
+    public void Execute(UiDrawList list, int from = 0)
     {
         _clips.Clear();
         var cmds = list.Commands;
-        for (int i = 0; i < cmds.Length; i++)
+        for (int i = from; i < cmds.Length; i++)
         {
             ref readonly var c = ref cmds[i];
             switch (c.Kind)

@@ -9,6 +9,7 @@ public sealed class DesktopOptionsTests
         {
             "--screenshot", "/tmp/a.png", "--frames", "120", "--fast", "--profile", "p2",
             "--server", "example.org:7000", "--quick", "shootout", "rookie", "--size", "720x1280", "--bench-fps", "2.5",
+            "--in-match", "--bench-startup",
         });
         Assert.Null(o.Error);
         Assert.Equal("/tmp/a.png", o.ScreenshotPath);
@@ -20,6 +21,8 @@ public sealed class DesktopOptionsTests
         Assert.Equal(("shootout", "rookie"), (o.QuickMode, o.QuickLeague));
         Assert.Equal((720, 1280), (o.Width, o.Height));
         Assert.Equal(2.5f, o.BenchSeconds);
+        Assert.True(o.InMatch);
+        Assert.True(o.BenchStartup);
         Assert.False(o.Headless);
     }
 
@@ -80,6 +83,7 @@ public sealed class DesktopOptionsTests
     [InlineData("--scene", "match")]
     [InlineData("--scene", "tutorial", "--quick", "shooting_race", "beginner")]
     [InlineData("--scene", "practice", "--page", "home")]
+    [InlineData("--in-match", "--frames", "10")]
     public void RefusesBadInput(params string[] args)
     {
         var o = DesktopOptions.Parse(args);

@@ -10,6 +10,7 @@ namespace Hoopclash.Engine;
 public sealed class Mesh
 {
     private static readonly Dictionary<PrimitiveType, Mesh> Primitives = new();
+    private static readonly Dictionary<PrimitiveType, Mesh> SmallPrimitives = new();
     private static readonly object PrimitivesLock = new();
 
     public Mesh(Vector3[] vertices, Vector3[] normals, Vector2[] uvs, int[] triangles, string name = "mesh")
@@ -67,6 +68,30 @@ public sealed class Mesh
                     _ => throw new ArgumentOutOfRangeException(nameof(type)),
                 };
                 Primitives[type] = m;
+            }
+            return m;
+        }
+    }
+
+    /// <summary>
+    /// The shared unit mesh of a primitive with fewer facets, for parts that stay small on screen
+    /// (a body's joints and limbs): the same shape at a quarter to a half of the triangles.
+    /// </summary>
+    public static Mesh SmallPrimitive(PrimitiveType type)
+    {
+        lock (PrimitivesLock)
+        {
+            if (!SmallPrimitives.TryGetValue(type, out var m))
+            {
+                m = type switch
+                {
+                    PrimitiveType.Sphere => MeshShapes.Sphere(20, 12),
+                    PrimitiveType.Cylinder => MeshShapes.Cylinder(16),
+                    PrimitiveType.Capsule => MeshShapes.Capsule(16, 5),
+                    PrimitiveType.Torus => MeshShapes.Torus(0.5f, 0.06f, 24, 8),
+                    _ => Primitive(type),
+                };
+                SmallPrimitives[type] = m;
             }
             return m;
         }

@@ -8,6 +8,11 @@ public sealed class MeshRenderer : Component
     public Mesh? Mesh { get; set; }
     /// <summary>Shows or hides the mesh without disabling the component.</summary>
     public bool Visible { get; set; } = true;
+    /// <summary>
+    /// Never moves or changes look: merged once with the other static meshes of its texture into
+    /// one draw. A static mesh that does change still shows right; it only costs a re-merge.
+    /// </summary>
+    public bool Static { get; set; }
     /// <summary>Puts a soft dark disc on the floor under the object.</summary>
     public bool CastShadow { get; set; }
     /// <summary>Shadow disc diameter in world units; 0 takes it from the mesh's width.</summary>

@@ -41,6 +41,22 @@ public sealed class Texture
     }
 
     public void MarkChanged() => Version++;
+
+    private int _opaqueVersion = -1;
+    private bool _opaque;
+
+    /// <summary>Every pixel fully opaque (looked at once per <see cref="Version"/>): such a surface needs no blending.</summary>
+    public bool IsOpaque
+    {
+        get
+        {
+            if (_opaqueVersion == Version) return _opaque;
+            _opaque = true;
+            for (int i = 3; i < Pixels.Length; i += 4) if (Pixels[i] != 255) { _opaque = false; break; }
+            _opaqueVersion = Version;
+            return _opaque;
+        }
+    }
 }
 
 /// <summary>A rectangle of a texture shown by UI images (whole texture when <see cref="Source"/> is null).</summary>

@@ -83,6 +83,28 @@ public sealed class UiDrawList
 
     public void PushClip(RectF r) { ref var c = ref Add(UiDrawKind.PushClip); c.Rect = r; }
     public void PopClip() => Add(UiDrawKind.PopClip);
+
+    /// <summary>
+    /// The last command that paints the whole window opaque (a page's background), or -1. Nothing
+    /// drawn before it can show, the 3D world under the UI included, so a renderer may start there.
+    /// </summary>
+    public int LastOpaqueCover(float width, float height)
+    {
+        int found = -1, clips = 0;
+        for (int i = 0; i < Count; i++)
+        {
+            ref readonly var c = ref _items[i];
+            if (c.Kind == UiDrawKind.PushClip) { clips++; continue; }
+            if (c.Kind == UiDrawKind.PopClip) { if (clips > 0) clips--; continue; }
+            if (clips > 0 || c.Color.Ab < 255 || MathF.Abs(c.Rotation) > 0.01f || c.CornerRadius > 0.5f) continue;
+            if (c.Kind == UiDrawKind.Rect || (c.Kind == UiDrawKind.Image && c.Sprite == null && c.Fill == FillMethod.None)
+                || (c.Kind == UiDrawKind.Image && c.Sprite != null && c.Fill == FillMethod.None && c.Sprite.Texture.IsOpaque))
+            {
+                if (c.Rect.X <= 0 && c.Rect.Y <= 0 && c.Rect.XMax >= width && c.Rect.YMax >= height) found = i;
+            }
+        }
+        return found;
+    }
 }
 
 /// <summary>Measures text for layout and wrapping. A window supplies its font's metrics.</summary>

@@ -44,7 +44,7 @@ public sealed class CharacterBody : Component
         lock (SlotMeshes)
         {
             if (SlotMeshes.TryGetValue((shape, slot), out var m)) return m;
-            var src = Mesh.Primitive(shape);
+            var src = Mesh.SmallPrimitive(shape);
             var subs = new int[SlotCount][];
             for (int i = 0; i < SlotCount; i++) subs[i] = i == slot ? src.SubMeshes[0] : Array.Empty<int>();
             m = new Mesh(src.Vertices, src.Normals, src.Uvs, subs, $"{src.Name}@{slot}");

@@ -77,26 +77,31 @@ public static class MatchSceneBuilder
         float rimFromBaseline = CourtDefinition.BaselineZ - CourtDefinition.HoopPosition.Z;
         var courtMat = new Material(Color.White, CourtTextures.HalfCourt(CourtDefinition.CourtWidth, CourtDefinition.CourtDepth, rimFromBaseline)) { Name = "court", Specular = 0.3f };
         var court = MeshRenderer.Create("Court", PrimitiveType.Plane, courtMat, root);
+        court.Static = true;
         court.Transform.LocalScale = new Vector3(CourtDefinition.CourtWidth, 1, CourtDefinition.CourtDepth);
         court.Transform.Position = new Vector3(0, 0, CourtDefinition.BaselineZ - CourtDefinition.CourtDepth / 2f);
         court.GameObject.AddComponent(new BoxCollider { Size = new Vector3(1, 0.02f, 1), Center = new Vector3(0, -0.01f, 0), Material = new PhysicsMaterial("floor", 0.72f, 0.5f) });
 
         var apron = MeshRenderer.Create("Apron", PrimitiveType.Plane, new Material(Color.FromHex("#6B2D2D")) { Specular = 0.05f }, root);
+        apron.Static = true;
         apron.Transform.LocalScale = new Vector3(40, 1, 40);
         apron.Transform.Position = new Vector3(0, -0.01f, 2);
         apron.GameObject.AddComponent(new BoxCollider { Size = new Vector3(1, 0.02f, 1), Center = new Vector3(0, -0.01f, 0) });
 
         var crowd = new Material(Color.White, CourtTextures.Crowd()) { Unlit = true, Name = "crowd" };
         var back = MeshRenderer.Create("Stands", PrimitiveType.Box, crowd, root);
+        back.Static = true;
         back.Transform.LocalScale = new Vector3(34, 12, 0.2f);
         back.Transform.Position = new Vector3(0, 5.5f, CourtDefinition.BaselineZ + 4.5f);
         foreach (var side in new[] { -1f, 1f })
         {
             var wall = MeshRenderer.Create("SideStands", PrimitiveType.Box, crowd, root);
+        wall.Static = true;
             wall.Transform.LocalScale = new Vector3(0.2f, 12, 26);
             wall.Transform.Position = new Vector3(side * 11.5f, 5.5f, 0);
         }
         var banner = MeshRenderer.Create("Banner", PrimitiveType.Box, new Material(Color.FromHex("#F05A28")) { Emissive = new Color(0.25f, 0.08f, 0.02f) }, root);
+        banner.Static = true;
         banner.Transform.LocalScale = new Vector3(34, 0.6f, 0.25f);
         banner.Transform.Position = new Vector3(0, 0.3f, CourtDefinition.BaselineZ + 4.3f);
     }
@@ -110,10 +115,12 @@ public static class MatchSceneBuilder
 
         // Stanchion behind the baseline and the arm that carries the board.
         var pole = MeshRenderer.Create("Pole", PrimitiveType.Box, padding, hoopRoot.Transform);
+        pole.Static = true;
         pole.Transform.LocalScale = new Vector3(0.35f, 3.4f, 0.35f);
         pole.Transform.Position = new Vector3(0, 1.7f, CourtDefinition.BaselineZ + 1.3f);
         pole.CastShadow = true;
         var arm = MeshRenderer.Create("Arm", PrimitiveType.Box, metal, hoopRoot.Transform);
+        arm.Static = true;
         arm.Transform.LocalScale = new Vector3(0.18f, 0.18f, 1.6f);
         arm.Transform.Position = new Vector3(0, 3.45f, CourtDefinition.BaselineZ + 0.45f);
 
@@ -124,6 +131,7 @@ public static class MatchSceneBuilder
         board.AddComponent(new BoxCollider { Size = new Vector3(CourtDefinition.BoardWidth, CourtDefinition.BoardHeight, CourtDefinition.BoardThickness), Material = new PhysicsMaterial("board", 0.6f, 0.3f) });
         var glass = new Material(Color.White, CourtTextures.Backboard()) { Name = "glass", DoubleSided = true, Specular = 0.8f };
         var boardMesh = MeshRenderer.Create("Glass", PrimitiveType.Box, glass, board.Transform);
+        boardMesh.Static = true;
         boardMesh.Transform.LocalScale = new Vector3(CourtDefinition.BoardWidth, CourtDefinition.BoardHeight, CourtDefinition.BoardThickness);
         refs.board = board;
 
@@ -132,8 +140,10 @@ public static class MatchSceneBuilder
         ring.Transform.Position = CourtDefinition.HoopPosition;
         ring.AddComponent(new RingCollider { Radius = CourtDefinition.RimRadius, TubeRadius = CourtDefinition.RimTube, Material = new PhysicsMaterial("rim", 0.5f, 0.3f) });
         var rimMesh = MeshRenderer.Create("RimMesh", PrimitiveType.Torus, rimMat, ring.Transform);
+        rimMesh.Static = true;
         rimMesh.Transform.LocalScale = new Vector3(CourtDefinition.RimRadius * 2f, CourtDefinition.RimRadius * 2f, CourtDefinition.RimRadius * 2f);
         var bracket = MeshRenderer.Create("Bracket", PrimitiveType.Box, rimMat, ring.Transform);
+        bracket.Static = true;
         bracket.Transform.LocalScale = new Vector3(0.12f, 0.03f, 0.16f);
         bracket.Transform.LocalPosition = new Vector3(0, 0, CourtDefinition.RimRadius + 0.07f);
         refs.ring = ring;

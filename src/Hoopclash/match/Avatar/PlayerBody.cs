@@ -57,11 +57,13 @@ public static class PlayerBody
         body.AddPart("Nose", PrimitiveType.Sphere, Skin, head, new Vector3(0, 0.09f, 0.11f), new Vector3(0.04f, 0.05f, 0.05f));
         body.AddPart("Headband", PrimitiveType.Cylinder, Bandana, head, new Vector3(0, 0.16f, 0), new Vector3(0.235f, 0.05f, 0.245f));
         var hair = MeshRenderer.Create("Hair", PrimitiveType.Sphere, new Material(Color.FromHex("#1B1B1B")) { Specular = 0.05f }, head);
+        hair.Mesh = Mesh.SmallPrimitive(PrimitiveType.Sphere);
         hair.Transform.LocalPosition = new Vector3(0, 0.17f, -0.01f);
         hair.Transform.LocalScale = new Vector3(0.225f, 0.16f, 0.235f);
         foreach (var side in new[] { -1f, 1f })
         {
             var eye = MeshRenderer.Create("Eye", PrimitiveType.Sphere, new Material(Color.FromHex("#151515")) { Unlit = true }, head);
+            eye.Mesh = Mesh.SmallPrimitive(PrimitiveType.Sphere);
             eye.Transform.LocalPosition = new Vector3(0.045f * side, 0.12f, 0.105f);
             eye.Transform.LocalScale = new Vector3(0.03f, 0.03f, 0.02f);
         }

@@ -34,6 +34,8 @@ public sealed class BasketParticles : Component
             var c = Palette[pool.Count % Palette.Length];
             var mat = new Material(c) { Unlit = true, Emissive = c };
             var r = MeshRenderer.Create("Spark", pool.Count % 3 == 0 ? PrimitiveType.Sphere : PrimitiveType.Box, mat, Transform);
+            // A few centimetres across: the coarse sphere looks the same and costs a quarter of the triangles.
+            r.Mesh = Mesh.SmallPrimitive(pool.Count % 3 == 0 ? PrimitiveType.Sphere : PrimitiveType.Box);
             r.GameObject.SetActive(false);
             pool.Add(r);
         }

@@ -1,0 +1,153 @@
+using System.Numerics;
+using Hoopclash.Engine;
+
+namespace Hoopclash.Engine.Tests.Rendering;
+
+/// <summary>What the renderer is handed to draw: merged batches in world space, each vertex with its own material.</summary>
+[Collection("RenderingHost")]
+public sealed class RenderBatcherTests
+{
+    private static MeshRenderer Box(string name, Vector3 position, Material material, bool isStatic = false)
+    {
+        var r = MeshRenderer.Create(name, PrimitiveType.Box, material);
+        r.Transform.Position = position;
+        r.Static = isStatic;
+        return r;
+    }
+
+    private static (RenderBatcher batcher, RenderWorld world) Build(TestHost t, Vector3? camera = null)
+    {
+        var batcher = new RenderBatcher();
+        var world = RenderWorld.Of(t.Host);
+        batcher.Build(world, camera ?? new Vector3(0, 0, -10));
+        return (batcher, world);
+    }
+
+    [Fact]
+    public void Meshes_of_any_colour_sharing_a_texture_become_one_draw_with_their_colours_on_the_vertices()
+    {
+        using var t = new TestHost();
+        var red = new Material(Color.FromHex("#FF0000"));
+        var blue = new Material(Color.FromHex("#0000FF")) { Emissive = new Color(0, 0, 0.5f), Unlit = true };
+        Box("a", new Vector3(-2, 0, 0), red);
+        Box("b", new Vector3(2, 0, 0), blue);
+        var tex = new Texture(4, 4);
+        tex.Fill(Color.White);
+        Box("c", Vector3.Zero, new Material(Color.White, tex));
+        var hidden = Box("d", new Vector3(0, 5, 0), red);
+        hidden.Visible = false;
+        t.Step();
+
+        var (batcher, _) = Build(t);
+        Assert.Equal(2, batcher.DrawCalls);
+        var plain = batcher.Batches.Single(b => b.Texture == null);
+        var box = Mesh.Primitive(PrimitiveType.Box);
+        Assert.Equal(2 * box.Vertices.Length, plain.VertexCount);
+        Assert.Equal(2 * box.SubMeshes[0].Length, plain.IndexCount);
+        // World space: the first box's vertices sit around x = -2, the second's around x = 2.
+        Assert.All(plain.Positions.Take(box.Vertices.Length), p => Assert.InRange(p.X, -2.51f, -1.49f));
+        Assert.Equal(0xFF0000FFu, plain.Colors[0]);
+        Assert.Equal(0xFFFF0000u, plain.Colors[box.Vertices.Length]);
+        Assert.Equal(new Vector4(0, 0, 0.5f, 1), plain.Emission[box.Vertices.Length]);
+        Assert.Same(tex, batcher.Batches.Single(b => b.Texture != null).Texture);
+        Assert.False(plain.NeedsBlending);
+    }
+
+    [Fact]
+    public void Static_meshes_are_merged_once_and_again_only_when_one_of_them_changes()
+    {
+        using var t = new TestHost();
+        var mat = new Material(Color.White);
+        var wall = Box("wall", Vector3.Zero, mat, isStatic: true);
+        Box("floor", new Vector3(0, -1, 0), mat, isStatic: true);
+        Box("ball", new Vector3(0, 3, 0), mat);
+        t.Step();
+
+        var batcher = new RenderBatcher();
+        var world = RenderWorld.Of(t.Host);
+        for (int i = 0; i < 5; i++) batcher.Build(world, new Vector3(0, 0, -10));
+        Assert.Equal(1, batcher.StaticBuilds);
+        var scenery = batcher.Batches.Single(b => b.IsStatic);
+        int version = scenery.Version;
+
+        wall.Transform.Position = new Vector3(0, 10, 0);
+        batcher.Build(world, new Vector3(0, 0, -10));
+        Assert.Equal(2, batcher.StaticBuilds);
+        Assert.NotEqual(version, scenery.Version);
+        Assert.Contains(scenery.Positions.Take(scenery.VertexCount), p => p.Y > 9);
+
+        mat.Color = Color.FromHex("#00FF00");
+        batcher.Build(world, new Vector3(0, 0, -10));
+        Assert.Equal(3, batcher.StaticBuilds);
+        Assert.Equal(0xFF00FF00u, scenery.Colors[0]);
+    }
+
+    [Fact]
+    public void See_through_meshes_come_last_far_to_near_and_shadows_share_one_draw()
+    {
+        using var t = new TestHost();
+        var glassA = new Material(new Color(1, 0, 0, 0.5f));
+        var glassB = new Material(new Color(0, 0, 1, 0.5f));
+        Box("near", new Vector3(0, 0, -5), glassA);
+        Box("far", new Vector3(0, 0, 5), glassB);
+        // Fully faded: nothing to draw.
+        Box("gone", new Vector3(0, 0, 0), new Material(new Color(1, 1, 1, 0)));
+        for (int i = 0; i < 3; i++) Box("caster" + i, new Vector3(i, 1, 0), new Material(Color.White)).CastShadow = true;
+        t.Step();
+
+        var (batcher, _) = Build(t, new Vector3(0, 0, -10));
+        var order = batcher.Batches.ToList();
+        var shadows = order.Single(b => b.Texture == batcher.ShadowTexture);
+        Assert.Equal(3 * Mesh.Primitive(PrimitiveType.Plane).Vertices.Length, shadows.VertexCount);
+        var blended = order.Where(b => b.Blended && b != shadows).ToList();
+        // Both see-through boxes share a look: one batch, the far one's triangles first.
+        var seeThrough = Assert.Single(blended);
+        Assert.True(order.IndexOf(seeThrough) > order.IndexOf(shadows));
+        int boxVerts = Mesh.Primitive(PrimitiveType.Box).Vertices.Length;
+        Assert.Equal(2 * boxVerts, seeThrough.VertexCount);
+        Assert.Equal(0x80FF0000u, seeThrough.Colors[0]);
+        Assert.True(seeThrough.NeedsBlending);
+    }
+
+    [Fact]
+    public void Lines_become_camera_facing_ribbons_in_the_two_sided_batch()
+    {
+        using var t = new TestHost();
+        var go = new GameObject("net");
+        var line = go.AddComponent<LineRenderer>();
+        line.SetPoints(new[] { Vector3.Zero, new Vector3(1, 0, 0), new Vector3(1, 1, 0) });
+        line.Width = 0.1f;
+        line.Color = Color.FromHex("#FFFFFF");
+        t.Step();
+
+        var (batcher, _) = Build(t, new Vector3(0, 0, -10));
+        var ribbon = Assert.Single(batcher.Batches);
+        Assert.True(ribbon.DoubleSided);
+        Assert.Equal(8, ribbon.VertexCount);
+        Assert.Equal(12, ribbon.IndexCount);
+        // The first segment runs along x and faces the camera on -z: its ribbon is 0.1 tall.
+        Assert.Equal(0.1f, ribbon.Positions[1].Y - ribbon.Positions[0].Y, 3);
+        Assert.Equal(1f, ribbon.Emission[0].W);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 540, 960, 255, true)]
+    [InlineData(-10, -10, 600, 1000, 255, true)]
+    [InlineData(0, 0, 540, 900, 255, false)]
+    [InlineData(0, 0, 540, 960, 200, false)]
+    public void A_window_filling_opaque_background_hides_what_is_drawn_before_it(float x, float y, float w, float h, byte alpha, bool covers)
+    {
+        var list = new UiDrawList();
+        list.Rect(new RectF(10, 10, 50, 50), Color.White);
+        list.Rect(new RectF(x, y, w, h), Color.FromBytes(20, 20, 20, alpha));
+        list.Text(new RectF(0, 0, 100, 20), "hi", 12, Color.White);
+        Assert.Equal(covers ? 1 : -1, list.LastOpaqueCover(540, 960));
+
+        // Inside a clip nothing counts as covering the window.
+        var clipped = new UiDrawList();
+        clipped.PushClip(new RectF(0, 0, 100, 100));
+        clipped.Rect(new RectF(0, 0, 540, 960), Color.White);
+        clipped.PopClip();
+        Assert.Equal(-1, clipped.LastOpaqueCover(540, 960));
+    }
+}
