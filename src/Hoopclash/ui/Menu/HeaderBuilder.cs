@@ -68,7 +68,7 @@ public static class HeaderBuilder
         Circle(face, "Coin", tone.WithAlpha(0.18f), Left, V(8, 0), 76).GetComponent<UIRect>()!.Place(Left, V(8, 0), V(76, 76));
         Icon(face, "Icon", icon, 58, tone).GetComponent<UIRect>()!.Place(Left, V(17, 0), V(58, 58));
         var label = Label(face, "Value", "0", 46, Theme.Ink, FontFace.Display, bold: true, align: TextAlign.MiddleRight);
-        label.GetComponent<UIRect>()!.Stretch(90, 4, 26, 0);
+        label.GetComponent<UIRect>()!.Stretch(90, 4, 42, 0);
         label.BestFit = true; label.MinFontSize = 24; label.Wrap = false;
         var add = Circle(face, "Add", Theme.Green, Right, V(-8, 0), 44);
         add.GetComponent<UIRect>()!.Place(Right, V(8, 0), V(44, 44));
