@@ -119,6 +119,7 @@ public static class DesktopApp
                 StartPage = options.StartPage == null ? null : PageCatalog.Names[options.StartPage],
                 Login = options.Login,
             }, services);
+            if (options.Soak) SoakOrders(host, services, backendUrl, options.Profile);
             host.Scenes.LoadSceneImmediate(Launcher.LauncherIndex);
             var code = RaylibPlatform.Run(host, platform);
             if (relay.IsConnected) relay.Disconnect();
@@ -169,6 +170,17 @@ public static class DesktopApp
         {
             foreach (var r in items) r.Dispose();
         }
+    }
+
+    /// <summary>A --soak client takes its orders in the main scene, and buys store packs at the server's store stand-in.</summary>
+    private static void SoakOrders(GameHost host, GameServices services, Uri backendUrl, string profile)
+    {
+        var store = new Backend.Client.StandinsClient(backendUrl);
+        var shop = new Soak.SoakShop(services.Backend!, store, "soak-" + profile + "-" + Guid.NewGuid().ToString("N")[..8]);
+        host.Scenes.SceneLoaded += scene =>
+        {
+            if (scene.Name == GameScenes.Main) Soak.SoakDriver.Create(services.Backend!, services.Relay, shop, Console.In);
+        };
     }
 
     private static int RunDemo(PlatformOptions platform)

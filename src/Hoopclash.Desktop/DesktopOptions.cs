@@ -22,6 +22,8 @@ public sealed class DesktopOptions
           --ai-wait SECONDS       seconds a stake room waits for a human before the computer plays
           --bench-after SECONDS   with --bench-fps: start counting after this many seconds (default 1)
           --matches N             with --quick and --exit-after-match: play N matches in a row
+          --soak                  a load-test client: signs in, then takes orders on standard input
+                                  (search MODE LEAGUE, shop, quit) and reports on standard output
           --harness               after sign-in go straight into an attack/defend search that waits
                                   100 s for a human (two devices meet without the menus)
           --page NAME             sign in as a guest and open one menu page: home, rooms, versus, options,
@@ -52,6 +54,8 @@ public sealed class DesktopOptions
     public bool ExitAfterMatch { get; private set; }
     public int? AiWait { get; private set; }
     public bool Harness { get; private set; }
+    /// <summary>A load-test client driven through standard input (--soak); it plays with the autoplay.</summary>
+    public bool Soak { get; private set; }
     public int Matches { get; private set; } = 1;
     public float BenchAfter { get; private set; } = 1f;
     /// <summary>The sign-in method of --login, or null (the stored choice, or the prompt on a first start).</summary>
@@ -81,6 +85,7 @@ public sealed class DesktopOptions
                 case "--autoplay": o.Autoplay = true; break;
                 case "--exit-after-match": o.ExitAfterMatch = true; break;
                 case "--harness": o.Harness = true; break;
+                case "--soak": o.Soak = o.Autoplay = true; break;
                 case "--bench-after":
                     if (Next("a number of seconds") is { } ba)
                     {
@@ -169,6 +174,7 @@ public sealed class DesktopOptions
         if (o.Error == null && o.Login == AuthParams.Type.Facebook && (o.SocialUser == null) != (o.SocialPassword == null))
             o.Error = "--login social needs both --social-user and --social-password (or neither, to use the login panel).";
         if (o.Error == null && o.Harness && o.QuickMode != null) o.Error = "--harness starts its own search; leave out --quick.";
+        if (o.Error == null && o.Soak && (o.QuickMode != null || o.Harness || o.ExitAfterMatch)) o.Error = "--soak takes its searches on standard input; leave out --quick, --harness and --exit-after-match.";
         return o;
     }
 
