@@ -79,6 +79,12 @@ public sealed class BackendClient(Uri baseUrl, HttpClient? http = null) : Backen
     public Task<UnlockContainerResult> UnlockContainerInstanceAsync(UnlockContainerRequest r, CancellationToken ct = default) => PostAsync<UnlockContainerResult>(BackendRoutes.UnlockContainer, r, ct);
     public void UnlockContainerInstance(UnlockContainerRequest r, Action<UnlockContainerResult> ok, Action<BackendError> err) => Deliver(UnlockContainerInstanceAsync(r), ok, err);
 
+    public Task<ContainerUnlockStart> StartContainerUnlockAsync(StartContainerUnlockRequest r, CancellationToken ct = default) => PostAsync<ContainerUnlockStart>(BackendRoutes.StartContainerUnlock, r, ct);
+    public void StartContainerUnlock(StartContainerUnlockRequest r, Action<ContainerUnlockStart> ok, Action<BackendError> err) => Deliver(StartContainerUnlockAsync(r), ok, err);
+
+    public Task<PurchaseItemResult> PurchaseRewardItemAsync(PurchaseRewardItemRequest r, CancellationToken ct = default) => PostAsync<PurchaseItemResult>(BackendRoutes.PurchaseRewardItem, r, ct);
+    public void PurchaseRewardItem(PurchaseRewardItemRequest r, Action<PurchaseItemResult> ok, Action<BackendError> err) => Deliver(PurchaseRewardItemAsync(r), ok, err);
+
     // Data
     public Task<UserDataResult> GetUserDataAsync(List<string>? keys, CancellationToken ct = default) => PostAsync<UserDataResult>(BackendRoutes.UserDataGet, new GetUserDataRequest(keys), ct);
     public void GetUserData(List<string>? keys, Action<UserDataResult> ok, Action<BackendError> err) => Deliver(GetUserDataAsync(keys), ok, err);

@@ -31,6 +31,12 @@ public static class BackendErrorCode
     public const int MatchRoomTaken = 1031;        // the room's seats are taken, or by another league or kind of match (HTTP 409)
     public const int UserDataLimit = 1032;         // the update would take the player past a bound of its user data (HTTP 400)
     public const int SignInServiceUnavailable = 1033; // no outside service to check a platform or social sign-in with, or it did not answer (HTTP 503)
+    public const int ContainerLocked = 1034;       // the bag's unlock was not started or has not run its time, and no reward token opens it (HTTP 409)
+    public const int InvalidRewardToken = 1035;    // not a token the ad network signed, expired, or for another player or placement
+    public const int RewardTokenUsed = 1036;       // the reward token was spent before (HTTP 409)
+    public const int RewardOutOfOrder = 1037;      // a free reward asked before the one that comes before it in today's chain (HTTP 409)
+    public const int RewardTokenRequired = 1038;   // an item a rewarded video pays for, asked through a plain purchase
+    public const int VerifierNotConfigured = 1039; // the backend has no key of the store or the ad network to check with (HTTP 503)
     public const int Internal = 1500;
     public const int ConnectionFailed = 1090;      // client side: no answer from the service
     public const int UnexpectedAnswer = 1091;      // client side: an answer that could not be read

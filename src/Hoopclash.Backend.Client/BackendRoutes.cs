@@ -18,6 +18,8 @@ public static class BackendRoutes
     public const string Catalog = "/api/client/catalog";
     public const string PurchaseItem = "/api/client/purchase-item";
     public const string UnlockContainer = "/api/client/unlock-container";
+    public const string StartContainerUnlock = "/api/client/start-container-unlock";
+    public const string PurchaseRewardItem = "/api/client/purchase-reward-item";
     public const string UserDataGet = "/api/client/user-data/get";
     public const string UserDataUpdate = "/api/client/user-data/update";
     public const string TitleData = "/api/client/title-data";
@@ -32,7 +34,6 @@ public static class BackendRoutes
     public const string ServerTime = "/api/server/time";
     public const string ServerSessionVerify = "/api/server/session/verify";
     public const string ServerRoomReports = "/api/server/rooms/reports";
-    public const string StandinStorePurchase = "/api/standins/store/purchase";
     public const string Health = "/health";
 
     /// <summary>Header that carries the server credential on server-to-server calls.</summary>

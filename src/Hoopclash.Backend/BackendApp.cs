@@ -91,7 +91,6 @@ public sealed class BackendApp : IAsyncDisposable
             StoreApi.Map(web, context);
             ServerApi.Map(web, context);
             RelayApi.Map(web, context);
-            if (options.EnableStandins) StandinsApi.Map(web, context);
             web.MapFallback(ctx => ErrorWriter.WriteAsync(ctx, 404, BackendErrorCode.InvalidRequest, "NotFound", $"No call {ctx.Request.Method} {ctx.Request.Path}."));
 
             await Step(() => web.StartAsync(ct), $"cannot listen on {options.Host}:{options.Port}").ConfigureAwait(false);
@@ -157,7 +156,7 @@ public sealed class BackendApp : IAsyncDisposable
             // Only a caller with the right credential gets the servers' allowance; a wrong header counts as its address.
             if (path.StartsWith("/api/server/", StringComparison.Ordinal) && ServerCredential.IsPresented(ctx, options.ServerKey))
                 return RateLimitPartition.GetFixedWindowLimiter("server", servers);
-            var isLogin = path.StartsWith("/api/client/login/", StringComparison.Ordinal) || path.StartsWith("/api/standins/", StringComparison.Ordinal);
+            var isLogin = path.StartsWith("/api/client/login/", StringComparison.Ordinal);
             var ticket = isLogin ? null : ApiEndpoint.BearerTicket(ctx);
             if (ticket is { Length: > 0 and <= 256 } && sessions()?.KnownPlayer(ApiEndpoint.TicketHash(ctx, ticket)) is { } player)
                 return RateLimitPartition.GetFixedWindowLimiter("p:" + player, calls);

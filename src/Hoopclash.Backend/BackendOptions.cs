@@ -13,7 +13,8 @@ public sealed class BackendOptions
     public const string PlatformUrlVariable = "HOOPCLASH_PLATFORM_URL";
     public const string PlatformClientIdVariable = "HOOPCLASH_PLATFORM_CLIENT_ID";
     public const string PlatformClientSecretVariable = "HOOPCLASH_PLATFORM_CLIENT_SECRET";
-    public const string StoreSecretVariable = "HOOPCLASH_STORE_SECRET";
+    public const string StoreKeyVariable = "HOOPCLASH_STORE_PUBLIC_KEY";
+    public const string AdNetworkKeyVariable = "HOOPCLASH_ADS_PUBLIC_KEY";
     public const string PostgresVariable = "HOOPCLASH_BACKEND_PG";
 
     /// <summary>Address to bind; loopback unless a server host opens it up.</summary>
@@ -44,13 +45,15 @@ public sealed class BackendOptions
     public Uri? PlatformServiceUrl { get; set; }
     public string? PlatformClientId { get; set; }
     public string? PlatformClientSecret { get; set; }
-    /// <summary>Signs the store stand-in's receipts.</summary>
-    public string? StoreSecret { get; set; }
     /// <summary>
-    /// Serve the store stand-in's purchase endpoint, which signs receipts. Off
-    /// unless asked for: a public node must not issue what the real services issue.
+    /// The store's published public key (base64 SubjectPublicKeyInfo) that its receipts are checked with;
+    /// without it no receipt is credited. The backend never holds a key that could sign one.
     /// </summary>
-    public bool EnableStandins { get; set; }
+    public string? StorePublicKey { get; set; }
+    /// <summary>The game's package at the store: receipts of other apps are refused, product ids are "{package}.{local id}".</summary>
+    public string StorePackage { get; set; } = "com.hoopclash";
+    /// <summary>The ad network's published public key that its reward tokens are checked with; without it no video reward is paid.</summary>
+    public string? AdNetworkPublicKey { get; set; }
 
     public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromHours(24);
     public long MaxRequestBodyBytes { get; set; } = 64 * 1024;
@@ -84,7 +87,7 @@ public sealed class BackendOptions
     /// </summary>
     public string? WeakSecret()
     {
-        foreach (var (name, value) in new[] { (ServerKeyVariable, ServerKey), (SocialAppSecretVariable, SocialAppSecret), (PlatformClientSecretVariable, PlatformClientSecret), (StoreSecretVariable, StoreSecret) })
+        foreach (var (name, value) in new[] { (ServerKeyVariable, ServerKey), (SocialAppSecretVariable, SocialAppSecret), (PlatformClientSecretVariable, PlatformClientSecret) })
             if (value is not null && value.Trim().Length < MinSecretLength)
                 return $"the secret {name} is set but shorter than {MinSecretLength} characters";
         return null;
@@ -96,6 +99,8 @@ public sealed class BackendOptions
         if (!System.Net.IPAddress.TryParse(Host, out _)) return $"'{Host}' is not an IP address to listen on";
         if (Port is < 0 or > 65535) return $"the port {Port} is not 0..65535";
         if (PostgresConnectionString is null && string.IsNullOrWhiteSpace(SqlitePath)) return "no database is configured";
+        foreach (var (name, key) in new[] { (StoreKeyVariable, StorePublicKey), (AdNetworkKeyVariable, AdNetworkPublicKey) })
+            if (!string.IsNullOrWhiteSpace(key) && !Services.SignedTokens.IsPublicKey(key)) return $"{name} is not a base64 public key";
         return null;
     }
 
@@ -109,6 +114,14 @@ public sealed class BackendOptions
         return this;
     }
 
+    /// <summary>Checks store receipts and reward tokens with the public keys the store and the ad network publish.</summary>
+    public BackendOptions UseStoreAndAds(string storePublicKey, string adNetworkPublicKey)
+    {
+        StorePublicKey = storePublicKey;
+        AdNetworkPublicKey = adNetworkPublicKey;
+        return this;
+    }
+
     /// <summary>Fills the secrets and the PostgreSQL connection string from the environment when unset.</summary>
     public BackendOptions FromEnvironment()
     {
@@ -119,7 +132,8 @@ public sealed class BackendOptions
         PlatformServiceUrl ??= UrlOrNull(Environment.GetEnvironmentVariable(PlatformUrlVariable));
         PlatformClientId ??= NullIfEmpty(Environment.GetEnvironmentVariable(PlatformClientIdVariable));
         PlatformClientSecret ??= NullIfEmpty(Environment.GetEnvironmentVariable(PlatformClientSecretVariable));
-        StoreSecret ??= NullIfEmpty(Environment.GetEnvironmentVariable(StoreSecretVariable));
+        StorePublicKey ??= NullIfEmpty(Environment.GetEnvironmentVariable(StoreKeyVariable));
+        AdNetworkPublicKey ??= NullIfEmpty(Environment.GetEnvironmentVariable(AdNetworkKeyVariable));
         PostgresConnectionString ??= NullIfEmpty(Environment.GetEnvironmentVariable(PostgresVariable));
         return this;
     }

@@ -13,6 +13,8 @@ public static class DesktopApp
     /// <summary>The game's app at the social network and its client id at the platform game services.</summary>
     public const string IdentityAppId = Outside.OutsideOptions.GameAppId;
     public const int DefaultServerPort = 5055;
+    /// <summary>The game's package at the store.</summary>
+    public const string StorePackage = "com.hoopclash";
 
     public static int Run(string[] args)
     {
@@ -64,7 +66,8 @@ public static class DesktopApp
                 relayHost = options.ServerHost;
                 relayPort = options.ServerPort ?? DefaultServerPort;
                 backendUrl = new UriBuilder("http", relayHost, relayPort).Uri;
-                // A server started with --standins serves the social network and the platform game services on the next port.
+                // A server started with --standins serves the social network, the platform game services, the store and
+                // the ad network on the next port.
                 identityUrl = new UriBuilder("http", relayHost, relayPort + 1).Uri;
             }
             else
@@ -95,9 +98,14 @@ public static class DesktopApp
             Database.facebookManager.graphHost = identityUrl.ToString().TrimEnd('/') + "/";
             using var platformSignIn = new PlatformGameServicesAdapter(new Outside.Client.PlatformClient(identityUrl), IdentityAppId,
                 Path.Combine(DataPaths.ProfileFolder, PlatformGameServicesAdapter.AccountFileName), new PlatformSignInSheet());
+            // The store and the ad network are outside services at the same address; each draws its own sheet or video.
+            using var store = new StoreAdapter(new Outside.Client.StoreClient(identityUrl), StorePackage,
+                Path.Combine(DataPaths.ProfileFolder, StoreAdapter.AccountFileName), new StorePurchaseSheet(), () => Localization.GetPath(Localization.CurrentLanguage));
+            using var ads = new AdNetworkAdapter(new Outside.Client.AdNetworkClient(identityUrl), new RewardedVideoOverlay());
             var services = new GameServices(relay, backend)
             {
                 Notifications = notifications, Desktop = new BrowserDesktop(), Social = social, PlatformSignIn = platformSignIn,
+                Store = store, Ads = ads,
             };
             Database.LocalNicknameChanged += name =>
             {

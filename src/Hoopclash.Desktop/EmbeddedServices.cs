@@ -7,8 +7,8 @@ using Hoopclash.Relay;
 namespace Hoopclash.Desktop;
 
 /// <summary>
-/// The relay, the backend and the outside identity services (social network, platform game
-/// services) inside the game process, on loopback, for a game started without --server. Their
+/// The relay, the backend and the outside services (social network, platform game services, the
+/// store and the ad network) inside the game process, on loopback, for a game started without --server. Their
 /// SQLite files live in the user's data folder, so progress and accounts are kept. The
 /// relay verifies players and reports rooms as a hosted one does, with a server credential made
 /// for this run only.
@@ -26,7 +26,7 @@ public sealed class EmbeddedServices : IAsyncDisposable
     }
 
     public OutsideApp Outside { get; }
-    /// <summary>The social network and the platform game services.</summary>
+    /// <summary>The social network, the platform game services, the store and the ad network.</summary>
     public Uri OutsideUrl => Outside.Url;
 
     public RelayServer Relay { get; }
@@ -48,17 +48,16 @@ public sealed class EmbeddedServices : IAsyncDisposable
         BackendApp backend;
         try
         {
-            // A game on its own machine: the credential and the store's signing secret live only as long as this process.
+            // A game on its own machine: the server credential lives only as long as this process. Receipts and
+            // reward tokens are checked with the keys the store and the ad network publish.
             backend = await BackendApp.StartAsync(new BackendOptions
             {
                 Host = "127.0.0.1",
                 Port = 0,
                 SqlitePath = Path.Combine(dataFolder, "backend.db"),
                 ServerKey = serverKey,
-                StoreSecret = ServerKeys.NewRandom(),
-                // Loopback only, for this player alone: the store stand-in takes the store's part.
-                EnableStandins = true,
-            }.UseIdentityServices(outside.Url, OutsideOptions.GameAppId, outside.SocialApps[OutsideOptions.GameAppId], outside.PlatformClients[OutsideOptions.GameAppId])).ConfigureAwait(false);
+            }.UseIdentityServices(outside.Url, OutsideOptions.GameAppId, outside.SocialApps[OutsideOptions.GameAppId], outside.PlatformClients[OutsideOptions.GameAppId])
+             .UseStoreAndAds(outside.StorePublicKey, outside.AdNetworkPublicKey)).ConfigureAwait(false);
         }
         catch
         {

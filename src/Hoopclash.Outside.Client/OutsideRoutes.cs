@@ -18,4 +18,19 @@ public static class OutsideRoutes
     public const string PlatformAccounts = "/platform/accounts";
     public const string PlatformSignIn = "/platform/signin";
     public const string PlatformRedeem = "/platform/redeem";
+
+    // The store: a device's account, the products, the purchase sheet and the purchases it keeps open.
+    public const string StoreAccounts = "/store/accounts";
+    public const string StoreProducts = "/store/products";
+    public const string StoreBegin = "/store/purchases/begin";
+    public const string StoreAnswer = "/store/purchases/answer";
+    public const string StorePending = "/store/purchases/pending";
+    public const string StoreConfirm = "/store/purchases/confirm";
+    public const string StoreKey = "/store/key";
+
+    // The ad network: rewarded videos and their reward tokens.
+    public const string AdsLoad = "/ads/rewarded/load";
+    public const string AdsStart = "/ads/rewarded/start";
+    public const string AdsComplete = "/ads/rewarded/complete";
+    public const string AdsKey = "/ads/key";
 }

@@ -2,8 +2,10 @@ using System.Net;
 using System.Text;
 using System.Text.Json;
 using Hoopclash.Outside.Client;
+using Hoopclash.Outside.Ads;
 using Hoopclash.Outside.Platform;
 using Hoopclash.Outside.Social;
+using Hoopclash.Outside.Store;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -15,8 +17,8 @@ using Microsoft.Extensions.Logging;
 namespace Hoopclash.Outside;
 
 /// <summary>
-/// The outside services in one node: the social network and the platform game services, each
-/// with its own calls and data, on one address. Hosted by the server executable (--standins) and
+/// The outside services in one node: the social network, the platform game services, the store and
+/// the ad network, each with its own calls and data, on one address. Hosted by the server executable (--standins) and
 /// inside the desktop process; in production these are other companies' services.
 /// </summary>
 public sealed class OutsideApp : IAsyncDisposable
@@ -24,10 +26,20 @@ public sealed class OutsideApp : IAsyncDisposable
     private readonly WebApplication _web;
     private bool _stopped;
 
-    private OutsideApp(WebApplication web, string baseUrl, IReadOnlyDictionary<string, string> apps, IReadOnlyDictionary<string, string> clients)
+    private readonly ServiceSigner _storeSigner;
+    private readonly ServiceSigner _adsSigner;
+
+    private OutsideApp(WebApplication web, string baseUrl, IReadOnlyDictionary<string, string> apps, IReadOnlyDictionary<string, string> clients,
+        ServiceSigner storeSigner, ServiceSigner adsSigner)
     {
         _web = web; BaseUrl = baseUrl; SocialApps = apps; PlatformClients = clients;
+        _storeSigner = storeSigner; _adsSigner = adsSigner;
     }
+
+    /// <summary>The key the store's receipts are checked with (public: base64 SubjectPublicKeyInfo).</summary>
+    public string StorePublicKey => _storeSigner.PublicKey;
+    /// <summary>The key the ad network's reward tokens are checked with.</summary>
+    public string AdNetworkPublicKey => _adsSigner.PublicKey;
 
     /// <summary>The address of both services, for example http://127.0.0.1:5124/.</summary>
     public string BaseUrl { get; }
@@ -43,6 +55,8 @@ public sealed class OutsideApp : IAsyncDisposable
         var key = await Secrets.InstallationSecretAsync(db, "social-signing-key", options.SigningKey).ConfigureAwait(false);
         var apps = await Registered(db, "social-app:", options.SocialApps).ConfigureAwait(false);
         var clients = await Registered(db, "platform-client:", options.PlatformClients).ConfigureAwait(false);
+        var storeSigner = await ServiceSigner.LoadAsync(db, "store-signing-key", options.StoreSigningKey).ConfigureAwait(false);
+        var adsSigner = await ServiceSigner.LoadAsync(db, "ads-signing-key", options.AdsSigningKey).ConfigureAwait(false);
         var network = new SocialNetwork(db, options);
         await network.SeedAsync().ConfigureAwait(false);
 
@@ -64,11 +78,13 @@ public sealed class OutsideApp : IAsyncDisposable
         web.MapGet(OutsideRoutes.Health, () => Results.Json(new { status = "ok" }));
         SocialApi.Map(web, new SocialApi.Context(network, new AccessTokens(Encoding.UTF8.GetBytes(key), options.Clock), apps, options));
         PlatformServices.Map(web, new PlatformServices(db, options, clients));
+        StoreApi.Map(web, new StoreService(db, options, storeSigner));
+        StoreApi.Map(web, new AdNetwork(db, options, adsSigner));
         web.MapFallback(ctx => WriteError(ctx, new OutsideProblem(404, "NotFound", $"No call {ctx.Request.Method} {ctx.Request.Path}.")));
         await web.StartAsync().ConfigureAwait(false);
         var address = web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         logger.LogInformation("Outside services listening on {Url}", address);
-        return new OutsideApp(web, address.TrimEnd('/') + "/", apps, clients);
+        return new OutsideApp(web, address.TrimEnd('/') + "/", apps, clients, storeSigner, adsSigner);
     }
 
     private static async Task<IReadOnlyDictionary<string, string>> Registered(OutsideDb db, string prefix, Dictionary<string, string?> configured)
@@ -112,5 +128,7 @@ public sealed class OutsideApp : IAsyncDisposable
         _stopped = true;
         await _web.StopAsync().ConfigureAwait(false);
         await _web.DisposeAsync().ConfigureAwait(false);
+        _storeSigner.Dispose();
+        _adsSigner.Dispose();
     }
 }

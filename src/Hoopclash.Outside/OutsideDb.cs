@@ -29,6 +29,12 @@ public sealed class OutsideDb
         "CREATE TABLE IF NOT EXISTS social_requests (from_id TEXT NOT NULL, to_id TEXT NOT NULL, created INTEGER NOT NULL, PRIMARY KEY (from_id, to_id))",
         "CREATE TABLE IF NOT EXISTS platform_accounts (id TEXT PRIMARY KEY, secret_hash BLOB NOT NULL, display_name TEXT, created INTEGER NOT NULL)",
         "CREATE TABLE IF NOT EXISTS platform_codes (code_hash BLOB PRIMARY KEY, account_id TEXT NOT NULL, client_id TEXT NOT NULL, expires INTEGER NOT NULL, used INTEGER NOT NULL DEFAULT 0)",
+        "CREATE TABLE IF NOT EXISTS store_accounts (id TEXT PRIMARY KEY, secret_hash BLOB NOT NULL, created INTEGER NOT NULL)",
+        // A purchase from its sheet on: state sheet -> completed | cancelled | failed | deferred (-> completed); completed ones stay open until confirmed.
+        "CREATE TABLE IF NOT EXISTS store_purchases (id TEXT PRIMARY KEY, account_id TEXT NOT NULL, product_id TEXT NOT NULL, state TEXT NOT NULL, created INTEGER NOT NULL, completes_at INTEGER NULL, receipt TEXT NULL, confirmed INTEGER NOT NULL DEFAULT 0)",
+        "CREATE INDEX IF NOT EXISTS ix_store_purchases_account ON store_purchases (account_id, state, confirmed)",
+        "CREATE TABLE IF NOT EXISTS ad_fills (id TEXT PRIMARY KEY, app_id TEXT NOT NULL, unit_id TEXT NOT NULL, creative INTEGER NOT NULL, created INTEGER NOT NULL, shown INTEGER NOT NULL DEFAULT 0)",
+        "CREATE TABLE IF NOT EXISTS ad_views (id TEXT PRIMARY KEY, fill_id TEXT NOT NULL, player_id TEXT NOT NULL, placement TEXT NOT NULL, started_ms INTEGER NOT NULL, length_ms INTEGER NOT NULL, rewarded INTEGER NOT NULL DEFAULT 0)",
     ];
 
     public async Task InitializeAsync()

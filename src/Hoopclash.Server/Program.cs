@@ -40,14 +40,10 @@ public static class Program
             SqlitePath = options.SqlitePath ?? Path.Combine(AppContext.BaseDirectory, "data", "backend.db"),
             PostgresConnectionString = options.PostgresConnectionString,
             ImportContent = options.ImportContent,
-            EnableStandins = options.Standins,
         }.FromEnvironment();
         // Configuration is checked before anything listens; what is wrong is one line and a non-zero exit.
         if ((backendOptions.WeakSecret() ?? backendOptions.Problem() ?? PortTaken(options.Address, options.Port)) is { } problem)
             return Fail(problem);
-        // The store stand-in's signing secret is per deployment; when none is configured this run makes its own
-        // (receipts it issues then only hold until it restarts). It is never printed.
-        backendOptions.StoreSecret ??= ServerKeys.NewRandom();
         if (backendOptions.ServerKey == null)
         {
             // Our own relay must reach the backend's server calls; a key of this process alone lets it and nobody else.
@@ -76,6 +72,9 @@ public static class Program
             }
             var loopback = LoopbackUrl(options.Address, outside.Url.Port);
             backendOptions.UseIdentityServices(loopback, OutsideOptions.GameAppId, outside.SocialApps[OutsideOptions.GameAppId], outside.PlatformClients[OutsideOptions.GameAppId]);
+            // The store's receipts and the ad network's reward tokens are checked with the keys they publish.
+            backendOptions.StorePublicKey ??= outside.StorePublicKey;
+            backendOptions.AdNetworkPublicKey ??= outside.AdNetworkPublicKey;
         }
         await using var outsideServices = outside;
 
@@ -108,7 +107,7 @@ public static class Program
             return 1;
         }
         Console.WriteLine($"Hoopclash server: relay udp://{options.Address}:{relay.Port} app '{options.AppId}', backend {backend.BaseUrl} ({(backendOptions.PostgresConnectionString != null ? "PostgreSQL" : "SQLite " + backendOptions.SqlitePath)})");
-        if (outside != null) Console.WriteLine($"outside services (social network, platform game services): {outside.BaseUrl}");
+        if (outside != null) Console.WriteLine($"outside services (social network, platform game services, store, ad network): {outside.BaseUrl}");
         Console.WriteLine("Press Ctrl+C to stop.");
 
         var stop = new TaskCompletionSource();
@@ -162,9 +161,10 @@ public sealed class ServerOptions
     public const string Usage =
         "Hoopclash.Server [--address 127.0.0.1] [--port 5055] [--app-id hoopclash] [--sqlite FILE] [--pg CONNECTION] [--import-content]\n" +
         "                 [--standins [--standins-port PORT] [--standins-sqlite FILE]]\n" +
-        "  --standins also serves the social network and platform game services (on PORT, by default the port after --port)\n" +
-        "    and the store stand-in (test deployments only; never on a public server)\n" +
-        "  secrets come from the environment: HOOPCLASH_SERVER_KEY, HOOPCLASH_STORE_SECRET; HOOPCLASH_BACKEND_PG for PostgreSQL;\n" +
+        "  --standins also serves the social network, the platform game services, the store and the ad network\n" +
+        "    (on PORT, by default the port after --port; test deployments only, never on a public server)\n" +
+        "  secrets come from the environment: HOOPCLASH_SERVER_KEY; HOOPCLASH_BACKEND_PG for PostgreSQL;\n" +
+        "    the store's and the ad network's public keys: HOOPCLASH_STORE_PUBLIC_KEY, HOOPCLASH_ADS_PUBLIC_KEY;\n" +
         "    without --standins the outside services are HOOPCLASH_SOCIAL_URL, _APP_ID, _APP_SECRET and\n" +
         "    HOOPCLASH_PLATFORM_URL, _CLIENT_ID, _CLIENT_SECRET (unset: those logins are refused)";
 

@@ -130,45 +130,6 @@ public abstract class AccountTests(StoreKind kind) : BackendTestBase(kind)
         }
     }
 
-    public static TheoryData<string> StandinServices => new() { "store" };
-
-    /// <summary>Asks a stand-in for what it issues to <paramref name="user"/>: a receipt.</summary>
-    private static async Task<string> IssueAsync(StandinsClient standins, string service, string user, string password) =>
-        (await standins.PurchaseAsync("tickets_pack_02", user, password)).Receipt;
-
-    [SkippableTheory]
-    [MemberData(nameof(StandinServices))]
-    public async Task AStandinIssuesOnlyToItsOwnUserSignedInWithThatUsersPassword(string service)
-    {
-        await using var b = await StartAsync();
-        var standins = b.NewStandins();
-        Assert.NotEmpty(await IssueAsync(standins, service, "victim-1", "victim-password"));
-        Assert.NotEmpty(await IssueAsync(standins, service, "victim-1", "victim-password"));
-        // Someone else naming the victim's id: no password, a wrong one, a too short one.
-        foreach (var (password, code) in new[] { ("guess-password", BackendErrorCode.InvalidCredentials), ("", BackendErrorCode.InvalidRequest), ("short", BackendErrorCode.InvalidRequest) })
-            Assert.Equal(code, (await ErrorOf(() => IssueAsync(standins, service, "victim-1", password))).Code);
-        // Fifty first sign-ins of one new id with different passwords register exactly one of them.
-        var outcomes = await Task.WhenAll(Enumerable.Range(0, 50).Select(async i =>
-        {
-            try { await IssueAsync(standins, service, "new-user", $"password-{i:00}"); return i; }
-            catch (BackendException e) { Assert.Equal(BackendErrorCode.InvalidCredentials, e.Error.Code); return -1; }
-        }));
-        var winner = Assert.Single(outcomes, i => i >= 0);
-        Assert.NotEmpty(await IssueAsync(standins, service, "new-user", $"password-{winner:00}"));
-        // Only salted hashes are kept.
-        var stored = await b.App.Context.Store.ReadAsync(s => s.QueryAsync("SELECT secret_hash FROM standin_accounts", r => r.GetString(0)), default);
-        Assert.DoesNotContain(stored, h => h.Contains("password"));
-    }
-
-    [SkippableTheory]
-    [MemberData(nameof(StandinServices))]
-    public async Task ANodeStartedWithoutStandinsServesNone(string service)
-    {
-        await using var b = await StartAsync(o => o.EnableStandins = false);
-        var e = await ErrorOf(() => IssueAsync(b.NewStandins(), service, "someone", "some-password"));
-        Assert.Equal(404, e.HttpStatus);
-    }
-
     [SkippableFact]
     public async Task CallsWithoutAValidTicketAre401AndChangeNothing()
     {

@@ -16,7 +16,7 @@ public abstract class ConcurrencyTests(StoreKind kind) : MatchTestBase(kind)
     public static TheoryData<string> Races => new()
     {
         "daily gift vc_dg (once per 12 h)",
-        "gift dg_x1 (3 per 24 h)",
+        "free reward dg_x1 with one video",
         "match prize of one ticket",
         "store receipt",
         "container unlock",
@@ -51,11 +51,18 @@ public abstract class ConcurrencyTests(StoreKind kind) : MatchTestBase(kind)
         switch (race)
         {
             case "daily gift vc_dg (once per 12 h)":
-            case "gift dg_x1 (3 per 24 h)":
+                return new Contest(() => c.PurchaseItemAsync(new PurchaseItemRequest("01", "vc_dg", 0, "GO")), 1, BackendErrorCode.PurchaseLimitReached,
+                    async () => Assert.Equal(1, await Rows("SELECT COUNT(*) FROM purchases WHERE player_id = @p0 AND item_id = @p1", login.PlayerId, "vc_dg")));
+            case "free reward dg_x1 with one video":
             {
-                var (item, limit) = race.StartsWith("daily") ? ("vc_dg", 1) : ("dg_x1", 3);
-                return new Contest(() => c.PurchaseItemAsync(new PurchaseItemRequest("01", item, 0, "GO")), limit, BackendErrorCode.PurchaseLimitReached,
-                    async () => Assert.Equal(limit, await Rows("SELECT COUNT(*) FROM purchases WHERE player_id = @p0 AND item_id = @p1", login.PlayerId, item)));
+                var token = await b.WatchVideoAsync(login.PlayerId, "reward:dg_x1");
+                var before = await Gold();
+                return new Contest(() => c.PurchaseRewardItemAsync(new PurchaseRewardItemRequest("01", "dg_x1", token)), 1, null, async () =>
+                {
+                    Assert.Equal(before + 50, await Gold());
+                    Assert.Equal(1, await Rows("SELECT COUNT(*) FROM purchases WHERE player_id = @p0 AND item_id = @p1", login.PlayerId, "dg_x1"));
+                    Assert.Equal(1, await Rows("SELECT COUNT(*) FROM reward_tokens WHERE player_id = @p0", login.PlayerId));
+                });
             }
             case "match prize of one ticket":
             {
@@ -71,12 +78,12 @@ public abstract class ConcurrencyTests(StoreKind kind) : MatchTestBase(kind)
             }
             case "store receipt":
             {
-                var receipt = await b.NewStandins().PurchaseAsync("tickets_pack_02", "store-user", "store-password");
+                var receipt = await b.BuyAsync("tickets_pack_02");
                 var before = await Diamonds();
                 var credited = 0;
                 return new Contest(async () =>
                 {
-                    var result = await c.RedeemStoreReceiptAsync(receipt.Receipt);
+                    var result = await c.RedeemStoreReceiptAsync(receipt);
                     if (!result.AlreadyCredited) Interlocked.Increment(ref credited);
                 }, Parallel, null, async () =>
                 {
@@ -88,6 +95,8 @@ public abstract class ConcurrencyTests(StoreKind kind) : MatchTestBase(kind)
             {
                 await b.SetBalanceAsync(c, "DI", 20);
                 var bag = (await c.PurchaseItemAsync(new PurchaseItemRequest("01", "bag_01", 20, "DI"))).Items.Single();
+                await c.StartContainerUnlockAsync(new StartContainerUnlockRequest(bag.ItemInstanceId));
+                b.Clock.Advance(TimeSpan.FromHours(1));
                 var before = await Gold();
                 return new Contest(() => c.UnlockContainerInstanceAsync(new UnlockContainerRequest("01", bag.ItemInstanceId)), 1, BackendErrorCode.ContainerNotOwned,
                     async () =>

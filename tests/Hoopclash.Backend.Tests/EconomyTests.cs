@@ -67,19 +67,18 @@ public abstract class EconomyTests(StoreKind kind) : BackendTestBase(kind)
     {
         await using var b = await StartAsync();
         var (c, _) = await b.NewPlayerAsync();
-        var gift = await c.PurchaseItemAsync(new PurchaseItemRequest("01", "dg_x2", 0, "GO"));
-        var granted = gift.Items.Single(i => i.ItemId == "dg_x2");
+        var gift = await c.PurchaseItemAsync(new PurchaseItemRequest("01", "vc_dg", 0, "GO"));
+        var granted = gift.Items.Single(i => i.ItemId == "vc_dg");
         Assert.Equal("100", granted.ItemClass);
         Assert.Equal(600, gift.Balance);
         Assert.Empty((await c.GetUserInventoryAsync()).Inventory);
 
         // The daily gift is once per 12 hours, whatever the device's clock says.
-        await c.PurchaseItemAsync(new PurchaseItemRequest("01", "vc_dg", 0, "GO"));
         var tooSoon = await ErrorOf(() => c.PurchaseItemAsync(new PurchaseItemRequest("01", "vc_dg", 0, "GO")));
         Assert.Equal(BackendErrorCode.PurchaseLimitReached, tooSoon.Code);
         b.Clock.Advance(TimeSpan.FromHours(12.1));
         await c.PurchaseItemAsync(new PurchaseItemRequest("01", "vc_dg", 0, "GO"));
-        Assert.Equal(800, await Balance(c, "GO"));
+        Assert.Equal(700, await Balance(c, "GO"));
     }
 
     [SkippableFact]
@@ -90,6 +89,8 @@ public abstract class EconomyTests(StoreKind kind) : BackendTestBase(kind)
         await b.SetBalanceAsync(c, "DI", 20);
         var bag = (await c.PurchaseItemAsync(new PurchaseItemRequest("01", "bag_01", 20, "DI"))).Items.Single();
         Assert.Equal(("bag", "1"), (bag.ItemClass, bag.CustomData!["time"]));
+        await c.StartContainerUnlockAsync(new StartContainerUnlockRequest(bag.ItemInstanceId));
+        b.Clock.Advance(TimeSpan.FromHours(1));
 
         var opened = await c.UnlockContainerInstanceAsync(new UnlockContainerRequest("01", bag.ItemInstanceId));
         var cloth = opened.GrantedItems.Single();
@@ -116,16 +117,16 @@ public abstract class EconomyTests(StoreKind kind) : BackendTestBase(kind)
     {
         await using var b = await StartAsync();
         var (c, _) = await b.NewPlayerAsync();
-        var receipt = await b.NewStandins().PurchaseAsync("tickets_pack_02", "buyer-1", "buyer-password");
-        var first = await c.RedeemStoreReceiptAsync(receipt.Receipt);
+        var receipt = await b.BuyAsync("tickets_pack_02");
+        var first = await c.RedeemStoreReceiptAsync(receipt);
         Assert.Equal(("DI", 120, 130, false), (first.VirtualCurrency, first.BalanceChange, first.Balance, first.AlreadyCredited));
-        var second = await c.RedeemStoreReceiptAsync(receipt.Receipt);
+        var second = await c.RedeemStoreReceiptAsync(receipt);
         Assert.Equal((0, true), (second.BalanceChange, second.AlreadyCredited));
         Assert.Equal(130, await Balance(c, "DI"));
 
         var (thief, _) = await b.NewPlayerAsync();
-        Assert.Equal(BackendErrorCode.InvalidReceipt, (await ErrorOf(() => thief.RedeemStoreReceiptAsync(receipt.Receipt))).Code);
-        var forged = receipt.Receipt.Replace(receipt.Receipt.Split('.')[0], Convert.ToBase64String("{\"rid\":\"x\",\"pid\":\"tickets_pack_04\",\"kind\":\"store-receipt\",\"exp\":\"9999999999\"}"u8.ToArray()).TrimEnd('='));
+        Assert.Equal(BackendErrorCode.InvalidReceipt, (await ErrorOf(() => thief.RedeemStoreReceiptAsync(receipt))).Code);
+        var forged = receipt.Replace(receipt.Split('.')[0], Convert.ToBase64String("{\"tid\":\"x\",\"pid\":\"com.hoopclash.tickets_pack_04\",\"pkg\":\"com.hoopclash\",\"kind\":\"store-receipt\"}"u8.ToArray()).TrimEnd('='));
         Assert.Equal(BackendErrorCode.InvalidReceipt, (await ErrorOf(() => thief.RedeemStoreReceiptAsync(forged))).Code);
         Assert.Equal(10, await Balance(thief, "DI"));
     }

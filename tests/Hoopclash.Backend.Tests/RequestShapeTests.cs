@@ -35,7 +35,9 @@ public abstract partial class RequestShapeTests(StoreKind kind) : BackendTestBas
         [BackendRoutes.Inventory] = (Caller.Player, "{}", []),
         [BackendRoutes.Catalog] = (Caller.Player, """{"catalogVersion":"01"}""", []),
         [BackendRoutes.PurchaseItem] = (Caller.Player, """{"catalogVersion":"01","itemId":"vc_dg","price":0,"virtualCurrency":"GO","idempotencyKey":"k-2"}""", []),
-        [BackendRoutes.UnlockContainer] = (Caller.Player, """{"catalogVersion":"01","containerItemInstanceId":"none","idempotencyKey":"k-3"}""", []),
+        [BackendRoutes.UnlockContainer] = (Caller.Player, """{"catalogVersion":"01","containerItemInstanceId":"none","idempotencyKey":"k-3","rewardToken":"x.y"}""", []),
+        [BackendRoutes.StartContainerUnlock] = (Caller.Player, """{"containerItemInstanceId":"none"}""", []),
+        [BackendRoutes.PurchaseRewardItem] = (Caller.Player, """{"catalogVersion":"01","itemId":"dg_x1","rewardToken":"x.y","idempotencyKey":"k-6"}""", []),
         [BackendRoutes.UserDataGet] = (Caller.Player, """{"keys":["slots","other"]}""", []),
         [BackendRoutes.UserDataUpdate] = (Caller.Player, """{"data":{"slots":"[1,2]"},"keysToRemove":["old"]}""", ["$.data"]),
         [BackendRoutes.TitleData] = (Caller.Player, """{"keys":["shop"]}""", []),
@@ -50,7 +52,6 @@ public abstract partial class RequestShapeTests(StoreKind kind) : BackendTestBas
         [BackendRoutes.ServerTime] = (Caller.Server, "{}", []),
         [BackendRoutes.ServerSessionVerify] = (Caller.Server, """{"sessionTicket":"nobody"}""", []),
         [BackendRoutes.ServerRoomReports] = (Caller.Server, """{"reports":[{"reportId":"r-1","kind":"created","room":"fuzz-room","lobbyKey":"shooting_race/amateur","playerId":"P","atUtc":"2026-03-14T12:00:00Z","data":{"k":"v"}}]}""", ["$.reports[0].data"]),
-        [BackendRoutes.StandinStorePurchase] = (Caller.Anonymous, """{"productId":"tickets_pack_02","storeUserId":"st-1","password":"fuzz-password"}""", []),
     };
 
     /// <summary>Bodies that are wrong for whatever route takes them.</summary>

@@ -54,7 +54,6 @@ public sealed class MatchServers : IAsyncDisposable
             Port = 0,
             SqlitePath = Path.Combine(DataDir, "backend.db"),
             ServerKey = serverKey,
-            StoreSecret = "e2e-store",
         });
         _serverCalls = new BackendServerClient(BackendUrl, serverKey);
         _relay = new RelayServer(GameRelayOptions.Apply(new RelayServerOptions

@@ -100,7 +100,7 @@ public sealed partial class ServerProcessTests : IDisposable
         Assert.DoesNotMatch(GeneratedKey(), Output); // the credential it made is never printed
 
         // The backend outlived the relay's stop: the room's close is on record.
-        await using var backend = await BackendApp.StartAsync(new BackendOptions { Port = 0, SqlitePath = Path.Combine(_dir, "backend.db"), StoreSecret = "s" });
+        await using var backend = await BackendApp.StartAsync(new BackendOptions { Port = 0, SqlitePath = Path.Combine(_dir, "backend.db") });
         var reports = await backend.Context.Store.ReadAsync(s => s.QueryAsync(
             "SELECT kind, player_id, data FROM room_reports WHERE room = @p0 ORDER BY at_ticks",
             r => (Kind: r.GetString(0), Player: r.IsDBNull(1) ? null : r.GetString(1), Data: r.IsDBNull(2) ? "" : r.GetString(2)), "open-at-stop"), CancellationToken.None);

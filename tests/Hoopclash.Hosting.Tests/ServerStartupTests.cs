@@ -35,7 +35,7 @@ public sealed partial class ServerStartupTests : IDisposable
         "malformed PostgreSQL connection string",
         "SQLite file in a place that cannot hold one",
         "server key too short",
-        "store secret too short",
+        "store key that is no key",
         "address that is no address",
         "UDP port taken",
         "TCP port taken",
@@ -66,9 +66,9 @@ public sealed partial class ServerStartupTests : IDisposable
                 env[BackendOptions.ServerKeyVariable] = "short";
                 expected = BackendOptions.ServerKeyVariable;
                 break;
-            case "store secret too short":
-                env[BackendOptions.StoreSecretVariable] = "abc";
-                expected = BackendOptions.StoreSecretVariable;
+            case "store key that is no key":
+                env[BackendOptions.StoreKeyVariable] = "not-a-public-key";
+                expected = BackendOptions.StoreKeyVariable;
                 break;
             case "address that is no address":
                 args.AddRange(["--address", "not-an-address"]);
@@ -113,11 +113,16 @@ public sealed partial class ServerStartupTests : IDisposable
         if (standins) args.Add("--standins");
         using var server = Start(args, new());
         var port = await server.ListeningAsync();
-        using var client = new StandinsClient(new Uri($"http://127.0.0.1:{port}/"));
         using var backend = new BackendClient(new Uri($"http://127.0.0.1:{port}/"));
         if (standins)
         {
-            Assert.NotEmpty((await client.PurchaseAsync("tickets_pack_02", "store-user", "store-password")).Receipt);
+            // The store runs beside the backend, which credits its receipts checked with the store's published key.
+            using var store = new StoreClient(await server.OutsideAsync());
+            var account = await store.CreateAccountAsync();
+            var sheet = await store.BeginAsync(account, "com.hoopclash.tickets_pack_02", "en");
+            var bought = await store.AnswerAsync(account, sheet.PurchaseId, "buy", "card");
+            await backend.LoginWithDeviceIdAsync(new LoginWithDeviceIdRequest(Guid.NewGuid().ToString(), true, null));
+            Assert.Equal(120, (await backend.RedeemStoreReceiptAsync(bought.Receipt!)).BalanceChange);
             // The platform game services run beside the backend, which redeems their codes with them.
             using var platform = new PlatformClient(await server.OutsideAsync());
             var code = await platform.SignInAsync(await platform.CreateAccountAsync(null), "hoopclash");
@@ -126,11 +131,12 @@ public sealed partial class ServerStartupTests : IDisposable
         }
         else
         {
-            var e = await Assert.ThrowsAsync<BackendException>(() => client.PurchaseAsync("tickets_pack_02", "store-user", "store-password"));
-            Assert.Equal(404, e.Error.HttpStatus);
             // No outside service to check with: refused, not trusted.
-            e = await Assert.ThrowsAsync<BackendException>(() => backend.LoginWithPlatformCodeAsync(new LoginWithPlatformCodeRequest("4/any", true, null)));
+            var e = await Assert.ThrowsAsync<BackendException>(() => backend.LoginWithPlatformCodeAsync(new LoginWithPlatformCodeRequest("4/any", true, null)));
             Assert.Equal((503, BackendErrorCode.SignInServiceUnavailable), (e.Error.HttpStatus, e.Error.Code));
+            await backend.LoginWithDeviceIdAsync(new LoginWithDeviceIdRequest(Guid.NewGuid().ToString(), true, null));
+            e = await Assert.ThrowsAsync<BackendException>(() => backend.RedeemStoreReceiptAsync("any.receipt"));
+            Assert.Equal((503, BackendErrorCode.VerifierNotConfigured), (e.Error.HttpStatus, e.Error.Code));
         }
     }
 
@@ -189,7 +195,7 @@ public sealed partial class ServerStartupTests : IDisposable
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(typeof(Server.Program).Assembly.Location);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        foreach (var v in new[] { BackendOptions.ServerKeyVariable, BackendOptions.SocialUrlVariable, BackendOptions.PlatformUrlVariable, BackendOptions.StoreSecretVariable, BackendOptions.PostgresVariable })
+        foreach (var v in new[] { BackendOptions.ServerKeyVariable, BackendOptions.SocialUrlVariable, BackendOptions.PlatformUrlVariable, BackendOptions.StoreKeyVariable, BackendOptions.AdNetworkKeyVariable, BackendOptions.PostgresVariable })
             psi.Environment.Remove(v);
         foreach (var (k, v) in env) psi.Environment[k] = v;
         var run = new ServerRun(Process.Start(psi)!);

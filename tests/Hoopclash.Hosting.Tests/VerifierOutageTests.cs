@@ -42,7 +42,7 @@ public sealed class VerifierOutageTests : IAsyncLifetime
         // The backend comes up where the verifier looks for it.
         await using var backend = await BackendApp.StartAsync(new BackendOptions
         {
-            Port = port, SqlitePath = Path.Combine(_dir, "backend.db"), ServerKey = key, StoreSecret = "s",
+            Port = port, SqlitePath = Path.Combine(_dir, "backend.db"), ServerKey = key,
         });
         var api = new BackendClient(new Uri(backend.BaseUrl));
         var login = await api.LoginWithDeviceIdAsync(new LoginWithDeviceIdRequest("outage-" + Guid.NewGuid(), true, null));

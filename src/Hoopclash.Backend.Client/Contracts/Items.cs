@@ -47,7 +47,17 @@ public sealed record CatalogResult(string CatalogVersion, List<CatalogItem> Cata
 public sealed record PurchaseItemRequest(string CatalogVersion, string ItemId, int Price, string VirtualCurrency, string? IdempotencyKey = null);
 public sealed record PurchaseItemResult(List<ItemInstance> Items, string VirtualCurrency, int Price, int Balance);
 
-public sealed record UnlockContainerRequest(string CatalogVersion, string ContainerItemInstanceId, string? IdempotencyKey = null);
+/// <param name="RewardToken">The ad network's token of a video watched for this bag ("bag:{instance id}"): opens it before its unlock time.</param>
+public sealed record UnlockContainerRequest(string CatalogVersion, string ContainerItemInstanceId, string? IdempotencyKey = null, string? RewardToken = null);
+
+/// <summary>Starts a bag's unlock on the backend clock.</summary>
+public sealed record StartContainerUnlockRequest(string ContainerItemInstanceId);
+
+/// <summary>A bag's unlock as recorded: started at <see cref="StartedTicks"/>, open from <see cref="UnlockAtTicks"/>; <see cref="ServerTicks"/> is the clock at the answer (100 ns ticks since 0001-01-01).</summary>
+public sealed record ContainerUnlockStart(string ItemInstanceId, long StartedTicks, long UnlockAtTicks, long ServerTicks);
+
+/// <summary>Buys an item a rewarded video pays for, against the ad network's token for "reward:{item id}".</summary>
+public sealed record PurchaseRewardItemRequest(string CatalogVersion, string ItemId, string RewardToken, string? IdempotencyKey = null);
 
 public sealed record UnlockContainerResult
 {

@@ -42,6 +42,11 @@ public sealed record EconomyConfig
     public GrantConfig? SocialLinkBonus { get; init; }
     public Dictionary<string, PurchaseLimit> PurchaseLimits { get; init; } = new();
     public Dictionary<string, StoreProductPrefix> StoreProductPrefixes { get; init; } = new();
+    /// <summary>
+    /// The free rewards a rewarded video pays for, in the order of a day's chain. Databases seeded before the
+    /// chain was configured get these, so those items are never had without a video.
+    /// </summary>
+    public List<string> RewardChain { get; init; } = ["dg_x1", "dg_x2", "dg_x3", "dg_x4"];
     /// <summary>Settling match tickets; databases seeded before it existed get the defaults.</summary>
     public MatchRules Matches { get; init; } = new();
 }

@@ -1,11 +1,10 @@
 using Hoopclash.Backend.Content;
-using Hoopclash.Backend.Standins;
 using Hoopclash.Backend.Storage;
 using Microsoft.Extensions.Logging;
 
 namespace Hoopclash.Backend.Services;
 
-/// <summary>What every endpoint shares: the store, the current title configuration, the sign-in checks, the store stand-in.</summary>
+/// <summary>What every endpoint shares: the store, the current title configuration, the sign-in checks, the outside services' keys.</summary>
 public sealed class BackendContext(BackendOptions options, IStore store, TitleConfig config, ILogger logger)
 {
     private volatile TitleConfig _config = config;
@@ -17,7 +16,10 @@ public sealed class BackendContext(BackendOptions options, IStore store, TitleCo
     public TitleConfig Config => _config;
     public Sessions Sessions { get; } = new(store, options.Clock, options.SessionLifetime);
     public IdentityVerifier Identity { get; } = new(options);
-    public StoreStandin StoreStandin { get; } = new(new TokenSigner(options.StoreSecret), options.Clock);
+    /// <summary>The store's receipts, checked with its public key.</summary>
+    public SignedTokens StoreReceipts { get; } = new(options.StorePublicKey);
+    /// <summary>The ad network's reward tokens, checked with its public key.</summary>
+    public SignedTokens RewardTokens { get; } = new(options.AdNetworkPublicKey);
 
     public long NowTicks => Clock.GetUtcNow().UtcDateTime.Ticks;
 

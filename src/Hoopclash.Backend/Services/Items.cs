@@ -66,7 +66,8 @@ public static class Items
         return new PurchaseItemResult(granted, r.VirtualCurrency, r.Price, balance);
     }
 
-    public static async Task<UnlockContainerResult> UnlockAsync(StoreSession s, TitleConfig config, string playerId, UnlockContainerRequest r, long now)
+    /// <param name="token">A reward token that opens the bag before its unlock time; checked already (<see cref="RewardTokens.Verify"/>).</param>
+    public static async Task<UnlockContainerResult> UnlockAsync(StoreSession s, TitleConfig config, string playerId, UnlockContainerRequest r, RewardTokens.Verified? token, long now)
     {
         var owned = await s.QuerySingleAsync("SELECT item_id, catalog_version FROM inventory WHERE instance_id = @p0 AND player_id = @p1",
             x => Tuple.Create(x.GetString(0), x.GetString(1)), r.ContainerItemInstanceId ?? "", playerId).ConfigureAwait(false);
@@ -75,9 +76,11 @@ public static class Items
         var item = RequireItem(config, owned.Item2, owned.Item1);
         if (item.Container is not { } container)
             throw ApiException.BadRequest(BackendErrorCode.UnknownItem, "NotAContainer", $"{item.ItemId} is not a container.");
+        await ContainerUnlocks.RequireOpenAsync(s, playerId, r.ContainerItemInstanceId!, token, now).ConfigureAwait(false);
         var removed = await s.ExecuteAsync("DELETE FROM inventory WHERE instance_id = @p0 AND player_id = @p1", r.ContainerItemInstanceId, playerId).ConfigureAwait(false);
         if (removed != 1)
             throw ApiException.NotFound(BackendErrorCode.ContainerNotOwned, "ContainerNotOwned", "The player does not own this container instance.");
+        await ContainerUnlocks.ForgetAsync(s, r.ContainerItemInstanceId!).ConfigureAwait(false);
 
         var items = new List<string>(container.Items);
         var currencies = new Dictionary<string, int>(container.VirtualCurrencies);

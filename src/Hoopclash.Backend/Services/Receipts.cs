@@ -11,11 +11,24 @@ public static class Receipts
     /// <summary>A genuine receipt and the pack it buys.</summary>
     public sealed record Verified(string ReceiptId, string ProductId, string Currency, int Amount);
 
-    /// <summary>Checks the receipt's signature and product before any database work.</summary>
+    /// <summary>What the store puts in a receipt it signs.</summary>
+    public const string Kind = "store-receipt";
+
+    /// <summary>
+    /// Checks the receipt's signature (the store's public key), its package and product before any database
+    /// work. The pack's amount is the title data's "shop", whatever the client thinks it is.
+    /// </summary>
     public static Verified Verify(BackendContext b, string? receipt)
     {
-        var (id, product) = b.StoreStandin.Verify(receipt)
-                            ?? throw ApiException.BadRequest(BackendErrorCode.InvalidReceipt, "InvalidReceipt", "The store receipt is not genuine or has expired.");
+        if (!b.StoreReceipts.IsConfigured)
+            throw new ApiException(503, BackendErrorCode.VerifierNotConfigured, "VerifierNotConfigured", "This backend has no store key to check receipts with; nothing was credited.");
+        var claims = b.StoreReceipts.Verify(receipt, Kind, b.Clock.GetUtcNow())
+                     ?? throw ApiException.BadRequest(BackendErrorCode.InvalidReceipt, "InvalidReceipt", "The store receipt is not one the store signed.");
+        var prefix = b.Options.StorePackage + ".";
+        if (!claims.TryGetValue("tid", out var id) || id.Length is 0 or > 128 || claims.GetValueOrDefault("pkg") != b.Options.StorePackage
+            || claims.GetValueOrDefault("pid") is not { } storeId || !storeId.StartsWith(prefix, StringComparison.Ordinal))
+            throw ApiException.BadRequest(BackendErrorCode.InvalidReceipt, "InvalidReceipt", "The store receipt is for another app.");
+        var product = storeId[prefix.Length..];
         var (currency, amount) = b.Config.StorePack(product)
                                  ?? throw ApiException.BadRequest(BackendErrorCode.UnknownItem, "UnknownItem", $"Unknown store product '{product}'.");
         return new Verified(id, product, currency, amount);

@@ -35,8 +35,10 @@ public static class Schema
         yield return "CREATE TABLE IF NOT EXISTS room_reports (report_id TEXT PRIMARY KEY, kind TEXT NOT NULL, room TEXT NOT NULL, lobby_key TEXT NULL, player_id TEXT NULL, at_ticks BIGINT NOT NULL, data TEXT NULL, received_ticks BIGINT NOT NULL)";
         yield return "CREATE INDEX IF NOT EXISTS ix_room_reports_room ON room_reports (room, at_ticks)";
         yield return $"CREATE TABLE IF NOT EXISTS match_disputes (id {autoId}, ticket_id TEXT NOT NULL, room TEXT NULL, player_id TEXT NOT NULL, claimed TEXT NULL, attested TEXT NULL, reason TEXT NOT NULL, detail TEXT NOT NULL, at_ticks BIGINT NOT NULL)";
-        // Users of the stand-in outside services, with salted password hashes.
-        yield return "CREATE TABLE IF NOT EXISTS standin_accounts (service TEXT NOT NULL, user_id TEXT NOT NULL, salt TEXT NOT NULL, secret_hash TEXT NOT NULL, PRIMARY KEY (service, user_id))";
+        // A bag's unlock, started on the backend clock; the bag opens from unlock_ticks (or earlier with a reward token).
+        yield return "CREATE TABLE IF NOT EXISTS container_unlocks (instance_id TEXT PRIMARY KEY, player_id TEXT NOT NULL, started_ticks BIGINT NOT NULL, unlock_ticks BIGINT NOT NULL)";
+        // The ad network's reward tokens spent, one row each: a token pays once.
+        yield return "CREATE TABLE IF NOT EXISTS reward_tokens (token_id TEXT PRIMARY KEY, player_id TEXT NOT NULL, placement TEXT NOT NULL, used_ticks BIGINT NOT NULL)";
         yield return "CREATE UNIQUE INDEX IF NOT EXISTS ux_match_disputes_ticket ON match_disputes (ticket_id, reason)";
     }
 

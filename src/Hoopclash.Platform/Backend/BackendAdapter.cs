@@ -102,19 +102,14 @@ public sealed class BackendAdapter : IGameBackend, IDisposable
     public void UnlockContainerInstance(string catalogVersion, string containerItemInstanceId, Action<UnlockContainerResult> onSuccess, Action<BackendError> onError)
         => _client.UnlockContainerInstance(new UnlockContainerRequest(catalogVersion, containerItemInstanceId), Ok(onSuccess), Err(onError));
 
-    // PENDING(economy-services): the three calls below are answered by the backend's economy routes; until
-    // they exist they answer with an error, never with success.
     public void UnlockContainerInstance(string catalogVersion, string containerItemInstanceId, string? rewardToken, Action<UnlockContainerResult> onSuccess, Action<BackendError> onError)
-        => NotYet(onError);
+        => _client.UnlockContainerInstance(new UnlockContainerRequest(catalogVersion, containerItemInstanceId, Guid.NewGuid().ToString("N"), rewardToken), Ok(onSuccess), Err(onError));
 
     public void StartContainerUnlock(string containerItemInstanceId, Action<ContainerUnlockStart> onSuccess, Action<BackendError> onError)
-        => NotYet(onError);
+        => _client.StartContainerUnlock(new StartContainerUnlockRequest(containerItemInstanceId), Ok(onSuccess), Err(onError));
 
     public void PurchaseRewardItem(string catalogVersion, string itemId, string rewardToken, Action<PurchaseItemResult> onSuccess, Action<BackendError> onError)
-        => NotYet(onError);
-
-    private static void NotYet(Action<BackendError> onError)
-        => onError(new BackendError { Code = 0, HttpStatus = 501, Error = "NotImplemented", ErrorMessage = "Not served by this backend yet." });
+        => _client.PurchaseRewardItem(new PurchaseRewardItemRequest(catalogVersion, itemId, rewardToken, Guid.NewGuid().ToString("N")), Ok(onSuccess), Err(onError));
 
     public void GetUserData(List<string> keys, Action<UserDataResult> onSuccess, Action<BackendError> onError)
         => _client.GetUserData(keys, Ok(onSuccess), Err(onError));

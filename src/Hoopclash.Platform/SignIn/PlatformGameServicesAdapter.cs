@@ -1,5 +1,3 @@
-using System.Text.Json;
-using Hoopclash.Engine;
 using Hoopclash.Outside.Client;
 
 namespace Hoopclash.Platform;
@@ -86,29 +84,13 @@ public sealed class PlatformGameServicesAdapter : IPlatformGameServices, IDispos
     private async Task<PlatformAccount> CreateAccountAsync()
     {
         var account = await _client.CreateAccountAsync(null).ConfigureAwait(false);
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_accountFile))!);
-        var temp = _accountFile + ".tmp";
-        await File.WriteAllTextAsync(temp, JsonSerializer.Serialize(account, OutsideJson.Options)).ConfigureAwait(false);
         // The device credential is for this user's eyes only.
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        File.Move(temp, _accountFile, overwrite: true);
+        await DeviceFile.WriteAsync(_accountFile, account).ConfigureAwait(false);
         return account;
     }
 
-    private PlatformAccount? ReadAccount()
-    {
-        try
-        {
-            if (!File.Exists(_accountFile)) return null;
-            var a = JsonSerializer.Deserialize<PlatformAccount>(File.ReadAllText(_accountFile), OutsideJson.Options);
-            return a is { AccountId.Length: > 0, DeviceSecret.Length: > 0 } ? a : null;
-        }
-        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
-        {
-            Log.Warning("platform: the device's account file cannot be read: " + e.Message);
-            return null;
-        }
-    }
+    private PlatformAccount? ReadAccount() =>
+        DeviceFile.Read<PlatformAccount>(_accountFile, "platform") is { AccountId.Length: > 0, DeviceSecret.Length: > 0 } a ? a : null;
 
     public void Dispose() => _client.Dispose();
 }

@@ -5,8 +5,8 @@ using Hoopclash.Outside.Client;
 namespace Hoopclash.Backend.Tests;
 
 /// <summary>
-/// A real backend node on loopback with its own database, the outside identity services it checks
-/// sign-ins with (on the same clock), plus client helpers.
+/// A real backend node on loopback with its own database, the outside services it checks sign-ins,
+/// store receipts and reward tokens with (on the same clock), plus client helpers.
 /// </summary>
 public sealed class TestBackend : IAsyncDisposable
 {
@@ -33,13 +33,18 @@ public sealed class TestBackend : IAsyncDisposable
             SqlitePath = Path.Combine(t.Folder, "outside.db"), Clock = t.Clock, SeedDemoAccounts = false,
             SocialApps = new() { [AppId] = SocialAppSecret, [OtherAppId] = "other-app-secret" },
             PlatformClients = new() { [AppId] = PlatformClientSecret, [OtherAppId] = "other-client-secret" },
+            // Every load fills at once: the tests decide when a video has played.
+            AdLoadDelay = TimeSpan.Zero, AdNoFillRate = 0,
+            // Long enough to reach the next day of the reward chain (a spent token offered again), shorter than a session.
+            RewardTokenLifetime = TimeSpan.FromHours(20),
         });
         var options = new BackendOptions
         {
-            Clock = t.Clock, ServerKey = ServerKey, StoreSecret = "store-secret",
-            RateLimitPermits = 100_000, LoginRateLimitPermits = 100_000, EnableStandins = true,
+            Clock = t.Clock, ServerKey = ServerKey,
+            RateLimitPermits = 100_000, LoginRateLimitPermits = 100_000,
         };
-        options.UseIdentityServices(t.Outside.Url, AppId, SocialAppSecret, PlatformClientSecret);
+        options.UseIdentityServices(t.Outside.Url, AppId, SocialAppSecret, PlatformClientSecret)
+            .UseStoreAndAds(t.Outside.StorePublicKey, t.Outside.AdNetworkPublicKey);
         await TestDatabase.ConfigureAsync(options, kind, t.Folder);
         configure?.Invoke(options);
         t.App = await BackendApp.StartAsync(options);
@@ -48,7 +53,27 @@ public sealed class TestBackend : IAsyncDisposable
 
     public BackendClient NewClient() { var c = new BackendClient(BaseUrl); _clients.Add(c); return c; }
     public BackendServerClient NewServerClient(string key = ServerKey) { var c = new BackendServerClient(BaseUrl, key); _clients.Add(c); return c; }
-    public StandinsClient NewStandins() { var c = new StandinsClient(BaseUrl); _clients.Add(c); return c; }
+    public StoreClient NewStore() { var c = new StoreClient(Outside.Url); _clients.Add(c); return c; }
+    public AdNetworkClient NewAds() { var c = new AdNetworkClient(Outside.Url); _clients.Add(c); return c; }
+
+    /// <summary>A purchase of a local product through the store's sheet with its approving test card: the signed receipt.</summary>
+    public async Task<string> BuyAsync(string localId, StoreAccount? account = null)
+    {
+        var store = NewStore();
+        account ??= await store.CreateAccountAsync();
+        var sheet = await store.BeginAsync(account, "com.hoopclash." + localId, "en");
+        return (await store.AnswerAsync(account, sheet.PurchaseId, "buy", "card")).Receipt!;
+    }
+
+    /// <summary>A rewarded video watched to its end (the clock moved on by its length) for a player and a placement: its reward token.</summary>
+    public async Task<string> WatchVideoAsync(string playerId, string placement)
+    {
+        var ads = NewAds();
+        var fill = await ads.LoadAsync("hoopclash-ads", "rewarded");
+        var view = await ads.StartAsync(fill.AdId!, playerId, placement);
+        Clock.Advance(TimeSpan.FromSeconds(view.Seconds));
+        return (await ads.CompleteAsync(view.ViewId)).RewardToken;
+    }
     public SocialClient NewSocial() { var c = new SocialClient(Outside.Url); _clients.Add(c); return c; }
     public PlatformClient NewPlatform() { var c = new PlatformClient(Outside.Url); _clients.Add(c); return c; }
 

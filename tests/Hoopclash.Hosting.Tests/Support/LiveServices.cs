@@ -52,7 +52,6 @@ public sealed class LiveServices : IAsyncDisposable
             Port = 0,
             SqlitePath = Path.Combine(dir, "backend.db"),
             ServerKey = key,
-            StoreSecret = "hosting-store",
             Clock = clock,
             RateLimitPermits = 100_000,
             LoginRateLimitPermits = 100_000,

@@ -18,7 +18,7 @@ public sealed class AuthenticationTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _backend = await BackendApp.StartAsync(new BackendOptions { SqlitePath = Path.Combine(_dir, "backend.db"), StoreSecret = "t" });
+        _backend = await BackendApp.StartAsync(new BackendOptions { SqlitePath = Path.Combine(_dir, "backend.db") });
         Environment.SetEnvironmentVariable("HOOPCLASH_DATA_DIR", _dir);
         DataPaths.Configure("auth-tests");
         PlayerPrefs.DeleteAll();

@@ -25,7 +25,7 @@ public sealed class IdentityEndToEndTests : IAsyncLifetime
         Directory.CreateDirectory(_dir);
         _outside = await OutsideApp.StartAsync(new OutsideOptions { Host = "127.0.0.1", Port = 0, SqlitePath = Path.Combine(_dir, "outside.db") });
         var app = OutsideOptions.GameAppId;
-        _backend = await BackendApp.StartAsync(new BackendOptions { SqlitePath = Path.Combine(_dir, "backend.db"), StoreSecret = "t" }
+        _backend = await BackendApp.StartAsync(new BackendOptions { SqlitePath = Path.Combine(_dir, "backend.db") }
             .UseIdentityServices(_outside.Url, app, _outside.SocialApps[app], _outside.PlatformClients[app]));
     }
 

@@ -31,7 +31,7 @@ public sealed class LauncherBootTests : IAsyncLifetime
         File.WriteAllText(titlePath, title.ToJsonString());
         _backend = await BackendApp.StartAsync(new BackendOptions
         {
-            SqlitePath = Path.Combine(_dir, $"backend-{run}.db"), ContentFolder = content, StoreSecret = "t",
+            SqlitePath = Path.Combine(_dir, $"backend-{run}.db"), ContentFolder = content,
         });
     }
 

@@ -67,7 +67,7 @@ public sealed class LauncherFailureTests : IAsyncLifetime
         Directory.CreateDirectory(content);
         foreach (var f in Directory.GetFiles(ContentFiles.DefaultFolder, "*.json"))
             if (!Path.GetFileName(f).StartsWith("catalog_", StringComparison.Ordinal)) File.Copy(f, Path.Combine(content, Path.GetFileName(f)));
-        _backend = await BackendApp.StartAsync(new BackendOptions { SqlitePath = Path.Combine(_dir, "backend.db"), ContentFolder = content, StoreSecret = "t" });
+        _backend = await BackendApp.StartAsync(new BackendOptions { SqlitePath = Path.Combine(_dir, "backend.db"), ContentFolder = content });
         var c = Start(new Uri(_backend.BaseUrl), new LauncherOptions { Test = true });
         c.Until(() => Process.Instance is { IsMessageShown: true }, "the load failure");
         Assert.Equal(Localization.GetText("load_failed"), Process.Instance!.labelMessage!.Value);

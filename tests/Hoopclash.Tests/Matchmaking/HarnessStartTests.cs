@@ -29,7 +29,7 @@ public sealed class HarnessStartTests : IAsyncLifetime
     {
         _relay = new RelayServer(new RelayServerOptions { AppId = "hoopclash" });
         _relay.Start();
-        _backend = await BackendApp.StartAsync(new BackendOptions { SqlitePath = Path.Combine(_dir, "backend.db"), StoreSecret = "t" });
+        _backend = await BackendApp.StartAsync(new BackendOptions { SqlitePath = Path.Combine(_dir, "backend.db") });
         Log.AddSink(_sink);
     }
 

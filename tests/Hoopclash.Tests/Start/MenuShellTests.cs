@@ -19,7 +19,7 @@ public sealed class MenuShellTests : IAsyncLifetime
     {
         _relay = new RelayServer(new RelayServerOptions { AppId = "hoopclash" });
         _relay.Start();
-        _backend = await BackendApp.StartAsync(new BackendOptions { SqlitePath = Path.Combine(_dir, "backend.db"), StoreSecret = "t" });
+        _backend = await BackendApp.StartAsync(new BackendOptions { SqlitePath = Path.Combine(_dir, "backend.db") });
         _client = new StartScreenClient(_dir, "start-tests", new Uri(_backend.BaseUrl), _relay.Port, new GameLaunch { AiMatchTime = 1 });
     }
 

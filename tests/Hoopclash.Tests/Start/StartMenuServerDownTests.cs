@@ -55,7 +55,6 @@ public sealed class StartMenuServerDownTests : IAsyncLifetime
         {
             Port = _port,
             SqlitePath = Path.Combine(_dir, "backend.db"),
-            StoreSecret = "t",
         });
         Find("Retry").GetComponent<Button>()!.Click();
         Assert.False(Find("Retry").ActiveSelf);

@@ -22,7 +22,7 @@ public sealed class MenuPagesTests : IAsyncLifetime
     {
         _relay = new RelayServer(new RelayServerOptions { AppId = "hoopclash" });
         _relay.Start();
-        _backend = await BackendApp.StartAsync(new BackendOptions { SqlitePath = Path.Combine(_dir, "backend.db"), StoreSecret = "t" });
+        _backend = await BackendApp.StartAsync(new BackendOptions { SqlitePath = Path.Combine(_dir, "backend.db") });
         _client = new StartScreenClient(_dir, "pages-tests", new Uri(_backend.BaseUrl), _relay.Port, new GameLaunch { AiMatchTime = 1 });
         _pointer = (ScriptedInput)_client.Host.GetSystem<InputSystem>()!.Source;
         _pointer.WindowWidth = 540;

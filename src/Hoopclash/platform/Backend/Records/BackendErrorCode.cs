@@ -25,6 +25,12 @@ public static class BackendErrorCode
     public const int UnknownFunction = 1025;
     public const int PurchaseLimitReached = 1026;
     public const int InvalidStatisticValue = 1027;
+    public const int ContainerLocked = 1034;       // the bag's unlock was not started or has not run its time, and no reward token opens it
+    public const int InvalidRewardToken = 1035;    // not a token the ad network signed, expired, or for another player or placement
+    public const int RewardTokenUsed = 1036;       // the reward token was spent before
+    public const int RewardOutOfOrder = 1037;      // a free reward asked before the one that comes before it in today's chain
+    public const int RewardTokenRequired = 1038;   // an item a rewarded video pays for, asked through a plain purchase
+    public const int VerifierNotConfigured = 1039; // the backend cannot check store receipts or reward tokens
     public const int Internal = 1500;
     public const int ConnectionFailed = 1090;      // client side: no answer from the service
     public const int UnexpectedAnswer = 1091;      // client side: an answer that could not be read
