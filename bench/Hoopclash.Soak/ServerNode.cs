@@ -34,7 +34,6 @@ public sealed class ServerNode : IDisposable
     {
         ["HOOPCLASH_BACKEND_PG"] = postgres,
         ["HOOPCLASH_SERVER_KEY"] = Convert.ToHexString(RandomNumberGenerator.GetBytes(32)),
-        ["HOOPCLASH_STORE_SECRET"] = Convert.ToHexString(RandomNumberGenerator.GetBytes(32)),
     };
 
     public static async Task<ServerNode> StartAsync(string name, int port, IReadOnlyDictionary<string, string> env, string work, IEnumerable<string>? extraArgs = null)

@@ -119,4 +119,9 @@ public sealed class BackendClient(Uri baseUrl, HttpClient? http = null) : Backen
 
     public Task<RedeemReceiptResult> RedeemStoreReceiptAsync(string receipt, CancellationToken ct = default) => PostAsync<RedeemReceiptResult>(BackendRoutes.StoreRedeem, new RedeemReceiptRequest(receipt), ct);
     public void RedeemStoreReceipt(string receipt, Action<RedeemReceiptResult> ok, Action<BackendError> err) => Deliver(RedeemStoreReceiptAsync(receipt), ok, err);
+
+    // Relay nodes
+    /// <summary>The relay node that serves the searches of <paramref name="roomKey"/>; not found when no node is registered.</summary>
+    public Task<RelayNodeResult> LocateRelayNodeAsync(string roomKey, CancellationToken ct = default) => PostAsync<RelayNodeResult>(BackendRoutes.RelayNodeLocate, new LocateRelayNodeRequest(roomKey), ct);
+    public void LocateRelayNode(string roomKey, Action<RelayNodeResult> ok, Action<BackendError> err) => Deliver(LocateRelayNodeAsync(roomKey), ok, err);
 }

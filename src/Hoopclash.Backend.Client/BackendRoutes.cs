@@ -30,11 +30,17 @@ public static class BackendRoutes
     public const string MatchClaim = "/api/client/match/claim";
     public const string MatchStatus = "/api/client/match/status";
     public const string StoreRedeem = "/api/client/store/redeem";
+    public const string RelayNodeLocate = "/api/client/relay/node";
     public const string ServerCurrencyAdd = "/api/server/currency/add";
     public const string ServerTime = "/api/server/time";
     public const string ServerSessionVerify = "/api/server/session/verify";
     public const string ServerRoomReports = "/api/server/rooms/reports";
+    public const string ServerRelayHeartbeat = "/api/server/relay/heartbeat";
+    public const string ServerRelayLeave = "/api/server/relay/leave";
+    public const string ServerRelayNodes = "/api/server/relay/nodes";
     public const string Health = "/health";
+    /// <summary>The node's figures in the Prometheus text format (operators only).</summary>
+    public const string Metrics = "/metrics";
 
     /// <summary>Header that carries the server credential on server-to-server calls.</summary>
     public const string ServerKeyHeader = "X-Server-Key";

@@ -21,4 +21,13 @@ public sealed class BackendServerClient(Uri baseUrl, string serverKey, HttpClien
     /// <summary>Stores a batch of room reports; resending a batch changes nothing. A 400 answer means the batch will never be accepted.</summary>
     public Task<ReportRoomsResult> ReportRoomsAsync(IReadOnlyList<RoomReport> reports, CancellationToken ct = default) => PostAsync<ReportRoomsResult>(BackendRoutes.ServerRoomReports, new ReportRoomsRequest([.. reports]), ct);
     public void ReportRooms(IReadOnlyList<RoomReport> reports, Action<ReportRoomsResult> ok, Action<BackendError> err) => Deliver(ReportRoomsAsync(reports), ok, err);
+
+    /// <summary>Registers this relay node or keeps it registered; send it well within <see cref="RelayNodeHeartbeatResult.ExpirySeconds"/>.</summary>
+    public Task<RelayNodeHeartbeatResult> RelayHeartbeatAsync(RelayNodeHeartbeat beat, CancellationToken ct = default) => PostAsync<RelayNodeHeartbeatResult>(BackendRoutes.ServerRelayHeartbeat, beat, ct);
+
+    /// <summary>Takes this relay node out of the directory at once (a clean stop).</summary>
+    public Task<RelayNodeLeaveResult> RelayLeaveAsync(string nodeId, CancellationToken ct = default) => PostAsync<RelayNodeLeaveResult>(BackendRoutes.ServerRelayLeave, new RelayNodeLeaveRequest(nodeId), ct);
+
+    /// <summary>The relay nodes in the directory and the room keys each serves.</summary>
+    public Task<RelayNodesResult> GetRelayNodesAsync(CancellationToken ct = default) => PostAsync<RelayNodesResult>(BackendRoutes.ServerRelayNodes, null, ct);
 }

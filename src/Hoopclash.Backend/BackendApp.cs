@@ -39,6 +39,8 @@ public sealed class BackendApp : IAsyncDisposable
     /// <summary>The address clients use, for example http://127.0.0.1:5123/.</summary>
     public string BaseUrl { get; }
     public BackendContext Context { get; }
+    /// <summary>This node's figures; a host adds the series of what else it runs (its relay) to the same registry.</summary>
+    public BackendMetrics Metrics => Context.Metrics;
 
     /// <summary>
     /// Checks the settings, opens the store and loads the content before anything listens; any of
@@ -70,11 +72,12 @@ public sealed class BackendApp : IAsyncDisposable
                 k.AddServerHeader = false;
             });
             BackendContext? context = null;
-            builder.Services.AddRateLimiter(o => ConfigureRateLimits(o, options, () => context?.Sessions));
+            builder.Services.AddRateLimiter(o => ConfigureRateLimits(o, options, () => context?.Sessions, () => context?.Metrics));
             var web = builder.Build();
             var logger = web.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Hoopclash.Backend");
             context = new BackendContext(options, store, config, logger);
 
+            web.Use((ctx, next) => MeasureAsync(ctx, next, context.Metrics));
             web.Use((ctx, next) => HandleErrorsAsync(ctx, next, logger));
             web.UseRateLimiter();
             web.MapGet(BackendRoutes.Health, () => Results.Json(new { status = "ok", store = store.Kind }));
@@ -91,6 +94,7 @@ public sealed class BackendApp : IAsyncDisposable
             StoreApi.Map(web, context);
             ServerApi.Map(web, context);
             RelayApi.Map(web, context);
+            MetricsEndpoint.Map(web, context.Metrics.Registry, options.MetricsKey);
             web.MapFallback(ctx => ErrorWriter.WriteAsync(ctx, 404, BackendErrorCode.InvalidRequest, "NotFound", $"No call {ctx.Request.Method} {ctx.Request.Path}."));
 
             await Step(() => web.StartAsync(ct), $"cannot listen on {options.Host}:{options.Port}").ConfigureAwait(false);
@@ -142,7 +146,7 @@ public sealed class BackendApp : IAsyncDisposable
 
     private static string OneLine(string s) => string.Join(' ', s.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
 
-    private static void ConfigureRateLimits(RateLimiterOptions o, BackendOptions options, Func<Sessions?> sessions)
+    private static void ConfigureRateLimits(RateLimiterOptions o, BackendOptions options, Func<Sessions?> sessions, Func<BackendMetrics?> metrics)
     {
         // Built once: the limiter runs on every call, so it should cost a lookup, not allocations.
         FixedWindowRateLimiterOptions Window(int permits) => new() { PermitLimit = permits, Window = options.RateLimitWindow, QueueLimit = 0, AutoReplenishment = true };
@@ -172,6 +176,7 @@ public sealed class BackendApp : IAsyncDisposable
         }, BackendJson.Options);
         o.OnRejected = (c, ct) =>
         {
+            metrics()?.RateLimited.WithLabels(CallerKind(c.HttpContext, options)).Inc();
             var response = c.HttpContext.Response;
             response.StatusCode = 429;
             response.ContentType = "application/json";
@@ -179,6 +184,41 @@ public sealed class BackendApp : IAsyncDisposable
             return response.Body.WriteAsync(rejected, ct);
         };
     }
+
+    /// <summary>Who a refused call counted against, as the limiter's partitions tell them apart.</summary>
+    private static string CallerKind(HttpContext ctx, BackendOptions options)
+    {
+        var path = ctx.Request.Path.Value ?? "";
+        if (path.StartsWith("/api/server/", StringComparison.Ordinal) && ServerCredential.IsPresented(ctx, options.ServerKey)) return "server";
+        if (path.StartsWith("/api/client/login/", StringComparison.Ordinal) || path.StartsWith("/api/standins/", StringComparison.Ordinal)) return "login";
+        return ApiEndpoint.BearerTicket(ctx) is { Length: > 0 } ? "player" : "address";
+    }
+
+    /// <summary>
+    /// Times every call by its route's pattern (a bounded set of labels, whatever paths callers make up), with the
+    /// status it ended in, refusals of the rate limiter and errors included.
+    /// </summary>
+    private static async Task MeasureAsync(HttpContext ctx, RequestDelegate next, BackendMetrics metrics)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            await next(ctx).ConfigureAwait(false);
+        }
+        finally
+        {
+            var route = (ctx.GetEndpoint() as Microsoft.AspNetCore.Routing.RouteEndpoint)?.RoutePattern.RawText;
+            if (route != BackendRoutes.Metrics)
+            {
+                // The fallback's pattern covers every unknown path: one label for all of them.
+                if (route is null || route.Contains('*')) route = "unknown";
+                metrics.Requests.WithLabels(route, StatusLabels[Math.Clamp(ctx.Response.StatusCode, 0, 599)])
+                    .Observe(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds);
+            }
+        }
+    }
+
+    private static readonly string[] StatusLabels = Enumerable.Range(0, 600).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
 
     private static async Task HandleErrorsAsync(HttpContext ctx, RequestDelegate next, ILogger logger)
     {

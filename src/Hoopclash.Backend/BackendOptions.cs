@@ -16,6 +16,7 @@ public sealed class BackendOptions
     public const string StoreKeyVariable = "HOOPCLASH_STORE_PUBLIC_KEY";
     public const string AdNetworkKeyVariable = "HOOPCLASH_ADS_PUBLIC_KEY";
     public const string PostgresVariable = "HOOPCLASH_BACKEND_PG";
+    public const string MetricsKeyVariable = Http.MetricsEndpoint.MetricsKeyVariable;
 
     /// <summary>Address to bind; loopback unless a server host opens it up.</summary>
     public string Host { get; set; } = "127.0.0.1";
@@ -46,6 +47,11 @@ public sealed class BackendOptions
     public string? PlatformClientId { get; set; }
     public string? PlatformClientSecret { get; set; }
     /// <summary>
+    /// Lets a scraper on another host read /metrics with this key as a bearer token; callers on loopback need none.
+    /// Unset: the figures are served to this machine only.
+    /// </summary>
+    public string? MetricsKey { get; set; }
+    /// <summary>
     /// The store's published public key (base64 SubjectPublicKeyInfo) that its receipts are checked with;
     /// without it no receipt is credited. The backend never holds a key that could sign one.
     /// </summary>
@@ -72,6 +78,9 @@ public sealed class BackendOptions
     /// <summary>How often a node settles timed-out match tickets and pending claims that time has decided.</summary>
     public TimeSpan MatchSweepInterval { get; set; } = TimeSpan.FromSeconds(15);
 
+    /// <summary>A relay node whose last beat is older than this is taken out of the directory with its room keys.</summary>
+    public TimeSpan RelayNodeExpiry { get; set; } = TimeSpan.FromSeconds(15);
+
     /// <summary>Further log providers or filters (tests read the node's log through one).</summary>
     public Action<Microsoft.Extensions.Logging.ILoggingBuilder>? ConfigureLogging { get; set; }
 
@@ -87,7 +96,7 @@ public sealed class BackendOptions
     /// </summary>
     public string? WeakSecret()
     {
-        foreach (var (name, value) in new[] { (ServerKeyVariable, ServerKey), (SocialAppSecretVariable, SocialAppSecret), (PlatformClientSecretVariable, PlatformClientSecret) })
+        foreach (var (name, value) in new[] { (ServerKeyVariable, ServerKey), (SocialAppSecretVariable, SocialAppSecret), (PlatformClientSecretVariable, PlatformClientSecret), (MetricsKeyVariable, MetricsKey) })
             if (value is not null && value.Trim().Length < MinSecretLength)
                 return $"the secret {name} is set but shorter than {MinSecretLength} characters";
         return null;
@@ -134,6 +143,7 @@ public sealed class BackendOptions
         PlatformClientSecret ??= NullIfEmpty(Environment.GetEnvironmentVariable(PlatformClientSecretVariable));
         StorePublicKey ??= NullIfEmpty(Environment.GetEnvironmentVariable(StoreKeyVariable));
         AdNetworkPublicKey ??= NullIfEmpty(Environment.GetEnvironmentVariable(AdNetworkKeyVariable));
+        MetricsKey ??= NullIfEmpty(Environment.GetEnvironmentVariable(MetricsKeyVariable));
         PostgresConnectionString ??= NullIfEmpty(Environment.GetEnvironmentVariable(PostgresVariable));
         return this;
     }

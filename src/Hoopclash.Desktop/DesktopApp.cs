@@ -127,7 +127,7 @@ public static class DesktopApp
                 StartPage = options.StartPage == null ? null : PageCatalog.Names[options.StartPage],
                 Login = options.Login,
             }, services);
-            if (options.Soak) SoakOrders(host, services, backendUrl, options.Profile);
+            if (options.Soak) SoakOrders(host, services, identityUrl);
             host.Scenes.LoadSceneImmediate(Launcher.LauncherIndex);
             var code = RaylibPlatform.Run(host, platform);
             if (relay.IsConnected) relay.Disconnect();
@@ -180,11 +180,10 @@ public static class DesktopApp
         }
     }
 
-    /// <summary>A --soak client takes its orders in the main scene, and buys store packs at the server's store stand-in.</summary>
-    private static void SoakOrders(GameHost host, GameServices services, Uri backendUrl, string profile)
+    /// <summary>A --soak client takes its orders in the main scene; it pays at the store and watches videos as a player taps through them.</summary>
+    private static void SoakOrders(GameHost host, GameServices services, Uri outsideUrl)
     {
-        var store = new Backend.Client.StandinsClient(backendUrl);
-        var shop = new Soak.SoakShop(services.Backend!, store, "soak-" + profile + "-" + Guid.NewGuid().ToString("N")[..8]);
+        var shop = new Soak.SoakShop(services.Backend!, new Outside.Client.StoreClient(outsideUrl), new Outside.Client.AdNetworkClient(outsideUrl), StorePackage);
         host.Scenes.SceneLoaded += scene =>
         {
             if (scene.Name == GameScenes.Main) Soak.SoakDriver.Create(services.Backend!, services.Relay, shop, Console.In);

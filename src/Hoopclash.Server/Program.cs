@@ -33,6 +33,8 @@ public static class Program
             return 0;
         }
 
+        if (options.RelayOnly) return await RelayOnlyNode.RunAsync(options);
+
         var backendOptions = new BackendOptions
         {
             Host = options.Address,
@@ -44,6 +46,9 @@ public static class Program
         // Configuration is checked before anything listens; what is wrong is one line and a non-zero exit.
         if ((backendOptions.WeakSecret() ?? backendOptions.Problem() ?? PortTaken(options.Address, options.Port)) is { } problem)
             return Fail(problem);
+        // A node of several shares its secrets with the others: one made up here would be this process's alone.
+        if (options.BackendOnly && backendOptions.ServerKey == null)
+            return Fail($"a backend node of several needs the shared server credential in {BackendOptions.ServerKeyVariable}");
         if (backendOptions.ServerKey == null)
         {
             // Our own relay must reach the backend's server calls; a key of this process alone lets it and nobody else.
@@ -89,6 +94,14 @@ public static class Program
         }
         await using var backend = started;
         var port = new Uri(backend.BaseUrl).Port;
+        if (options.BackendOnly)
+        {
+            Console.WriteLine($"Hoopclash backend node: {backend.BaseUrl} ({(backendOptions.PostgresConnectionString != null ? "PostgreSQL" : "SQLite " + backendOptions.SqlitePath)})");
+            if (outside != null) Console.WriteLine($"outside services (social network, platform game services): {outside.BaseUrl}");
+            await WaitForStopAsync();
+            Console.WriteLine("Hoopclash backend node stopped.");
+            return 0;
+        }
         using var serverCalls = new BackendServerClient(LoopbackUrl(options.Address, port), backendOptions.ServerKey);
         using var relay = new RelayServer(GameRelayOptions.Apply(new RelayServerOptions
         {
@@ -97,6 +110,8 @@ public static class Program
             AppId = options.AppId,
             Logger = line => Console.WriteLine("relay: " + line),
         }, serverCalls));
+        // One scrape of this node shows both: the relay's series join the backend's on its /metrics.
+        RelayMetrics.Register(relay, backend.Metrics.Registry);
         try
         {
             relay.Start();
@@ -108,8 +123,24 @@ public static class Program
         }
         Console.WriteLine($"Hoopclash server: relay udp://{options.Address}:{relay.Port} app '{options.AppId}', backend {backend.BaseUrl} ({(backendOptions.PostgresConnectionString != null ? "PostgreSQL" : "SQLite " + backendOptions.SqlitePath)})");
         if (outside != null) Console.WriteLine($"outside services (social network, platform game services, store, ad network): {outside.BaseUrl}");
-        Console.WriteLine("Press Ctrl+C to stop.");
+        // Given the host players reach it by, the relay joins the backend's directory of nodes; without one the
+        // game keeps the relay it is configured with, as a single node always did.
+        await using var registration = options.PublicHost is { } publicHost
+            ? new RelayNodeRegistration(serverCalls, new RelayNode(options.NodeId ?? RelayNode.NewId(), publicHost, relay.Port, options.RelayCapacity), () => (relay.PeerCount, relay.RoomCount), line => Console.WriteLine("relay: " + line))
+            : null;
+        registration?.Start();
+        await WaitForStopAsync();
+        if (registration != null) await registration.StopAsync();
+        // Before the backend goes: the relay's last reports (rooms closed by the stop) still reach it.
+        relay.Stop();
+        Console.WriteLine("Hoopclash server stopped.");
+        return 0;
+    }
 
+    /// <summary>Until SIGINT, SIGTERM or the process's exit.</summary>
+    internal static async Task WaitForStopAsync()
+    {
+        Console.WriteLine("Press Ctrl+C to stop.");
         var stop = new TaskCompletionSource();
         // Our own handlers for SIGINT and SIGTERM: the web host's console lifetime would otherwise
         // take them for itself and the relay would keep running.
@@ -117,20 +148,16 @@ public static class Program
         using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; stop.TrySetResult(); });
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
         await stop.Task;
-        // Before the backend goes: the relay's last reports (rooms closed by the stop) still reach it.
-        relay.Stop();
-        Console.WriteLine("Hoopclash server stopped.");
-        return 0;
     }
 
-    private static int Fail(string problem)
+    internal static int Fail(string problem)
     {
         Console.Error.WriteLine($"Hoopclash server cannot start: {problem}");
         return 1;
     }
 
     /// <summary>Whether the UDP or TCP port is already taken on the address (a fixed port only; 0 picks a free one).</summary>
-    private static string? PortTaken(string address, int port)
+    internal static string? PortTaken(string address, int port)
     {
         if (port == 0 || !IPAddress.TryParse(address, out var ip)) return null;
         foreach (var type in new[] { System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.SocketType.Stream })
@@ -147,7 +174,7 @@ public static class Program
     }
 
     /// <summary>Where this process reaches its own backend: loopback when it listens on every address.</summary>
-    private static Uri LoopbackUrl(string address, int port)
+    internal static Uri LoopbackUrl(string address, int port)
     {
         var ip = IPAddress.Parse(address);
         if (ip.Equals(IPAddress.Any)) ip = IPAddress.Loopback;
@@ -163,6 +190,13 @@ public sealed class ServerOptions
         "                 [--standins [--standins-port PORT] [--standins-sqlite FILE]]\n" +
         "  --standins also serves the social network, the platform game services, the store and the ad network\n" +
         "    (on PORT, by default the port after --port; test deployments only, never on a public server)\n" +
+        "                 [--backend-only | --relay-only --backend-url URL] [--public-host HOST [--node-id ID] [--relay-capacity N]]\n" +
+        "  --backend-only serves the backend alone (one of several nodes sharing --pg; needs HOOPCLASH_SERVER_KEY)\n" +
+        "  --relay-only serves the relay alone for the backend at URL (needs the same HOOPCLASH_SERVER_KEY)\n" +
+        "  --public-host is the host players reach this relay by; with it the relay registers in the backend's directory\n" +
+        "    of relay nodes (required with --relay-only) and takes up to N players (default 5000) before new rooms go elsewhere\n" +
+        "  /metrics (Prometheus text) answers on the backend's port, and on a relay node's port over TCP: to callers on\n" +
+        "    this machine, and to others presenting HOOPCLASH_METRICS_KEY as a bearer token\n" +
         "  secrets come from the environment: HOOPCLASH_SERVER_KEY; HOOPCLASH_BACKEND_PG for PostgreSQL;\n" +
         "    the store's and the ad network's public keys: HOOPCLASH_STORE_PUBLIC_KEY, HOOPCLASH_ADS_PUBLIC_KEY;\n" +
         "    without --standins the outside services are HOOPCLASH_SOCIAL_URL, _APP_ID, _APP_SECRET and\n" +
@@ -178,6 +212,12 @@ public sealed class ServerOptions
     public int? StandinsPort { get; private set; }
     public string? StandinsSqlitePath { get; private set; }
     public bool Help { get; private set; }
+    public bool BackendOnly { get; private set; }
+    public bool RelayOnly { get; private set; }
+    public Uri? BackendUrl { get; private set; }
+    public string? PublicHost { get; private set; }
+    public string? NodeId { get; private set; }
+    public int RelayCapacity { get; private set; } = 5000;
 
     public static ServerOptions Parse(string[] args)
     {
@@ -200,10 +240,25 @@ public sealed class ServerOptions
                     if (!int.TryParse(Next(), out var sp) || sp < 0 || sp > 65535) throw new ArgumentException("--standins-port must be 0..65535");
                     o.StandinsPort = sp; break;
                 case "--standins-sqlite": o.StandinsSqlitePath = Next(); break;
+                case "--backend-only": o.BackendOnly = true; break;
+                case "--relay-only": o.RelayOnly = true; break;
+                case "--backend-url":
+                    if (!Uri.TryCreate(Next(), UriKind.Absolute, out var bu) || bu.Scheme is not ("http" or "https")) throw new ArgumentException("--backend-url must be an http(s) URL");
+                    o.BackendUrl = bu; break;
+                case "--public-host": o.PublicHost = Next(); break;
+                case "--node-id": o.NodeId = Next(); break;
+                case "--relay-capacity":
+                    if (!int.TryParse(Next(), out var cap) || cap < 1) throw new ArgumentException("--relay-capacity must be a positive number of players");
+                    o.RelayCapacity = cap; break;
                 case "-h": case "--help": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
         }
+        if (o.BackendOnly && o.RelayOnly) throw new ArgumentException("--backend-only and --relay-only exclude each other");
+        if (o.RelayOnly && o.BackendUrl == null) throw new ArgumentException("--relay-only needs --backend-url");
+        if (o.RelayOnly && o.Standins) throw new ArgumentException("--standins belongs to a backend node, not to --relay-only");
+        if (o.BackendUrl != null && !o.RelayOnly) throw new ArgumentException("--backend-url goes with --relay-only");
+        if (o.BackendOnly && o.PublicHost != null) throw new ArgumentException("--public-host names a relay; --backend-only runs none");
         return o;
     }
 }

@@ -20,6 +20,8 @@ public sealed class BackendContext(BackendOptions options, IStore store, TitleCo
     public SignedTokens StoreReceipts { get; } = new(options.StorePublicKey);
     /// <summary>The ad network's reward tokens, checked with its public key.</summary>
     public SignedTokens RewardTokens { get; } = new(options.AdNetworkPublicKey);
+    /// <summary>This node's operator figures (served on /metrics).</summary>
+    public Http.BackendMetrics Metrics { get; } = new();
 
     public long NowTicks => Clock.GetUtcNow().UtcDateTime.Ticks;
 

@@ -60,7 +60,7 @@ public static class MatchClaims
                 disputes.AddRange(await MatchSettlement.SettleAsync(s, config, await MatchRooms.FactsOfAsync(s, t).ConfigureAwait(false), now).ConfigureAwait(false));
             return await MatchTickets.ReadAsync(s, config, id, playerId).ConfigureAwait(false);
         }, ct).ConfigureAwait(false);
-        MatchSettlement.Log(b.Logger, disputes);
+        MatchSettlement.Log(b, disputes);
         // Refused after the commit, so the claim and its dispute stay on record.
         if (row.State == MatchTicketStates.Disputed || row.Outcome is not null && row.Outcome != row.Claim)
             throw ApiException.Conflict(BackendErrorCode.MatchDisputed, "MatchDisputed", row.Outcome is null

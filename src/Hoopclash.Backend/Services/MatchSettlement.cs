@@ -58,10 +58,17 @@ public static class MatchSettlement
         return added == 1 ? new MatchDispute(t.Id, t.Room, t.PlayerId, t.Claim, attested, reason, detail) : null;
     }
 
-    public static void Log(ILogger logger, IEnumerable<MatchDispute> disputes)
+    /// <summary>Logs and counts the disputes of a committed transaction.</summary>
+    public static void Log(BackendContext b, IEnumerable<MatchDispute> disputes)
     {
         foreach (var d in disputes)
+        {
+            b.Metrics.Disputes.WithLabels(d.Reason).Inc();
+            Log(b.Logger, d);
+        }
+    }
+
+    private static void Log(ILogger logger, MatchDispute d) =>
             logger.LogWarning("Match dispute ({Reason}): ticket {Ticket} of player {Player} in room {Room}: {Detail}",
                 d.Reason, d.TicketId, d.PlayerId, d.Room ?? "(none)", d.Detail);
-    }
 }

@@ -44,7 +44,7 @@ public static class MatchSweep
             try
             {
                 var disputes = await b.Store.WriteAsync(s => MatchTickets.SettleTicketAsync(s, config, t.Id, t.Player, b.NowTicks, superseded: false), ct).ConfigureAwait(false);
-                MatchSettlement.Log(b.Logger, disputes);
+                MatchSettlement.Log(b, disputes);
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {

@@ -39,7 +39,8 @@ public static class MatchTickets
             return Idempotency.RunAsync(s, playerId, r.IdempotencyKey, r, now,
                 () => OpenInAsync(s, config, playerId, r.RoomKey, room, opponent, cost, now, disputes));
         }, ct).ConfigureAwait(false);
-        MatchSettlement.Log(b.Logger, disputes);
+        MatchSettlement.Log(b, disputes);
+        b.Metrics.TicketsOpened.WithLabels(r.RoomKey, opponent).Inc();
         return result;
     }
 
@@ -106,7 +107,7 @@ public static class MatchTickets
                 disputes.AddRange(await SettleTicketAsync(s, config, id, playerId, b.NowTicks, superseded: false).ConfigureAwait(false));
                 return await ReadAsync(s, config, id, playerId).ConfigureAwait(false);
             }, ct).ConfigureAwait(false);
-            MatchSettlement.Log(b.Logger, disputes);
+            MatchSettlement.Log(b, disputes);
         }
         return ToStatus(config, row, balance);
     }

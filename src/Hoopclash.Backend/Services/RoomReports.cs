@@ -58,7 +58,7 @@ public static class RoomReports
                     if (!await MatchRooms.LockAsync(s, room).ConfigureAwait(false)) return [];
                     return await MatchSettlement.SettleAsync(s, config, await MatchRooms.LoadAsync(s, room).ConfigureAwait(false), b.NowTicks).ConfigureAwait(false);
                 }, ct).ConfigureAwait(false);
-                MatchSettlement.Log(b.Logger, disputes);
+                MatchSettlement.Log(b, disputes);
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {

@@ -40,6 +40,10 @@ public static class Schema
         // The ad network's reward tokens spent, one row each: a token pays once.
         yield return "CREATE TABLE IF NOT EXISTS reward_tokens (token_id TEXT PRIMARY KEY, player_id TEXT NOT NULL, placement TEXT NOT NULL, used_ticks BIGINT NOT NULL)";
         yield return "CREATE UNIQUE INDEX IF NOT EXISTS ux_match_disputes_ticket ON match_disputes (ticket_id, reason)";
+        // The relay directory: nodes that beat, and the node each room key's searches go to.
+        yield return "CREATE TABLE IF NOT EXISTS relay_nodes (node_id TEXT PRIMARY KEY, host TEXT NOT NULL, port INTEGER NOT NULL, capacity INTEGER NOT NULL, players INTEGER NOT NULL, rooms INTEGER NOT NULL, registered_ticks BIGINT NOT NULL, beat_ticks BIGINT NOT NULL)";
+        yield return "CREATE TABLE IF NOT EXISTS relay_room_keys (room_key TEXT PRIMARY KEY, node_id TEXT NOT NULL, assigned_ticks BIGINT NOT NULL)";
+        yield return "CREATE INDEX IF NOT EXISTS ix_relay_room_keys_node ON relay_room_keys (node_id)";
     }
 
     /// <summary>(table, column, definition) of columns that came after their table.</summary>

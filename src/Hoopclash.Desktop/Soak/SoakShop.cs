@@ -1,22 +1,23 @@
-using System.Security.Cryptography;
-using Hoopclash.Backend.Client;
 using Hoopclash.Engine;
+using Hoopclash.Outside.Client;
 
 namespace Hoopclash.Desktop.Soak;
 
 /// <summary>
 /// One visit to the shop of a soak client, spending as a player would: a store pack when the gold or
-/// the diamonds run low (bought at the store stand-in and credited by the backend against its receipt),
-/// the daily gift, a bag or a ball for diamonds, then every bag it holds opened. Each step is one
-/// backend call answered on the frame thread; a refusal is reported and the visit goes on.
+/// the diamonds run low (bought at the store with its test card, credited by the backend against the
+/// store's receipt, then confirmed to the store), the daily gift, a bag or a ball for diamonds, then
+/// every bag it holds opened with a rewarded video watched to its end. Each step is one call answered
+/// on the frame thread; a refusal is reported and the visit goes on.
 /// </summary>
-public sealed class SoakShop(IGameBackend backend, StandinsClient store, string storeUser)
+public sealed class SoakShop(IGameBackend backend, StoreClient store, AdNetworkClient ads, string package)
 {
     public const string Catalog = Launcher.CatalogVersion;
     public const int LowGold = 300, LowDiamonds = 40;
+    public const string AdApp = "hoopclash-ads", AdUnit = "rewarded";
 
-    // The store account of this client, with a password of this run (the stand-in registers it at the first purchase).
-    private readonly string _storePassword = Convert.ToHexString(RandomNumberGenerator.GetBytes(12));
+    // This device's account at the store, made at the first purchase.
+    private StoreAccount? _account;
     private readonly Queue<Action<Action>> _steps = new();
     private bool _giftTried;
     private int _visits;
@@ -76,26 +77,34 @@ public sealed class SoakShop(IGameBackend backend, StandinsClient store, string 
 
     private void StorePack(string product, Action next)
     {
-        var host = GameHost.Current;
-        store.PurchaseAsync(product, storeUser, _storePassword).ContinueWith(t =>
+        Off(async () =>
         {
-            host?.Dispatcher.Post(() =>
+            _account ??= await store.CreateAccountAsync().ConfigureAwait(false);
+            var sheet = await store.BeginAsync(_account, package + "." + product, "en").ConfigureAwait(false);
+            var state = await store.AnswerAsync(_account, sheet.PurchaseId, "buy", "card").ConfigureAwait(false);
+            return state;
+        }, state =>
+        {
+            if (state.Receipt is null) { SoakDriver.Say($"error store {state.State}-{state.Reason}"); next(); return; }
+            backend.RedeemStoreReceipt(state.Receipt, r =>
             {
-                if (!t.IsCompletedSuccessfully)
-                {
-                    SoakDriver.Say("error store " + (t.Exception?.InnerException is BackendException be ? be.Error.Error : "ConnectionFailed"));
-                    next();
-                    return;
-                }
-                var receipt = t.Result;
-                backend.RedeemStoreReceipt(receipt.Receipt, r =>
-                {
-                    SoakDriver.Say($"op receipt {r.ReceiptId} {r.VirtualCurrency} {r.BalanceChange}");
-                    _balance[r.VirtualCurrency] = r.Balance;
-                    next();
-                }, e => Failed("receipt", e, next));
-            });
-        });
+                SoakDriver.Say($"op receipt {r.ReceiptId} {r.VirtualCurrency} {r.BalanceChange}");
+                _balance[r.VirtualCurrency] = r.Balance;
+                // Credited: the store may stop delivering it.
+                Off(() => store.ConfirmAsync(_account!, state.PurchaseId), _ => next(), e => { SoakDriver.Say("error store-confirm " + e); next(); });
+            }, e => Failed("receipt", e, next));
+        }, e => { SoakDriver.Say("error store " + e); next(); });
+    }
+
+    /// <summary>Runs an outside service's call off the frame thread and hands its outcome back to it.</summary>
+    private static void Off<T>(Func<Task<T>> call, Action<T> ok, Action<string> failed)
+    {
+        var host = GameHost.Current;
+        Task.Run(call).ContinueWith(t => host?.Dispatcher.Post(() =>
+        {
+            if (t.IsCompletedSuccessfully) ok(t.Result);
+            else failed(t.Exception?.InnerException is OutsideException oe ? oe.Error.Error : "ConnectionFailed");
+        }));
     }
 
     private void OpenBags(Action next)
@@ -110,17 +119,29 @@ public sealed class SoakShop(IGameBackend backend, StandinsClient store, string 
 
     private void OpenBag(ItemInstance bag, Action next)
     {
-        // The unlock's start is recorded first, as the bag page does; a backend that times bags refuses the
-        // opening until it is due, which is reported as such.
-        backend.StartContainerUnlock(bag.ItemInstanceId, _ => Unlock(bag, next), _ => Unlock(bag, next));
+        // The unlock's start is recorded as the bag page does; a bag is opened before its time only with a video watched.
+        backend.StartContainerUnlock(bag.ItemInstanceId, _ => WatchVideo(bag, next), e => Failed("bag-unlock", e, next));
     }
 
-    private void Unlock(ItemInstance bag, Action next)
+    private void WatchVideo(ItemInstance bag, Action next)
     {
-        backend.UnlockContainerInstance(Catalog, bag.ItemInstanceId, null, r =>
+        var player = Database.User?.PlayerId ?? "";
+        Off(async () =>
         {
-            SoakDriver.Say($"op open-bag {bag.ItemId} {r.GrantedItems.Count}");
-            next();
-        }, e => Failed("open-bag", e, next));
+            var fill = await ads.LoadAsync(AdApp, AdUnit).ConfigureAwait(false);
+            if (!fill.Filled || fill.AdId is null) return null;
+            var view = await ads.StartAsync(fill.AdId, player, RewardPlacements.Bag(bag.ItemInstanceId)).ConfigureAwait(false);
+            // Watched to its end, as the network times it.
+            await Task.Delay(TimeSpan.FromSeconds(view.Seconds + 0.25)).ConfigureAwait(false);
+            return (await ads.CompleteAsync(view.ViewId).ConfigureAwait(false)).RewardToken;
+        }, token =>
+        {
+            if (token is null) { SoakDriver.Say("error video no-fill"); next(); return; }
+            backend.UnlockContainerInstance(Catalog, bag.ItemInstanceId, token, r =>
+            {
+                SoakDriver.Say($"op open-bag {bag.ItemId} {r.GrantedItems.Count}");
+                next();
+            }, e => Failed("open-bag", e, next));
+        }, e => { SoakDriver.Say("error video " + e); next(); });
     }
 }

@@ -126,6 +126,9 @@ public sealed class BackendAdapter : IGameBackend, IDisposable
     public void GetTime(Action<DateTime> onSuccess, Action<BackendError> onError)
         => _client.GetTime(Ok<DateTime, ServerTimeResult>(onSuccess, r => r.Time), Err(onError));
 
+    public void GetRelayNode(string roomKey, Action<RelayNodeAddress> onSuccess, Action<BackendError> onError)
+        => _client.LocateRelayNode(roomKey, Ok(onSuccess), Err(onError));
+
     public void Dispose() => _client.Dispose();
 
     // Every call passes through Ok when it is made (one more pending) and answers through exactly one of

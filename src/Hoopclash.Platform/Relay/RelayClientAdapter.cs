@@ -121,7 +121,24 @@ public sealed class RelayClientAdapter : IRelay, IDisposable
         // Asked again while a connect is under way (the room page's lobby, then a search): the one under way serves both.
         if (Client.State == Hoopclash.Relay.ClientState.Connecting) return;
         Client.AuthTicket = AuthTicket;
-        Client.Connect(_settings.Host, _settings.Port, _settings.AppId, GameVersion);
+        var (host, port) = _node ?? (_settings.Host, _settings.Port);
+        _connectedTo = (host, port);
+        Client.Connect(host, port, _settings.AppId, GameVersion);
+    }
+
+    private (string Host, int Port)? _node;
+    private (string Host, int Port)? _connectedTo;
+
+    /// <summary>The node the next connect goes to.</summary>
+    public (string Host, int Port) Node => _node ?? (_settings.Host, _settings.Port);
+
+    public void UseNode(string host, int port)
+    {
+        _node = (host, port);
+        if (Client.State == Hoopclash.Relay.ClientState.Disconnected || _connectedTo == (host, port)) return;
+        // The room key's searches meet on another node: this connection (the lobby, most often) ends here.
+        Log.Info($"RelayClientAdapter.cs moving to relay node {host}:{port}");
+        Client.Disconnect();
     }
 
     public void JoinOrCreateRandomRoom(IDictionary<string, object?>? expectedProperties, int maxPlayers, RoomOptions options) =>

@@ -80,6 +80,7 @@ public sealed partial class RelayServer
         {
             if (k != key || (v.Length == 1 && v[0] == (byte)ValueTag.Null)) continue;
             room.RoundStarted = true;
+            CountMatchStart(room);
             if (_reporter != null)
                 Report(room, RoomReportKind.RoundStart, setter.UserId, new Dictionary<string, string> { [RoomReportData.Value] = ValueJson.Render(v) });
             return;

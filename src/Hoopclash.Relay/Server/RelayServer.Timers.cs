@@ -33,6 +33,7 @@ public sealed partial class RelayServer
         {
             _lastSweepMs = realNowMs;
             Sweep();
+            PublishFigures();
         }
     }
 

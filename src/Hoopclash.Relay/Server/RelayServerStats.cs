@@ -64,6 +64,17 @@ public sealed class RelayServerStats
         return (Buckets, total);
     }
 
+    /// <summary>Buckets of the forwarding-time histogram: one per microsecond, the last for everything longer.</summary>
+    public const int LatencyBuckets = Buckets + 1;
+
+    /// <summary>Adds the forwarding-time samples so far into <paramref name="counts"/> (<see cref="LatencyBuckets"/> long), bucket i holding i µs.</summary>
+    public void AddForwardLatencyCounts(long[] counts)
+    {
+        if (counts.Length < LatencyBuckets) throw new ArgumentException($"needs {LatencyBuckets} buckets", nameof(counts));
+        foreach (var c in _cells.All())
+            for (int i = 0; i <= Buckets; i++) counts[i] += Volatile.Read(ref c.ForwardMicros[i]);
+    }
+
     /// <summary>Clears the forwarding-time histogram (a writer racing the reset may keep one sample).</summary>
     public void ResetLatency()
     {

@@ -57,6 +57,23 @@ public sealed partial class MatchMaker
 
     private IEnumerator RunSearch(string key)
     {
+        // With several relay nodes the backend says which one serves this room key, so that every search of the key
+        // meets on one node. Without an answer the search goes on on the configured relay.
+        if (Database.HasBackend && Database.Backend.IsClientLoggedIn)
+        {
+            var waiting = true;
+            Database.Backend.GetRelayNode(key, node =>
+            {
+                waiting = false;
+                if (node.Found && node.Host != null && isRegistered) Relay.UseNode(node.Host, node.Port);
+            }, e =>
+            {
+                waiting = false;
+                Log.Warning("MatchMaker.cs no relay node from the backend, searching on the configured relay: " + e.Report + " method id : RunSearch");
+            });
+            yield return new WaitUntil(() => !waiting || !isRegistered);
+            if (!isRegistered) yield break;
+        }
         Connect();
         yield return new WaitUntil(() => Relay.IsConnectedAndReady || !isRegistered);
         if (!isRegistered) yield break;

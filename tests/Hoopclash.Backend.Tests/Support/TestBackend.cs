@@ -47,12 +47,24 @@ public sealed class TestBackend : IAsyncDisposable
             .UseStoreAndAds(t.Outside.StorePublicKey, t.Outside.AdNetworkPublicKey);
         await TestDatabase.ConfigureAsync(options, kind, t.Folder);
         configure?.Invoke(options);
+        t.Options = options;
         t.App = await BackendApp.StartAsync(options);
         return t;
     }
 
-    public BackendClient NewClient() { var c = new BackendClient(BaseUrl); _clients.Add(c); return c; }
-    public BackendServerClient NewServerClient(string key = ServerKey) { var c = new BackendServerClient(BaseUrl, key); _clients.Add(c); return c; }
+    public BackendOptions Options { get; private set; } = null!;
+    private readonly List<BackendApp> _otherNodes = new();
+
+    /// <summary>Another backend node on the same database, settings and clock, as a second machine would run it.</summary>
+    public async Task<Uri> StartAnotherNodeAsync()
+    {
+        var node = await BackendApp.StartAsync(Options);
+        _otherNodes.Add(node);
+        return new Uri(node.BaseUrl);
+    }
+
+    public BackendClient NewClient(Uri? node = null) { var c = new BackendClient(node ?? BaseUrl); _clients.Add(c); return c; }
+    public BackendServerClient NewServerClient(string key = ServerKey, Uri? node = null) { var c = new BackendServerClient(node ?? BaseUrl, key); _clients.Add(c); return c; }
     public StoreClient NewStore() { var c = new StoreClient(Outside.Url); _clients.Add(c); return c; }
     public AdNetworkClient NewAds() { var c = new AdNetworkClient(Outside.Url); _clients.Add(c); return c; }
 
@@ -74,6 +86,7 @@ public sealed class TestBackend : IAsyncDisposable
         Clock.Advance(TimeSpan.FromSeconds(view.Seconds));
         return (await ads.CompleteAsync(view.ViewId)).RewardToken;
     }
+
     public SocialClient NewSocial() { var c = new SocialClient(Outside.Url); _clients.Add(c); return c; }
     public PlatformClient NewPlatform() { var c = new PlatformClient(Outside.Url); _clients.Add(c); return c; }
 
@@ -94,9 +107,9 @@ public sealed class TestBackend : IAsyncDisposable
     }
 
     /// <summary>A client signed in to a new guest account.</summary>
-    public async Task<(BackendClient Client, LoginResult Login)> NewPlayerAsync()
+    public async Task<(BackendClient Client, LoginResult Login)> NewPlayerAsync(Uri? node = null)
     {
-        var c = NewClient();
+        var c = NewClient(node);
         var login = await c.LoginWithDeviceIdAsync(new LoginWithDeviceIdRequest(Guid.NewGuid().ToString(), true, InfoRequest.All));
         return (c, login);
     }
@@ -112,6 +125,7 @@ public sealed class TestBackend : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         foreach (var c in _clients) c.Dispose();
+        foreach (var node in _otherNodes) await node.DisposeAsync();
         await App.DisposeAsync();
         await Outside.DisposeAsync();
         try { Directory.Delete(Folder, true); } catch (IOException) { }

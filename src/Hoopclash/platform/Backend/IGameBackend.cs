@@ -86,4 +86,10 @@ public interface IGameBackend
 
     /// <summary>The backend's clock (UTC).</summary>
     void GetTime(Action<DateTime> onSuccess, Action<BackendError> onError);
+
+    /// <summary>
+    /// The relay node every search of <paramref name="roomKey"/> goes to, so players signed in through different
+    /// backend nodes meet on one relay; not found when the backend knows no relay node.
+    /// </summary>
+    void GetRelayNode(string roomKey, Action<RelayNodeAddress> onSuccess, Action<BackendError> onError);
 }
