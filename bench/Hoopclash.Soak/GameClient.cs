@@ -31,7 +31,8 @@ public sealed class GameClient : IDisposable
     public string? SearchKey { get; set; }
     public string? Room { get; set; }
     public string? Opponent { get; set; }
-    public bool HasExited => _process?.HasExited ?? true;
+    public bool Started => _process != null;
+    public bool HasExited => _process?.HasExited ?? false;
 
     public void Start(string server, int aiWait, string work)
     {

@@ -223,7 +223,7 @@ public sealed class SoakRun
     {
         foreach (var c in _clients)
         {
-            if (c.State == ClientState.Gone) continue;
+            if (c.State == ClientState.Gone || !c.Started) continue;
             var exited = c.HasExited;
             var stuck = !exited && c.State != ClientState.Ready && now - c.Since > StuckAfter;
             if (!exited && !stuck) continue;
