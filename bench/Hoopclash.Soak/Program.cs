@@ -44,7 +44,8 @@ try
     {
         database = await pg.FreshSchemaAsync("soak");
         var env = ServerNode.Secrets(database);
-        nodes.Add(await ServerNode.StartAsync("node1", opts.Port, env, opts.Work));
+        for (var i = 0; i < opts.Nodes; i++)
+            nodes.Add(await ServerNode.StartAsync($"node{i + 1}", opts.Port + 10 * i, env, opts.Work, directory: opts.Nodes > 1));
         servers = nodes.Select(n => $"127.0.0.1:{n.Port}").ToList();
     }
 }
@@ -76,10 +77,11 @@ o.WriteLine(string.Create(CultureInfo.InvariantCulture,
     $"matches: {f.Matches} ({f.Matches / minutes:0.0} per minute): {f.HumanRooms.Count} between two clients, {f.ComputerMatches} against the computer; {f.Results} results reported"));
 o.WriteLine("matches by room key (client results; a match of two clients counts twice): " + string.Join(", ", f.MatchesByKey.Select(kv => $"{kv.Key} {kv.Value}")));
 o.WriteLine($"simultaneous pair searches: {f.PairsSent} sent; {f.PairsMet} met each other, {f.PairsWithComputer} got the computer, {f.PairsWithOthers} met other clients, {f.PairsFailed} did not play");
+if (servers.Count > 1) o.WriteLine($"  of those, pairs with their two clients on different nodes: {f.CrossPairsSent} sent, {f.CrossPairsMet} met each other");
 o.WriteLine($"lone searches: {f.SoloSearches}, of which {f.SoloWithPeople} met another client");
 var (both, agree) = f.ClientPairResults();
 o.WriteLine($"client-reported results of matches between two clients: {agree} of {both} agree");
-o.WriteLine($"shop: {f.ShopVisits} visits, {f.Purchases} purchases, {f.Receipts.Count} store receipts credited, {f.BagsOpened} bags opened");
+o.WriteLine($"shop: {f.ShopVisits} visits, {f.Purchases} purchases, {f.Receipts.Count} store receipts credited, {f.BagsOpened} bags opened ({f.VideosNotFilled} videos the ad network had none for)");
 o.WriteLine(f.Errors.Count == 0 ? "errors: none" : "errors by kind: " + string.Join(", ", f.Errors.Select(kv => $"{kv.Key} {kv.Value}")));
 foreach (var n in nodes) o.WriteLine($"{n.Name}: {n.Errors} failure lines in its log, {n.Disputes} match disputes logged");
 foreach (var (name, samples) in run.Samples)

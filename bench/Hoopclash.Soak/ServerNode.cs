@@ -11,12 +11,14 @@ public sealed class ServerNode : IDisposable
 {
     private readonly ChildProcess _process;
     private readonly TaskCompletionSource<bool> _listening = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly bool _directory;
     private int _errors, _disputes;
 
-    private ServerNode(string name, int port, Func<ServerNode, ChildProcess> start)
+    private ServerNode(string name, int port, bool directory, Func<ServerNode, ChildProcess> start)
     {
         Name = name;
         Port = port;
+        _directory = directory;
         _process = start(this);
     }
 
@@ -29,19 +31,31 @@ public sealed class ServerNode : IDisposable
     /// <summary>Match disputes the backend logged.</summary>
     public int Disputes => _disputes;
 
-    /// <summary>The secrets one deployment's nodes share.</summary>
+    /// <summary>
+    /// The settings one deployment's nodes share: the database, the server credential, and the signing keys of
+    /// the store and the ad network stand-ins (so a receipt or a reward token of one node's stand-ins holds at every backend).
+    /// </summary>
     public static Dictionary<string, string> Secrets(string postgres) => new()
     {
         ["HOOPCLASH_BACKEND_PG"] = postgres,
         ["HOOPCLASH_SERVER_KEY"] = Convert.ToHexString(RandomNumberGenerator.GetBytes(32)),
+        ["HOOPCLASH_STORE_SIGNING_KEY"] = NewSigningKey(),
+        ["HOOPCLASH_ADS_SIGNING_KEY"] = NewSigningKey(),
     };
 
-    public static async Task<ServerNode> StartAsync(string name, int port, IReadOnlyDictionary<string, string> env, string work, IEnumerable<string>? extraArgs = null)
+    private static string NewSigningKey()
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        return Convert.ToBase64String(key.ExportPkcs8PrivateKey());
+    }
+
+    /// <param name="directory">One node of several: its relay registers in the backend's directory of relay nodes.</param>
+    public static async Task<ServerNode> StartAsync(string name, int port, IReadOnlyDictionary<string, string> env, string work, bool directory)
     {
         var dir = Directory.CreateDirectory(Path.Combine(work, name)).FullName;
         var args = new List<string> { "--port", port.ToString(), "--standins", "--standins-port", (port + 1).ToString(), "--standins-sqlite", Path.Combine(dir, "outside.db") };
-        if (extraArgs != null) args.AddRange(extraArgs);
-        var node = new ServerNode(name, port, n => ChildProcess.Start(SoakPaths.ServerDll, args, env, Path.Combine(dir, "server.log"), n.OnLine));
+        if (directory) args.AddRange(["--public-host", "127.0.0.1", "--node-id", "soak-" + name]);
+        var node = new ServerNode(name, port, directory, n => ChildProcess.Start(SoakPaths.ServerDll, args, env, Path.Combine(dir, "server.log"), n.OnLine));
         var started = await Task.WhenAny(node._listening.Task, Task.Delay(TimeSpan.FromSeconds(90)));
         if (started != node._listening.Task || !node._listening.Task.Result)
         {
@@ -53,7 +67,9 @@ public sealed class ServerNode : IDisposable
 
     private void OnLine(string line)
     {
-        if (line.StartsWith("Hoopclash server:", StringComparison.Ordinal)) _listening.TrySetResult(true);
+        if (line.StartsWith("Hoopclash server:", StringComparison.Ordinal) && !_directory) _listening.TrySetResult(true);
+        // A relay of several is ready once it is in the backend's directory of nodes.
+        if (line.Contains("registered with", StringComparison.Ordinal) && _directory) _listening.TrySetResult(true);
         if (line.Contains("cannot start", StringComparison.Ordinal)) _listening.TrySetResult(false);
         if (line.Contains("fail:", StringComparison.Ordinal) || line.Contains("Unhandled exception", StringComparison.Ordinal)) Interlocked.Increment(ref _errors);
         if (line.Contains("Match dispute", StringComparison.Ordinal)) Interlocked.Increment(ref _disputes);

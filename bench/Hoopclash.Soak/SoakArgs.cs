@@ -7,11 +7,13 @@ public sealed class SoakArgs
 {
     public const string Usage = """
         Hoopclash.Soak [--clients 40] [--minutes 10 | --seconds S] [--pg CONNECTION] [--server HOST:PORT]
-                       [--port 27100] [--ai-wait 8] [--work /tmp/soak-run] [--short]
+                       [--port 27100] [--ai-wait 8] [--work /tmp/soak-run] [--short] [--nodes 1]
           plays N headless game clients against a server on PostgreSQL for a set time, then checks the books
           --short          4 clients for 2 minutes (the CI run)
           --pg             the PostgreSQL to use (default HOOPCLASH_TEST_PG, else a private cluster of .ci/postgres.sh);
                            the soak's server gets a fresh schema in it
+          --nodes 2        two server nodes (backend and relay each, on ports PORT and PORT+10) sharing the database and
+                           secrets; the relays join the backend's node directory and the clients alternate between nodes
           --server         play against this running server instead of starting one (--pg then names its database)
         Hoopclash.Soak --check CONNECTION   only check the books of that database
         Hoopclash.Soak --self-test          check the checker on fixture databases that break each rule
@@ -24,6 +26,7 @@ public sealed class SoakArgs
     public string? Server { get; private set; }
     public int Port { get; private set; } = 27100;
     public int AiWait { get; private set; } = 8;
+    public int Nodes { get; private set; } = 1;
     public string Work { get; private set; } = "/tmp/soak-run";
     public string? Check { get; private set; }
     public bool SelfTest { get; private set; }
@@ -47,6 +50,7 @@ public sealed class SoakArgs
                 case "--server": a.Server = Next(); break;
                 case "--port": a.Port = (int)Number(); break;
                 case "--ai-wait": a.AiWait = (int)Number(); break;
+                case "--nodes": a.Nodes = (int)Number(); break;
                 case "--work": a.Work = Next(); break;
                 case "--check": a.Check = Next(); break;
                 case "--self-test": a.SelfTest = true; break;
@@ -55,6 +59,7 @@ public sealed class SoakArgs
             }
         }
         if (a.Clients < 2) throw new ArgumentException("--clients needs at least 2 (pairs search together).");
+        if (a.Nodes is < 1 or > 8) throw new ArgumentException("--nodes takes 1 to 8.");
         if (a.Server != null && a.Postgres == null) throw new ArgumentException("--server needs --pg naming its database, for the books.");
         return a;
     }

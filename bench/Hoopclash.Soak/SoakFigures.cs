@@ -13,10 +13,13 @@ public sealed class SoakFigures
     public int PairsWithComputer { get; set; }
     public int PairsWithOthers { get; set; }
     public int PairsFailed { get; set; }
+    public int CrossPairsSent { get; set; }
+    public int CrossPairsMet { get; set; }
     public int SoloSearches { get; set; }
     public int SoloWithPeople { get; set; }
     public int Purchases { get; set; }
     public int BagsOpened { get; set; }
+    public int VideosNotFilled { get; set; }
     public int ShopVisits { get; set; }
     public HashSet<string> Receipts { get; } = new();
     public SortedDictionary<string, int> Errors { get; } = new(StringComparer.Ordinal);

@@ -61,7 +61,7 @@ public sealed class SoakRun
             {
                 // One at a time: the sign-ins of a crowd on one address would meet the login rate limit.
                 var c = _clients[started++];
-                c.Start(_servers[c.Index % _servers.Count], _args.AiWait, _args.Work);
+                c.Start(_servers[NodeOf(c)], _args.AiWait, _args.Work);
                 nextStart = now + StartSpacing;
             }
             while (_lines.TryDequeue(out var line)) Handle(line, now >= deadline);
@@ -171,6 +171,7 @@ public sealed class SoakRun
                 if (words[2] == "receipt" && words.Length > 3) Figures.Receipts.Add(words[3]);
                 else if (words[2] == "purchase") Figures.Purchases++;
                 else if (words[2] == "open-bag") Figures.BagsOpened++;
+                else if (words[2] == "video-no-fill") Figures.VideosNotFilled++;
                 break;
         }
     }
@@ -183,7 +184,13 @@ public sealed class SoakRun
         if (p.A == c) p.ReturnedA = true;
         else p.ReturnedB = true;
         if (!p.ReturnedA || !p.ReturnedB) return;
-        if (p.OpponentOfA == p.B.PlayerId && p.OpponentOfB == p.A.PlayerId) Figures.PairsMet++;
+        var cross = NodeOf(p.A) != NodeOf(p.B);
+        if (cross) Figures.CrossPairsSent++;
+        if (p.OpponentOfA == p.B.PlayerId && p.OpponentOfB == p.A.PlayerId)
+        {
+            Figures.PairsMet++;
+            if (cross) Figures.CrossPairsMet++;
+        }
         else if (p.OpponentOfA == null || p.OpponentOfB == null) Figures.PairsFailed++;
         else if (p.OpponentOfA == "computer" || p.OpponentOfB == "computer") Figures.PairsWithComputer++;
         else Figures.PairsWithOthers++;
@@ -195,8 +202,11 @@ public sealed class SoakRun
         var pairing = waiting.Where(c => _wantsPair[c]).ToList();
         while (pairing.Count >= 2)
         {
-            var (a, b) = (pairing[0], pairing[1]);
-            pairing.RemoveRange(0, 2);
+            // With several nodes, a partner on another node where there is one: those must meet through the directory.
+            var a = pairing[0];
+            var b = pairing.Skip(1).FirstOrDefault(x => NodeOf(x) != NodeOf(a)) ?? pairing[1];
+            pairing.Remove(a);
+            pairing.Remove(b);
             var key = PairKeys[_random.Next(PairKeys.Length)];
             if (a.Gold < 250 || b.Gold < 250) key = key.Replace("amateur", "beginner", StringComparison.Ordinal);
             var pair = new PairSearch(a, b, key.Replace(' ', '/'));
@@ -219,6 +229,8 @@ public sealed class SoakRun
         }
     }
 
+    private int NodeOf(GameClient c) => c.Index % _servers.Count;
+
     private void Watch(DateTime now, DateTime deadline)
     {
         foreach (var c in _clients)
@@ -231,7 +243,7 @@ public sealed class SoakRun
             c.Kill();
             Returned(c);
             _wantsPair.Remove(c);
-            if (now < deadline) c.Start(_servers[c.Index % _servers.Count], _args.AiWait, _args.Work);
+            if (now < deadline) c.Start(_servers[NodeOf(c)], _args.AiWait, _args.Work);
             else c.SetState(ClientState.Gone);
         }
     }

@@ -136,7 +136,8 @@ public sealed class SoakShop(IGameBackend backend, StoreClient store, AdNetworkC
             return (await ads.CompleteAsync(view.ViewId).ConfigureAwait(false)).RewardToken;
         }, token =>
         {
-            if (token is null) { SoakDriver.Say("error video no-fill"); next(); return; }
+            // The network found no video this time: the bag waits for its time (or the next visit).
+            if (token is null) { SoakDriver.Say("op video-no-fill"); next(); return; }
             backend.UnlockContainerInstance(Catalog, bag.ItemInstanceId, token, r =>
             {
                 SoakDriver.Say($"op open-bag {bag.ItemId} {r.GrantedItems.Count}");
