@@ -57,12 +57,14 @@ catch (InvalidOperationException e)
 }
 
 var run = new SoakRun(opts, servers, nodes);
+var metrics = new Dictionary<string, string>();
 try
 {
     await run.RunAsync();
 }
 finally
 {
+    foreach (var n in nodes) metrics[n.Name] = await NodeMetrics.SummaryAsync(n.Port);
     // Stopped before the books are read: the relay's last reports reach the backend first.
     foreach (var n in nodes) await n.StopAsync();
 }
@@ -83,7 +85,7 @@ var (both, agree) = f.ClientPairResults();
 o.WriteLine($"client-reported results of matches between two clients: {agree} of {both} agree");
 o.WriteLine($"shop: {f.ShopVisits} visits, {f.Purchases} purchases, {f.Receipts.Count} store receipts credited, {f.BagsOpened} bags opened ({f.VideosNotFilled} videos the ad network had none for)");
 o.WriteLine(f.Errors.Count == 0 ? "errors: none" : "errors by kind: " + string.Join(", ", f.Errors.Select(kv => $"{kv.Key} {kv.Value}")));
-foreach (var n in nodes) o.WriteLine($"{n.Name}: {n.Errors} failure lines in its log, {n.Disputes} match disputes logged");
+foreach (var n in nodes) o.WriteLine($"{n.Name}: {n.Errors} failure lines in its log, {n.Disputes} match disputes logged; {metrics.GetValueOrDefault(n.Name)}");
 foreach (var (name, samples) in run.Samples)
 {
     if (samples.Count < 2) continue;
