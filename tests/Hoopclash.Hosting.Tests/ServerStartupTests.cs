@@ -111,7 +111,7 @@ public sealed partial class ServerStartupTests : IDisposable
     {
         var args = new List<string> { "--port", "0", "--sqlite", Path.Combine(_dir, "backend.db") };
         if (standins) args.Add("--standins");
-        using var server = Start(args, new());
+        using var server = Start(args, new() { ["HOOPCLASH_ADS_NO_FILL_RATE"] = "0" });
         var port = await server.ListeningAsync();
         using var backend = new BackendClient(new Uri($"http://127.0.0.1:{port}/"));
         if (standins)
@@ -123,6 +123,15 @@ public sealed partial class ServerStartupTests : IDisposable
             var bought = await store.AnswerAsync(account, sheet.PurchaseId, "buy", "card");
             await backend.LoginWithDeviceIdAsync(new LoginWithDeviceIdRequest(Guid.NewGuid().ToString(), true, null));
             Assert.Equal(120, (await backend.RedeemStoreReceiptAsync(bought.Receipt!)).BalanceChange);
+            // So does the ad network: a video watched to its end pays the first free reward.
+            using var ads = new AdNetworkClient(await server.OutsideAsync());
+            var view = await ads.StartAsync((await ads.LoadAsync("hoopclash-ads", "rewarded")).AdId!, backend.PlayerId!, "reward:dg_x1");
+            var token = await Wait.UntilAsync(async () =>
+            {
+                try { return (await ads.CompleteAsync(view.ViewId)).RewardToken; }
+                catch (OutsideException e) when (e.Error.Error == "NotFinished") { return null; }
+            }, t => t is not null, _ => "the end of the video", limit: TimeSpan.FromSeconds(30));
+            Assert.Equal(550, (await backend.PurchaseRewardItemAsync(new PurchaseRewardItemRequest("01", "dg_x1", token!))).Balance);
             // The platform game services run beside the backend, which redeems their codes with them.
             using var platform = new PlatformClient(await server.OutsideAsync());
             var code = await platform.SignInAsync(await platform.CreateAccountAsync(null), "hoopclash");

@@ -105,15 +105,6 @@ public sealed class LoginPanelTests
     private static void Type(SocialLoginPanel panel, string field, string text) =>
         Find(panel, field)!.GetComponent<InputField>()!.Text = text;
 
-    /// <summary>Steps the host until the condition holds; network answers arrive between frames.</summary>
-    private static void Until(GameHost host, Func<bool> condition, string what)
-    {
-        var limit = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < limit, "timed out waiting for " + what);
-            host.Step();
-            Thread.Sleep(5);
-        }
-    }
+    private static void Until(GameHost host, Func<bool> condition, string what) => Steps.Until(host, condition, what);
+
 }

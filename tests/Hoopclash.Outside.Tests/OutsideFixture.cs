@@ -55,6 +55,8 @@ public sealed class OutsideFixture : IAsyncDisposable
 
     public SocialClient Social() { var c = new SocialClient(App.Url); _clients.Add(c); return c; }
     public PlatformClient Platform() { var c = new PlatformClient(App.Url); _clients.Add(c); return c; }
+    public StoreClient Store() { var c = new StoreClient(App.Url); _clients.Add(c); return c; }
+    public AdNetworkClient Ads() { var c = new AdNetworkClient(App.Url); _clients.Add(c); return c; }
 
     /// <summary>A new user signed up and logged in for the game.</summary>
     public async Task<SocialAccessTokenResult> NewUserAsync(string login, string? name = null, string password = "password-of-" + "user")

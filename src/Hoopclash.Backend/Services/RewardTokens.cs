@@ -25,8 +25,8 @@ public static class RewardTokens
             throw new ApiException(503, BackendErrorCode.VerifierNotConfigured, "VerifierNotConfigured", "This backend has no ad network key to check reward tokens with; nothing was granted.");
         var claims = b.RewardTokens.Verify(token, Kind, b.Clock.GetUtcNow())
                      ?? throw Invalid("The reward token is not one the ad network signed, or it has expired.");
-        if (!claims.TryGetValue("vid", out var id) || id.Length is 0 or > 128 || !claims.TryGetValue("plc", out var placement))
-            throw Invalid("The reward token names no view or placement.");
+        if (!claims.TryGetValue("vid", out var id) || id.Length is 0 or > 128 || !claims.TryGetValue("plc", out var placement) || !claims.ContainsKey("exp"))
+            throw Invalid("The reward token names no view, placement or expiry.");
         if (claims.GetValueOrDefault("uid") != playerId) throw Invalid("The reward token was earned by another player.");
         return new Verified(id, placement);
     }

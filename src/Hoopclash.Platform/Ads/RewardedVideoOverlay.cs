@@ -36,7 +36,7 @@ public sealed class RewardedVideoOverlay : IRewardedVideoPlayer
         var ball = Ui.Circle(_root, "Ball", Color.FromHex("#FF8F00"), Ui.Center, new Vector2(0, -80), 300).GetComponent<UIRect>()!;
         Ui.Icon(ball.GameObject, "Seam", Icons.Ball, 300, Color.FromHex("#3E2723").WithAlpha(0.55f)).GetComponent<UIRect>()!.Stretch();
         var shadow = Ui.Box(_root, "Shadow", Color.Black.WithAlpha(0.25f), 30).GetComponent<UIRect>()!;
-        shadow.Place(Ui.Center, new Vector2(0, 230), new Vector2(260, 50));
+        shadow.Place(Ui.Center, new Vector2(0, 300), new Vector2(260, 50));
         Ui.Label(_root, "Advertiser", fill.Advertiser ?? "", 96, Color.White, FontFace.Display, bold: true).GetComponent<UIRect>()!.Place(Ui.Center, new Vector2(0, 420), new Vector2(1000, 140));
         var headline = Ui.Label(_root, "Headline", fill.Headline ?? "", 56, Color.White);
         headline.GetComponent<UIRect>()!.Place(Ui.Center, new Vector2(0, 560), new Vector2(1000, 100));

@@ -33,30 +33,30 @@ public sealed class StorePurchaseSheet : IStorePurchaseSheet
         _root.AddComponent<Canvas>().SortingOrder = 955;
         Ui.Box(_root, "Dim", new Color(0, 0, 0, 0.55f), raycast: true).GetComponent<UIRect>()!.Stretch();
         var panel = Ui.Box(_root, "Sheet", Color.White, 36, raycast: true).GameObject;
-        panel.GetComponent<UIRect>()!.Place(Ui.Bottom, new Vector2(0, 36), new Vector2(1080, 900)).Pivot = new Vector2(0.5f, 1);
+        panel.GetComponent<UIRect>()!.Place(Ui.Bottom, new Vector2(0, 36), new Vector2(1080, 820)).Pivot = new Vector2(0.5f, 1);
 
         // The store's header: its mark and name.
         Ui.Box(panel, "Handle", Color.FromHex("#DADCE0"), 6).GetComponent<UIRect>()!.Place(Ui.Top, new Vector2(0, 24), new Vector2(120, 12));
         var mark = Ui.Box(panel, "Mark", StoreGreen, 18);
-        mark.GetComponent<UIRect>()!.Place(Ui.TopLeft, new Vector2(110, 110), new Vector2(76, 76));
+        mark.GetComponent<UIRect>()!.Place(Ui.TopLeft, new Vector2(60, 70), new Vector2(76, 76));
         Ui.Icon(mark.GameObject, "Glyph", Icons.Play, 60, Color.White).GetComponent<UIRect>()!.Stretch();
-        Ui.Label(panel, "Store", "Store", 44, Grey, align: TextAlign.MiddleLeft).GetComponent<UIRect>()!.Place(Ui.TopLeft, new Vector2(400, 110), new Vector2(560, 70));
+        Ui.Label(panel, "Store", "Store", 44, Grey, align: TextAlign.MiddleLeft).GetComponent<UIRect>()!.Place(Ui.TopLeft, new Vector2(160, 73), new Vector2(560, 70));
         Ui.Box(panel, "Rule", Color.FromHex("#E8EAED")).GetComponent<UIRect>()!.Place(Ui.Top, new Vector2(0, 180), new Vector2(1000, 3));
 
         // The product and its price as the store writes it.
-        Ui.Label(panel, "Product", sheet.Product.Title, 50, Ink, bold: true, align: TextAlign.MiddleLeft).GetComponent<UIRect>()!.Place(Ui.TopLeft, new Vector2(380, 260), new Vector2(640, 80));
-        Ui.Label(panel, "App", appName, 38, Grey, align: TextAlign.MiddleLeft).GetComponent<UIRect>()!.Place(Ui.TopLeft, new Vector2(380, 330), new Vector2(640, 60));
-        Ui.Label(panel, "Price", sheet.Product.LocalizedPrice, 54, Ink, bold: true, align: TextAlign.MiddleRight).GetComponent<UIRect>()!.Place(Ui.TopRight, new Vector2(-230, 295), new Vector2(400, 90));
+        Ui.Label(panel, "Product", sheet.Product.Title, 50, Ink, bold: true, align: TextAlign.MiddleLeft).GetComponent<UIRect>()!.Place(Ui.TopLeft, new Vector2(60, 220), new Vector2(620, 80));
+        Ui.Label(panel, "App", appName, 38, Grey, align: TextAlign.MiddleLeft).GetComponent<UIRect>()!.Place(Ui.TopLeft, new Vector2(60, 295), new Vector2(620, 60));
+        Ui.Label(panel, "Price", sheet.Product.LocalizedPrice, 54, Ink, bold: true, align: TextAlign.MiddleRight).GetComponent<UIRect>()!.Place(Ui.TopRight, new Vector2(-60, 240), new Vector2(340, 90));
 
         // The payment method: a tap moves to the next of the store's cards.
         var row = Ui.Box(panel, "Payment", Color.FromHex("#F1F3F4"), 24, raycast: true);
-        row.GetComponent<UIRect>()!.Place(Ui.Top, new Vector2(0, 470), new Vector2(960, 130));
+        row.GetComponent<UIRect>()!.Place(Ui.Top, new Vector2(0, 400), new Vector2(960, 130));
         var change = row.GameObject.AddComponent<Button>();
         change.TargetGraphic = row;
         change.OnClick.AddListener(NextMethod);
-        Ui.Box(row.GameObject, "Card", Color.FromHex("#1A73E8"), 8).GetComponent<UIRect>()!.Place(Ui.Left, new Vector2(80, 0), new Vector2(90, 60));
+        Ui.Box(row.GameObject, "Card", Color.FromHex("#1A73E8"), 8).GetComponent<UIRect>()!.Place(Ui.Left, new Vector2(40, 0), new Vector2(90, 60));
         _methodLabel = Ui.Label(row.GameObject, "Method", "", 36, Ink, align: TextAlign.MiddleLeft);
-        _methodLabel.GetComponent<UIRect>()!.Stretch(150, 0, 40, 0);
+        _methodLabel.GetComponent<UIRect>()!.Stretch(160, 0, 40, 0);
         ShowMethod();
 
         MakeButton(panel, "Cancel", "Cancel", Color.White, StoreGreen, -250, () => Answer(null));
@@ -99,7 +99,7 @@ public sealed class StorePurchaseSheet : IStorePurchaseSheet
     private static void MakeButton(GameObject parent, string name, string caption, Color color, Color ink, float x, Action onClick)
     {
         var img = Ui.Box(parent, name, color, 50, raycast: true);
-        img.GetComponent<UIRect>()!.Place(Ui.Top, new Vector2(x, 720), new Vector2(440, 120));
+        img.GetComponent<UIRect>()!.Place(Ui.Top, new Vector2(x, 600), new Vector2(440, 120));
         if (color == Color.White) Ui.Box(img.GameObject, "Outline", Color.FromHex("#DADCE0"), 50).GetComponent<UIRect>()!.Stretch(-3, -3, -3, -3);
         var face = color == Color.White ? Ui.Box(img.GameObject, "Face", Color.White, 48) : img;
         if (face != img) face.GetComponent<UIRect>()!.Stretch();
