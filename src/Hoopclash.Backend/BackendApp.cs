@@ -157,6 +157,9 @@ public sealed class BackendApp : IAsyncDisposable
         o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
         {
             var path = ctx.Request.Path.Value ?? "";
+            // The operator's scraper is never refused for what players on its address did.
+            if (path == BackendRoutes.Metrics && MetricsEndpoint.MayRead(ctx, options.MetricsKey))
+                return RateLimitPartition.GetNoLimiter("metrics");
             // Only a caller with the right credential gets the servers' allowance; a wrong header counts as its address.
             if (path.StartsWith("/api/server/", StringComparison.Ordinal) && ServerCredential.IsPresented(ctx, options.ServerKey))
                 return RateLimitPartition.GetFixedWindowLimiter("server", servers);

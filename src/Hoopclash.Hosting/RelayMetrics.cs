@@ -14,6 +14,7 @@ public sealed class RelayMetrics
     private readonly Gauge _rooms, _players, _keyPlayers, _keySearching;
     private readonly Counter _matches, _received, _forwarded, _bytesIn, _bytesOut, _refused, _dropped, _reports;
     private readonly Gauge _reportsQueued;
+    private readonly Counter _loopBusy;
     private readonly Histogram _latency;
     private readonly long[] _latencySeen = new long[RelayServerStats.LatencyBuckets];
     private readonly HashSet<string> _keysShown = new(StringComparer.Ordinal);
@@ -36,6 +37,8 @@ public sealed class RelayMetrics
         _dropped = f.CreateCounter("hoopclash_relay_peers_dropped_total", "Connections the relay dropped for misbehaving.");
         _reports = f.CreateCounter("hoopclash_relay_room_reports_total", "Room reports to the backend, by outcome (sent, dropped, failed attempt).", ["outcome"]);
         _reportsQueued = f.CreateGauge("hoopclash_relay_room_reports_queued", "Room reports waiting to go to the backend.");
+        _loopBusy = f.CreateCounter("hoopclash_relay_loop_busy_seconds_total",
+            "Time the relay's one loop thread spent working; rate() near 1 means the node is at its limit whatever the cores.");
         _latency = f.CreateHistogram("hoopclash_relay_forward_latency_seconds", "Time a state message spent inside the relay, from arrival to hand-off to the transport.",
             new HistogramConfiguration { Buckets = [0.00001, 0.000025, 0.00005, 0.0001, 0.00025, 0.0005, 0.001, 0.0025, 0.005, 0.01, 0.02] });
         registry.AddBeforeCollectCallback(Update);
@@ -64,6 +67,7 @@ public sealed class RelayMetrics
             _reports.WithLabels("dropped").IncTo(stats.ReportsDropped);
             _reports.WithLabels("failed").IncTo(stats.ReportSendFailures);
             _reportsQueued.Set(stats.ReportsQueued);
+            _loopBusy.IncTo((double)stats.BusyTicks / System.Diagnostics.Stopwatch.Frequency);
             var transport = _relay.TransportStats;
             _bytesIn.IncTo(transport.BytesReceived);
             _bytesOut.IncTo(transport.BytesSent);

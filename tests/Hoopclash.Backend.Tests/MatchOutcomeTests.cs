@@ -138,6 +138,9 @@ public abstract class MatchOutcomeTests(StoreKind kind) : MatchTestBase(kind)
         var leaverClaim = await ErrorOf(() => o.ClaimAsync(MatchResults.Win, 400));
         Assert.Equal((409, BackendErrorCode.MatchDisputed), (leaverClaim.HttpStatus, leaverClaim.Code));
         Assert.Equal([MatchJudge.DisagreesWithOutcome], await DisputesAsync(b, o.Ticket.TicketId));
+        // The operator sees it once, however often the leaver claims.
+        await ErrorOf(() => o.ClaimAsync(MatchResults.Win, 400));
+        Assert.Equal(1, MetricsTests.Value(await MetricsTests.ScrapeAsync(b.BaseUrl), "hoopclash_backend_match_disputes_total", $"reason=\"{MatchJudge.DisagreesWithOutcome}\""));
         Assert.Equal((700, 300), (await a.GoldAsync(), await o.GoldAsync()));
         Assert.Equal(1, await LedgerRowsAsync(b, a.Ticket.TicketId));
     }

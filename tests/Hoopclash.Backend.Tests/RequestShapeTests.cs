@@ -52,6 +52,10 @@ public abstract partial class RequestShapeTests(StoreKind kind) : BackendTestBas
         [BackendRoutes.ServerTime] = (Caller.Server, "{}", []),
         [BackendRoutes.ServerSessionVerify] = (Caller.Server, """{"sessionTicket":"nobody"}""", []),
         [BackendRoutes.ServerRoomReports] = (Caller.Server, """{"reports":[{"reportId":"r-1","kind":"created","room":"fuzz-room","lobbyKey":"shooting_race/amateur","playerId":"P","atUtc":"2026-03-14T12:00:00Z","data":{"k":"v"}}]}""", ["$.reports[0].data"]),
+        [BackendRoutes.RelayNodeLocate] = (Caller.Player, """{"roomKey":"shooting_race/amateur"}""", []),
+        [BackendRoutes.ServerRelayHeartbeat] = (Caller.Server, """{"nodeId":"relay-fuzz","host":"127.0.0.1","port":28100,"capacity":10,"players":1,"rooms":1}""", []),
+        [BackendRoutes.ServerRelayLeave] = (Caller.Server, """{"nodeId":"relay-fuzz"}""", []),
+        [BackendRoutes.ServerRelayNodes] = (Caller.Server, "{}", []),
     };
 
     /// <summary>Bodies that are wrong for whatever route takes them.</summary>
@@ -61,7 +65,7 @@ public abstract partial class RequestShapeTests(StoreKind kind) : BackendTestBas
     public void EveryRouteHasAShapeToFuzz()
     {
         var routes = typeof(BackendRoutes).GetFields(BindingFlags.Public | BindingFlags.Static)
-            .Where(f => f.IsLiteral && f.Name != nameof(BackendRoutes.ServerKeyHeader) && f.Name != nameof(BackendRoutes.Health))
+            .Where(f => f.IsLiteral && f.Name != nameof(BackendRoutes.ServerKeyHeader) && f.Name != nameof(BackendRoutes.Health) && f.Name != nameof(BackendRoutes.Metrics))
             .Select(f => (string)f.GetRawConstantValue()!);
         Assert.Empty(routes.Except(Routes.Keys));
     }

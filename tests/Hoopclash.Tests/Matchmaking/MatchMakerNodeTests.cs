@@ -1,0 +1,112 @@
+using Hoopclash.Backend;
+using Hoopclash.Backend.Client;
+using Hoopclash.Engine;
+using Hoopclash.Platform;
+using Hoopclash.Relay;
+
+namespace Hoopclash.Tests.Matchmaking;
+
+/// <summary>
+/// The stake search with several relay nodes: the game asks its backend which node serves the room key and searches
+/// there, leaving the node its lobby watch was on, so it meets a player who was sent to that node.
+/// </summary>
+public sealed class MatchMakerNodeTests : IAsyncLifetime
+{
+    private const string AppId = "hoopclash-nodes-test";
+    private const string Version = "v1.0.0";
+    private const string ServerKey = "matchmaker-node-test-key";
+    private static readonly RoomProperties Beginner = new() { cost = 100, rule = 45, mode = 0, league = "beginner" };
+
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "hc-mm-nodes-" + Guid.NewGuid().ToString("N"));
+    private readonly SteppedClock _clock = new();
+    private readonly RelayServer _configured, _keyNode;
+    private readonly GameHost _host;
+    private readonly RelayClientAdapter _relay;
+    private readonly MatchMaker _mm;
+    private readonly List<RelayPlayer> _matched = new();
+    private readonly List<RelayClient> _peers = new();
+    private readonly GameEventHandler _onMatched;
+    private BackendApp _backend = null!;
+    private BackendAdapter _api = null!;
+
+    public MatchMakerNodeTests()
+    {
+        _configured = new RelayServer(new RelayServerOptions { AppId = AppId, TimeProvider = _clock });
+        _keyNode = new RelayServer(new RelayServerOptions { AppId = AppId, TimeProvider = _clock });
+        _configured.Start();
+        _keyNode.Start();
+        _host = new GameHost();
+        _relay = new RelayClientAdapter(_host, new RelaySettings { Host = "127.0.0.1", Port = _configured.Port, AppId = AppId },
+            new RelayClient(null, _clock)) { NickName = "me" };
+        new GameObject("keeper").AddComponent<TimeKeeper>();
+        _mm = MatchMaker.Create(_relay, "matchmaker");
+        _mm.aiMatchTime = 60;
+        _onMatched = (_, args) => _matched.Add((RelayPlayer)args!);
+        GameEvents.Register(Game_Events.OnMatched, _onMatched);
+        _host.Step();
+    }
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(_dir);
+        _backend = await BackendApp.StartAsync(new BackendOptions
+        {
+            Port = 0, SqlitePath = Path.Combine(_dir, "backend.db"), ServerKey = ServerKey,
+        });
+        using var node = new BackendServerClient(new Uri(_backend.BaseUrl), ServerKey);
+        await node.RelayHeartbeatAsync(new RelayNodeHeartbeat { NodeId = "key-node", Host = "127.0.0.1", Port = _keyNode.Port, Capacity = 100 });
+        _api = new BackendAdapter(new Uri(_backend.BaseUrl));
+        await _api.Client.LoginWithDeviceIdAsync(new LoginWithDeviceIdRequest("mm-nodes-" + Guid.NewGuid(), true, null));
+        Database.Use(_api);
+    }
+
+    public async Task DisposeAsync()
+    {
+        Database.Use(null);
+        GameEvents.Dispose();
+        foreach (var p in _peers) { p.Disconnect(); p.Dispose(); }
+        if (_relay.IsConnected) _relay.Disconnect();
+        _host.Dispose();
+        _configured.Stop();
+        _keyNode.Stop();
+        _api.Dispose();
+        await _backend.DisposeAsync();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private void Until(Func<bool> condition, string what)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.Elapsed.TotalSeconds > 30) throw new TimeoutException(what);
+            _host.Step(0f);
+            _clock.Advance(1f / 60f);
+            foreach (var p in _peers) p.Service();
+            Thread.Yield();
+        }
+    }
+
+    [Fact]
+    public void The_search_leaves_the_lobby_node_for_its_keys_node_and_meets_the_player_waiting_there()
+    {
+        // As the room page does: connect, then stay in the lobby.
+        _mm.WatchLobby();
+        Until(() => _relay.IsConnectedAndReady, "connected to the configured relay");
+        _mm.WatchLobby();
+        Until(() => _relay.InLobby && _configured.PeerCount == 1, "the lobby watch on the configured relay");
+
+        var creator = new RelayClient(null, _clock) { NickName = "creator" };
+        _peers.Add(creator);
+        creator.Connect("127.0.0.1", _keyNode.Port, AppId, Version);
+        Until(() => creator.IsConnectedAndReady, "the other player on the key's node");
+        creator.CreateRoom(null, RelayClientAdapter.ToClientOptions(MatchMaker.GetRoomOptions(Beginner.Parameter)));
+        Until(() => creator.InRoom, "its waiting room");
+
+        _mm.Run(Beginner);
+        Until(() => _matched.Count > 0, "matched on the key's node");
+        Assert.Equal("creator", Assert.Single(_matched).NickName);
+        Assert.Equal(("127.0.0.1", _keyNode.Port), _relay.Node);
+        Until(() => _configured.PeerCount == 0, "the lobby's connection closed");
+    }
+}
