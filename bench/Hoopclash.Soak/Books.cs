@@ -14,7 +14,7 @@ public sealed record BooksReport(IReadOnlyList<Breach> Breaches, IReadOnlyDictio
 /// <summary>
 /// Checks the books of a backend database after a soak:
 /// every balance equals the sum of its ledger (and each ledger row's balance the running sum before it);
-/// every prize paid has an attested outcome, is at most twice the stake, and was paid once; every stake was taken once;
+/// every prize paid has an attested outcome (in a room where the relay reported the player and a round start), is at most twice the stake, and was paid once; every stake was taken once;
 /// every store receipt was credited once, with its own amount, and every store credit has its receipt;
 /// the two results of every match between two people agree (win against lose, or draw against draw).
 /// Read-only: it runs in one repeatable-read transaction, so it sees one moment of a database still in use.
@@ -46,7 +46,8 @@ public static class Books
             FROM (SELECT id, player_id, currency, change, balance, SUM(change) OVER (PARTITION BY player_id, currency ORDER BY id) AS running FROM ledger) r
             WHERE balance <> running
             """),
-        // A prize names its ticket; the ticket was settled as paid with an outcome that pays (a win or a draw).
+        // A prize names its ticket; the ticket was settled as paid with an outcome that pays (a win or a draw), in a
+        // room where the relay itself reported the player and a round start.
         (PrizeAttested, """
             SELECT 'prize ledger row ' || l.id || ' of ' || l.player_id || ' for ticket ' || COALESCE(l.ref_id, '(none)') || ': ' ||
                    CASE WHEN t.id IS NULL THEN 'no such ticket of this player'
@@ -54,6 +55,14 @@ public static class Books
             FROM ledger l LEFT JOIN match_tickets t ON t.id = l.ref_id AND t.player_id = l.player_id
             WHERE l.reason = 'prize' AND (t.id IS NULL OR t.prize_paid <> 1 OR t.state <> 'paid' OR t.outcome IS NULL OR t.outcome NOT IN ('win', 'draw')
                                           OR l.currency <> 'GO' OR l.change <= 0)
+            UNION ALL
+            SELECT 'prize ledger row ' || l.id || ' of ' || l.player_id || ' for ticket ' || t.id || ': the relay never reported ' ||
+                   CASE WHEN NOT EXISTS (SELECT 1 FROM room_reports r WHERE r.room = t.room AND r.kind IN ('created', 'joined') AND r.player_id = t.player_id)
+                        THEN 'the player in room ' || t.room ELSE 'a round start in room ' || t.room END
+            FROM ledger l JOIN match_tickets t ON t.id = l.ref_id AND t.player_id = l.player_id
+            WHERE l.reason = 'prize' AND t.room IS NOT NULL AND NOT (
+                  EXISTS (SELECT 1 FROM room_reports r WHERE r.room = t.room AND r.kind IN ('created', 'joined') AND r.player_id = t.player_id)
+              AND EXISTS (SELECT 1 FROM room_reports r WHERE r.room = t.room AND r.kind = 'round_start'))
             """),
         // Prize and refund credits of a ticket: at most one row, and it is what the ticket records as paid.
         (PrizeOnce, """

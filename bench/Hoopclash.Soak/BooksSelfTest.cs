@@ -31,6 +31,11 @@ public static class BooksSelfTest
           ('t2', 'p2', 'shooting_race/beginner', 50, {T}, 1, 0, 'r1', 1, 'human', 'lose', 0, 'lost', 'lose'),
           ('t3', 'p2', 'attack_defend/beginner', 50, {T}, 1, 50, 'r2', 0, 'computer', NULL, NULL, 'refunded', NULL)
         """,
+        $"""
+        INSERT INTO room_reports (report_id, kind, room, lobby_key, player_id, at_ticks, received_ticks) VALUES
+          ('rr1', 'created', 'r1', 'shooting_race/beginner', 'p1', {T}, {T}), ('rr2', 'joined', 'r1', 'shooting_race/beginner', 'p2', {T}, {T}),
+          ('rr3', 'round_start', 'r1', 'shooting_race/beginner', NULL, {T}, {T})
+        """,
         $"INSERT INTO receipts (receipt_id, player_id, product_id, currency, amount, at_ticks) VALUES ('rc1', 'p1', 'tickets_pack_01', 'DI', 20, {T})",
     ];
 
@@ -47,6 +52,8 @@ public static class BooksSelfTest
         ("a prize for a ticket without an attested outcome", "UPDATE match_tickets SET outcome = NULL, state = 'pending' WHERE id = 't1'", Books.PrizeAttested),
         ("a prize for a ticket that was lost", "UPDATE match_tickets SET outcome = 'lose', state = 'lost' WHERE id = 't1'", Books.PrizeAttested),
         ("a prize for a ticket never settled", "UPDATE match_tickets SET prize_paid = 0 WHERE id = 't1'", Books.PrizeAttested),
+        ("a prize in a room whose round the relay never saw start", "DELETE FROM room_reports WHERE kind = 'round_start'", Books.PrizeAttested),
+        ("a prize in a room the relay never saw the winner in", "DELETE FROM room_reports WHERE player_id = 'p1'", Books.PrizeAttested),
         ("a prize above twice the stake", "UPDATE match_tickets SET prize = 150 WHERE id = 't1'; UPDATE ledger SET change = 150, balance = 600 WHERE reason = 'prize'; UPDATE balances SET amount = 600 WHERE player_id = 'p1' AND currency = 'GO'", Books.PrizeLimit),
         ("a refund of more than the stake", "UPDATE match_tickets SET prize = 60 WHERE id = 't3'; UPDATE ledger SET change = 60, balance = 460 WHERE reason = 'refund'; UPDATE balances SET amount = 460 WHERE player_id = 'p2' AND currency = 'GO'", Books.PrizeLimit),
         ("a match entered without its stake", "DELETE FROM ledger WHERE reason = 'stake' AND ref_id = 't2'; UPDATE ledger SET balance = 450 WHERE player_id = 'p2' AND reason = 'stake'; UPDATE ledger SET balance = 500 WHERE reason = 'refund'; UPDATE balances SET amount = 500 WHERE player_id = 'p2' AND currency = 'GO'", Books.StakeOnce),
