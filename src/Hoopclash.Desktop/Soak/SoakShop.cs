@@ -72,7 +72,12 @@ public sealed class SoakShop(IGameBackend backend, StoreClient store, AdNetworkC
             SoakDriver.Say($"op purchase {item} {r.VirtualCurrency} {r.Balance}");
             _balance[r.VirtualCurrency] = r.Balance;
             next();
-        }, e => Failed("purchase", e, next));
+        }, e =>
+        {
+            // The daily gift of a client started again the same day: the backend rightly says it was had.
+            if (e.Code == BackendErrorCode.PurchaseLimitReached && price == 0) { SoakDriver.Say($"op limit {item}"); next(); return; }
+            Failed("purchase", e, next);
+        });
     }
 
     private void StorePack(string product, Action next)
