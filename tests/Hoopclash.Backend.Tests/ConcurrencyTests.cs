@@ -102,7 +102,10 @@ public abstract class ConcurrencyTests(StoreKind kind) : MatchTestBase(kind)
                     async () =>
                     {
                         Assert.Equal(before + 150, await Gold());
-                        Assert.Single((await c.GetUserInventoryAsync()).Inventory);
+                        // Opened once: the bag is gone and one roll of its cloth table was granted.
+                        var inventory = (await c.GetUserInventoryAsync()).Inventory;
+                        Assert.DoesNotContain(inventory, i => i.ItemId == "bag_01");
+                        Assert.Single(inventory, i => i.ItemClass == "cloth");
                     });
             }
             case "statistic sums":

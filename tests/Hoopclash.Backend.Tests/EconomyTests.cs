@@ -93,12 +93,14 @@ public abstract class EconomyTests(StoreKind kind) : BackendTestBase(kind)
         b.Clock.Advance(TimeSpan.FromHours(1));
 
         var opened = await c.UnlockContainerInstanceAsync(new UnlockContainerRequest("01", bag.ItemInstanceId));
-        var cloth = opened.GrantedItems.Single();
+        // Three entries for the bag page's three tiles: a common cloth, an extra (an item or diamonds) and its gold.
+        var cloth = opened.GrantedItems[0];
         Assert.Equal("cloth", cloth.ItemClass);
         Assert.Matches("^(skin|top|bottom|shoes|bandana)_0[1-3]$", cloth.ItemId);
+        Assert.Equal(3, opened.GrantedItems.Count + opened.VirtualCurrency.Count);
         Assert.Equal(150, opened.VirtualCurrency["GO"]);
         var inv = await c.GetUserInventoryAsync();
-        Assert.Equal([cloth.ItemInstanceId], inv.Inventory.Select(i => i.ItemInstanceId));
+        Assert.Equal(opened.GrantedItems.Select(i => i.ItemInstanceId).Order(), inv.Inventory.Select(i => i.ItemInstanceId).Order());
         Assert.Equal(650, inv.VirtualCurrency["GO"]);
 
         var again = await ErrorOf(() => c.UnlockContainerInstanceAsync(new UnlockContainerRequest("01", bag.ItemInstanceId)));
