@@ -66,6 +66,16 @@ public sealed class SoakRun
             }
             while (_lines.TryDequeue(out var line)) Handle(line, now >= deadline);
             if (now < deadline) Schedule(now);
+            else
+            {
+                // Time is up: whoever waits for an order (a partner, most often) quits now.
+                foreach (var c in _clients.Where(c => c.State == ClientState.Ready))
+                {
+                    _wantsPair.Remove(c);
+                    c.Send("quit");
+                    c.SetState(ClientState.Gone);
+                }
+            }
             Watch(now, deadline);
             if (now >= nextSample)
             {

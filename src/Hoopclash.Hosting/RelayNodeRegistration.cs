@@ -1,4 +1,5 @@
 using Hoopclash.Backend.Client;
+using Hoopclash.Relay;
 
 namespace Hoopclash.Hosting;
 
@@ -13,6 +14,8 @@ public sealed class RelayNodeRegistration : IAsyncDisposable
 
     private readonly BackendServerClient _backend;
     private readonly Func<(int Players, int Rooms)> _figures;
+    private readonly Func<IReadOnlyDictionary<string, int>>? _keyFigures;
+    private readonly Action<IReadOnlyDictionary<string, int>>? _otherNodes;
     private readonly Action<string> _log;
     private readonly OutageLog _outage;
     private readonly CancellationTokenSource _stop = new();
@@ -20,8 +23,19 @@ public sealed class RelayNodeRegistration : IAsyncDisposable
     private Task? _loop;
     private long _beats;
 
-    public RelayNodeRegistration(BackendServerClient backend, RelayNode node, Func<(int Players, int Rooms)> figures, Action<string>? log = null, TimeSpan? interval = null)
+    /// <summary>
+    /// The registration of <paramref name="relay"/>: its players and rooms go with every beat, and its players per room
+    /// key, so that every node's lobby can tell the whole deployment's (the answer's figures go to the relay).
+    /// </summary>
+    public static RelayNodeRegistration For(RelayServer relay, BackendServerClient backend, RelayNode node, Action<string>? log = null, TimeSpan? interval = null) =>
+        new(backend, node, () => (relay.PeerCount, relay.RoomCount), log, interval,
+            () => relay.Figures.PlayersByRoomKey, relay.SetOtherNodesPlayersByRoomKey);
+
+    public RelayNodeRegistration(BackendServerClient backend, RelayNode node, Func<(int Players, int Rooms)> figures, Action<string>? log = null, TimeSpan? interval = null,
+        Func<IReadOnlyDictionary<string, int>>? keyFigures = null, Action<IReadOnlyDictionary<string, int>>? otherNodes = null)
     {
+        _keyFigures = keyFigures;
+        _otherNodes = otherNodes;
         _backend = backend;
         Node = node;
         _figures = figures;
@@ -63,7 +77,9 @@ public sealed class RelayNodeRegistration : IAsyncDisposable
             var answer = await _backend.RelayHeartbeatAsync(new RelayNodeHeartbeat
             {
                 NodeId = Node.NodeId, Host = Node.Host, Port = Node.Port, Capacity = Node.Capacity, Players = players, Rooms = rooms,
+                PlayersByRoomKey = KeyFigures(),
             }, _stop.Token).ConfigureAwait(false);
+            _otherNodes?.Invoke(answer.OtherNodesPlayersByRoomKey);
             Interlocked.Increment(ref _beats);
             _outage.Answered("Relay directory: the backend takes this node's beats");
             if (answer.Registered) _log($"Relay node {Node.NodeId} registered with {_backend.BaseUrl} as {Node.Host}:{Node.Port} for {Node.Capacity} players");
@@ -75,6 +91,15 @@ public sealed class RelayNodeRegistration : IAsyncDisposable
             var why = e is BackendException be ? be.Error.Report : e.GetType().Name + ": " + e.Message;
             _outage.Failed($"Relay directory: the beat of node {Node.NodeId} failed, players may not be sent here: {why}");
         }
+    }
+
+    /// <summary>The busiest keys, as many as a beat carries.</summary>
+    private Dictionary<string, int>? KeyFigures()
+    {
+        if (_keyFigures?.Invoke() is not { Count: > 0 } keys) return null;
+        return keys.Where(k => k.Key.Length is > 0 and <= 128 && !k.Key.Any(char.IsControl))
+            .OrderByDescending(k => k.Value).ThenBy(k => k.Key, StringComparer.Ordinal)
+            .Take(RelayNodeHeartbeat.MaxRoomKeys).ToDictionary(k => k.Key, k => k.Value, StringComparer.Ordinal);
     }
 
     /// <summary>Stops beating and leaves the directory (best effort: a backend that does not answer expires the node instead).</summary>

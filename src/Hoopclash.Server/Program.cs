@@ -126,7 +126,7 @@ public static class Program
         // Given the host players reach it by, the relay joins the backend's directory of nodes; without one the
         // game keeps the relay it is configured with, as a single node always did.
         await using var registration = options.PublicHost is { } publicHost
-            ? new RelayNodeRegistration(serverCalls, new RelayNode(options.NodeId ?? RelayNode.NewId(), publicHost, relay.Port, options.RelayCapacity), () => (relay.PeerCount, relay.RoomCount), line => Console.WriteLine("relay: " + line))
+            ? RelayNodeRegistration.For(relay, serverCalls, new RelayNode(options.NodeId ?? RelayNode.NewId(), publicHost, relay.Port, options.RelayCapacity), line => Console.WriteLine("relay: " + line))
             : null;
         registration?.Start();
         await WaitForStopAsync();
@@ -246,7 +246,11 @@ public sealed class ServerOptions
                     if (!Uri.TryCreate(Next(), UriKind.Absolute, out var bu) || bu.Scheme is not ("http" or "https")) throw new ArgumentException("--backend-url must be an http(s) URL");
                     o.BackendUrl = bu; break;
                 case "--public-host": o.PublicHost = Next(); break;
-                case "--node-id": o.NodeId = Next(); break;
+                case "--node-id":
+                    o.NodeId = Next();
+                    if (o.NodeId.Length is 0 or > 64 || !o.NodeId.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_'))
+                        throw new ArgumentException("--node-id is 1 to 64 letters, digits, '.', '-' or '_'");
+                    break;
                 case "--relay-capacity":
                     if (!int.TryParse(Next(), out var cap) || cap < 1) throw new ArgumentException("--relay-capacity must be a positive number of players");
                     o.RelayCapacity = cap; break;

@@ -21,7 +21,7 @@ internal static class RelayOnlyNode
             return Program.Fail($"the secret {BackendOptions.ServerKeyVariable} is set but shorter than {BackendOptions.MinSecretLength} characters");
         if (!IPAddress.TryParse(options.Address, out var ip)) return Program.Fail($"'{options.Address}' is not an IP address to listen on");
         var publicHost = options.PublicHost ?? (ip.Equals(IPAddress.Any) || ip.Equals(IPAddress.IPv6Any) ? null : options.Address);
-        if (publicHost == null) return Program.Fail("a relay node listening on every address needs --public-host, the host players reach it by");
+        if (publicHost == null) return Program.Fail("a relay node bound to every address needs --public-host, the host players reach it by");
         if (Program.PortTaken(options.Address, options.Port) is { } taken) return Program.Fail(taken);
 
         using var serverCalls = new BackendServerClient(options.BackendUrl!, key);
@@ -51,9 +51,9 @@ internal static class RelayOnlyNode
         try { metrics = await MetricsListener.StartAsync(options.Address, relay.Port, registry, metricsKey); }
         catch (IOException e) { relay.Stop(); return Program.Fail($"/metrics cannot listen on TCP {options.Address}:{relay.Port}: {e.Message}"); }
         await using var metricsListener = metrics;
-        await using var registration = new RelayNodeRegistration(serverCalls,
+        await using var registration = RelayNodeRegistration.For(relay, serverCalls,
             new RelayNode(options.NodeId ?? RelayNode.NewId(), publicHost, relay.Port, options.RelayCapacity),
-            () => (relay.PeerCount, relay.RoomCount), line => Console.WriteLine("relay: " + line));
+            line => Console.WriteLine("relay: " + line));
         registration.Start();
         Console.WriteLine($"Hoopclash relay node {registration.Node.NodeId}: udp://{options.Address}:{relay.Port} (players reach it as {publicHost}:{relay.Port}) app '{options.AppId}', backend {options.BackendUrl}, metrics http://{options.Address}:{relay.Port}/metrics");
         await Program.WaitForStopAsync();

@@ -133,6 +133,9 @@ public abstract class RelayDirectoryTests(StoreKind kind) : BackendTestBase(kind
         { "negative players", Beat("relay-a", 28101, players: -2) },
         { "no host", Beat("relay-a", 28101) with { Host = "" } },
         { "a host with a path", Beat("relay-a", 28101) with { Host = "evil.example/x" } },
+        { "more room keys than a beat carries", Beat("relay-a", 28101) with { PlayersByRoomKey = Enumerable.Range(0, 65).ToDictionary(i => $"k{i}", _ => 1) } },
+        { "a negative count of a key", Beat("relay-a", 28101) with { PlayersByRoomKey = new() { [Pro] = -1 } } },
+        { "an empty room key", Beat("relay-a", 28101) with { PlayersByRoomKey = new() { [""] = 1 } } },
     };
 
     [SkippableTheory]
@@ -143,6 +146,25 @@ public abstract class RelayDirectoryTests(StoreKind kind) : BackendTestBase(kind
         var e = await ErrorOf(() => b.NewServerClient().RelayHeartbeatAsync(beat));
         Assert.True(e.HttpStatus == 400, situation);
         Assert.Empty((await b.NewServerClient().GetRelayNodesAsync()).Nodes);
+    }
+
+    [SkippableFact]
+    public async Task EachNodeIsToldThePlayersPerKeyOfTheOtherLiveNodes()
+    {
+        await using var b = await StartAsync();
+        var relays = b.NewServerClient();
+        await relays.RelayHeartbeatAsync(Beat("relay-a", 28101) with { PlayersByRoomKey = new() { [Pro] = 4, [Amateur] = 1 } });
+        await relays.RelayHeartbeatAsync(Beat("relay-c", 28103) with { PlayersByRoomKey = new() { [Amateur] = 2 } });
+        var toB = await relays.RelayHeartbeatAsync(Beat("relay-b", 28102) with { PlayersByRoomKey = new() { [Pro] = 7 } });
+        Assert.Equal(new Dictionary<string, int> { [Pro] = 4, [Amateur] = 3 }, toB.OtherNodesPlayersByRoomKey);
+        var toA = await relays.RelayHeartbeatAsync(Beat("relay-a", 28101) with { PlayersByRoomKey = new() { [Pro] = 4 } });
+        Assert.Equal(new Dictionary<string, int> { [Pro] = 7, [Amateur] = 2 }, toA.OtherNodesPlayersByRoomKey);
+
+        // A node gone silent counts no more.
+        b.Clock.Advance(TimeSpan.FromSeconds(10));
+        await relays.RelayHeartbeatAsync(Beat("relay-b", 28102) with { PlayersByRoomKey = new() { [Pro] = 7 } });
+        b.Clock.Advance(TimeSpan.FromSeconds(10));
+        Assert.Equal(new Dictionary<string, int> { [Pro] = 7 }, (await relays.RelayHeartbeatAsync(Beat("relay-a", 28101))).OtherNodesPlayersByRoomKey);
     }
 
     [SkippableFact]

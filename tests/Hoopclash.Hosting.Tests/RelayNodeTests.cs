@@ -87,6 +87,48 @@ public sealed class RelayNodeTests
         Assert.Empty((await s.RelayCalls.GetRelayNodesAsync()).Nodes);
     }
 
+    [Fact]
+    public async Task ALobbyOnOneNodeCountsThePlayersOfTheKeysOnTheOthers()
+    {
+        await using var s = await LiveServices.StartAsync();
+        using var second = new RelayServer(GameRelayOptions.Apply(new RelayServerOptions { AppId = LiveServices.AppId, Port = 0 }, s.RelayCalls));
+        second.Start();
+        var beat = TimeSpan.FromMilliseconds(50);
+        await using var first = RelayNodeRegistration.For(s.Relay, s.RelayCalls, new RelayNode("relay-1", "127.0.0.1", s.Relay.Port, 50), interval: beat);
+        await using var other = RelayNodeRegistration.For(second, s.RelayCalls, new RelayNode("relay-2", "127.0.0.1", second.Port, 50), interval: beat);
+        first.Start();
+        other.Start();
+
+        var (_, w) = await s.NewPlayerAsync();
+        var watcher = await s.ConnectedAsync(w.SessionTicket);
+        watcher.JoinLobby();
+        var players = new List<RelayClient>();
+        for (var i = 0; i < 2; i++)
+        {
+            var (_, login) = await s.NewPlayerAsync();
+            var c = new RelayClient { AuthTicket = login.SessionTicket, SendRate = 100 };
+            players.Add(c);
+            c.Connect("127.0.0.1", second.Port, LiveServices.AppId, LiveServices.GameVersion);
+        }
+        void Pump() { s.Pump(); foreach (var c in players) c.Service(); }
+        try
+        {
+            await Wait.UntilAsync(() => players.All(c => c.IsConnectedAndReady), "both players on the second node", Pump);
+            foreach (var c in players) c.JoinOrCreateRandomRoom(new Dictionary<string, object?> { [LiveServices.RoomKey] = 1 }, 2, LiveServices.StakeRoom());
+            await Wait.UntilAsync(() => watcher.PlayersByRoomKey.GetValueOrDefault(LiveServices.RoomKey) == 2, "the first node's lobby counting the second node's two", Pump);
+            // The nodes' own figures stay their own: the sum over nodes is the lobby's.
+            Assert.Equal(2, second.Figures.PlayersByRoomKey.GetValueOrDefault(LiveServices.RoomKey));
+            Assert.Equal(0, s.Relay.Figures.PlayersByRoomKey.GetValueOrDefault(LiveServices.RoomKey));
+
+            foreach (var c in players) c.LeaveRoom();
+            await Wait.UntilAsync(() => watcher.PlayersByRoomKey.GetValueOrDefault(LiveServices.RoomKey) == 0, "the count back to none once they left", Pump);
+        }
+        finally
+        {
+            foreach (var c in players) c.Dispose();
+        }
+    }
+
     private static async Task<(string?, int)> LocateAsync(BackendClient api)
     {
         var r = await api.LocateRelayNodeAsync(LiveServices.RoomKey);

@@ -87,6 +87,15 @@ public sealed partial class ServerProcessTests : IDisposable
             player.CreateRoom("open-at-stop", LiveServices.StakeRoom());
             await Wait.UntilAsync(() => player.InRoom, "a room open on the server", Pump);
 
+            // One node, one scrape: the relay's series beside the backend's on the backend's port.
+            using (var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/") })
+            {
+                var scrape = await http.GetStringAsync(BackendRoutes.Metrics);
+                Assert.Contains("hoopclash_relay_rooms_open 1", scrape);
+                Assert.Contains("hoopclash_relay_players_connected 1", scrape);
+                Assert.Contains($"hoopclash_backend_request_duration_seconds_count{{route=\"{BackendRoutes.ServerSessionVerify}\",status=\"200\"}} 1", scrape);
+            }
+
             Assert.Equal(0, SendSignal(_server!.Id, 15));
             using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
             await _server.WaitForExitAsync(cts.Token);

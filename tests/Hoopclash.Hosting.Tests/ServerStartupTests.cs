@@ -39,6 +39,10 @@ public sealed partial class ServerStartupTests : IDisposable
         "address that is no address",
         "UDP port taken",
         "TCP port taken",
+        "backend node of several without the shared server credential",
+        "relay node without the server credential",
+        "relay node on every address without a public host",
+        "metrics key too short",
     };
 
     [Theory]
@@ -69,6 +73,23 @@ public sealed partial class ServerStartupTests : IDisposable
             case "store key that is no key":
                 env[BackendOptions.StoreKeyVariable] = "not-a-public-key";
                 expected = BackendOptions.StoreKeyVariable;
+                break;
+            case "backend node of several without the shared server credential":
+                args.Add("--backend-only");
+                expected = BackendOptions.ServerKeyVariable;
+                break;
+            case "relay node without the server credential":
+                args.AddRange(["--relay-only", "--backend-url", $"http://127.0.0.1:{FreePort.Tcp()}/"]);
+                expected = BackendOptions.ServerKeyVariable;
+                break;
+            case "relay node on every address without a public host":
+                args.AddRange(["--relay-only", "--backend-url", $"http://127.0.0.1:{FreePort.Tcp()}/", "--address", "0.0.0.0"]);
+                env[BackendOptions.ServerKeyVariable] = "a-shared-server-credential";
+                expected = "--public-host";
+                break;
+            case "metrics key too short":
+                env[BackendOptions.MetricsKeyVariable] = "tiny";
+                expected = BackendOptions.MetricsKeyVariable;
                 break;
             case "address that is no address":
                 args.AddRange(["--address", "not-an-address"]);
@@ -102,6 +123,20 @@ public sealed partial class ServerStartupTests : IDisposable
         Assert.DoesNotMatch(ListeningLine(), stdout);
         Assert.DoesNotContain("listening", stdout + stderr, StringComparison.OrdinalIgnoreCase);
         Assert.DoesNotContain("Exception", stdout + stderr);
+    }
+
+    [Theory]
+    [InlineData("--relay-only")]
+    [InlineData("--backend-only --relay-only --backend-url http://127.0.0.1:28001/")]
+    [InlineData("--backend-url http://127.0.0.1:28001/")]
+    [InlineData("--relay-only --backend-url http://127.0.0.1:28001/ --standins")]
+    [InlineData("--backend-only --public-host 10.0.0.1")]
+    [InlineData("--relay-only --backend-url ftp://127.0.0.1/")]
+    [InlineData("--relay-capacity 0")]
+    [InlineData("--node-id relay/a")]
+    public void Node_options_that_cannot_go_together_are_refused(string line)
+    {
+        Assert.Throws<ArgumentException>(() => Server.ServerOptions.Parse(line.Split(' ')));
     }
 
     [Theory]
@@ -204,7 +239,7 @@ public sealed partial class ServerStartupTests : IDisposable
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(typeof(Server.Program).Assembly.Location);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        foreach (var v in new[] { BackendOptions.ServerKeyVariable, BackendOptions.SocialUrlVariable, BackendOptions.PlatformUrlVariable, BackendOptions.StoreKeyVariable, BackendOptions.AdNetworkKeyVariable, BackendOptions.PostgresVariable })
+        foreach (var v in new[] { BackendOptions.ServerKeyVariable, BackendOptions.SocialUrlVariable, BackendOptions.PlatformUrlVariable, BackendOptions.StoreKeyVariable, BackendOptions.AdNetworkKeyVariable, BackendOptions.PostgresVariable, BackendOptions.MetricsKeyVariable })
             psi.Environment.Remove(v);
         foreach (var (k, v) in env) psi.Environment[k] = v;
         var run = new ServerRun(Process.Start(psi)!);

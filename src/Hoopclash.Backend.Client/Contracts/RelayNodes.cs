@@ -16,10 +16,19 @@ public sealed record RelayNodeHeartbeat
     /// <summary>Connected players and open rooms now.</summary>
     public int Players { get; init; }
     public int Rooms { get; init; }
+    /// <summary>Players in rooms of each room key on this node (at most <see cref="MaxRoomKeys"/> keys), what its lobby is told.</summary>
+    public Dictionary<string, int>? PlayersByRoomKey { get; init; }
+
+    public const int MaxRoomKeys = 64;
 }
 
 public sealed record RelayNodeHeartbeatResult
 {
+    /// <summary>
+    /// Players per room key on the other live nodes: added to the node's own, its lobby shows what the whole
+    /// fleet holds (the room page's online count), since each key's players are on one node.
+    /// </summary>
+    public Dictionary<string, int> OtherNodesPlayersByRoomKey { get; init; } = new();
     /// <summary>True when this beat put the node in the directory (its first, or the first after it was taken out).</summary>
     public bool Registered { get; init; }
     /// <summary>A node silent this long is taken out; it should beat several times within it.</summary>

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Hoopclash.Backend.Client;
 using Hoopclash.Backend.Http;
 using Hoopclash.Backend.Storage;
@@ -29,27 +30,30 @@ public static class RelayDirectory
     {
         Validate(beat);
         var now = b.NowTicks;
-        var (registered, replaced, expired) = await b.Store.WriteAsync(async s =>
+        var keyPlayers = beat.PlayersByRoomKey is { Count: > 0 } k ? JsonSerializer.Serialize(k) : null;
+        var (registered, replaced, expired, others) = await b.Store.WriteAsync(async s =>
         {
             var expired = await TakeOutExpiredAsync(s, now - b.Options.RelayNodeExpiry.Ticks).ConfigureAwait(false);
             // A node that came back on the same address under a new id replaces what is left of its earlier run.
             var replaced = await s.QueryAsync("SELECT node_id FROM relay_nodes WHERE host = @p0 AND port = @p1 AND node_id <> @p2",
                 r => r.Str(0), beat.Host, beat.Port, beat.NodeId).ConfigureAwait(false);
             foreach (var id in replaced) await RemoveAsync(s, id).ConfigureAwait(false);
+            var others = await s.QueryAsync("SELECT key_players FROM relay_nodes WHERE node_id <> @p0 AND beat_ticks >= @p1 AND key_players IS NOT NULL",
+                r => r.Str(0), beat.NodeId, now - b.Options.RelayNodeExpiry.Ticks).ConfigureAwait(false);
             var updated = await s.ExecuteAsync(
-                "UPDATE relay_nodes SET host = @p1, port = @p2, capacity = @p3, players = @p4, rooms = @p5, beat_ticks = @p6 WHERE node_id = @p0",
-                beat.NodeId, beat.Host, beat.Port, beat.Capacity, beat.Players, beat.Rooms, now).ConfigureAwait(false);
-            if (updated == 1) return (false, replaced, expired);
+                "UPDATE relay_nodes SET host = @p1, port = @p2, capacity = @p3, players = @p4, rooms = @p5, beat_ticks = @p6, key_players = @p7 WHERE node_id = @p0",
+                beat.NodeId, beat.Host, beat.Port, beat.Capacity, beat.Players, beat.Rooms, now, keyPlayers).ConfigureAwait(false);
+            if (updated == 1) return (false, replaced, expired, others);
             await s.ExecuteAsync(
-                "INSERT INTO relay_nodes (node_id, host, port, capacity, players, rooms, registered_ticks, beat_ticks) VALUES (@p0, @p1, @p2, @p3, @p4, @p5, @p6, @p6)",
-                beat.NodeId, beat.Host, beat.Port, beat.Capacity, beat.Players, beat.Rooms, now).ConfigureAwait(false);
-            return (true, replaced, expired);
+                "INSERT INTO relay_nodes (node_id, host, port, capacity, players, rooms, registered_ticks, beat_ticks, key_players) VALUES (@p0, @p1, @p2, @p3, @p4, @p5, @p6, @p6, @p7)",
+                beat.NodeId, beat.Host, beat.Port, beat.Capacity, beat.Players, beat.Rooms, now, keyPlayers).ConfigureAwait(false);
+            return (true, replaced, expired, others);
         }, ct).ConfigureAwait(false);
         b.Metrics.RelayBeats.WithLabels(registered ? "true" : "false").Inc();
         foreach (var id in expired) b.Logger.LogWarning("Relay node {Node} missed its beats and was taken out of the directory", id);
         foreach (var id in replaced) b.Logger.LogInformation("Relay node {Node} was replaced by {New} on the same address", id, beat.NodeId);
         if (registered) b.Logger.LogInformation("Relay node {Node} registered at {Host}:{Port} for {Capacity} players", beat.NodeId, beat.Host, beat.Port, beat.Capacity);
-        return new RelayNodeHeartbeatResult { Registered = registered, ExpirySeconds = b.Options.RelayNodeExpiry.TotalSeconds };
+        return new RelayNodeHeartbeatResult { Registered = registered, ExpirySeconds = b.Options.RelayNodeExpiry.TotalSeconds, OtherNodesPlayersByRoomKey = Sum(others) };
     }
 
     public static async Task<RelayNodeLeaveResult> LeaveAsync(BackendContext b, RelayNodeLeaveRequest r, CancellationToken ct)
@@ -126,8 +130,29 @@ public static class RelayDirectory
         return await s.ExecuteAsync("DELETE FROM relay_nodes WHERE node_id = @p0", nodeId).ConfigureAwait(false) == 1;
     }
 
+    /// <summary>The other nodes' players per key, added up (rows this version wrote; one it cannot read counts nothing).</summary>
+    private static Dictionary<string, int> Sum(List<string> rows)
+    {
+        var total = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var row in rows)
+        {
+            Dictionary<string, int>? counts;
+            try { counts = JsonSerializer.Deserialize<Dictionary<string, int>>(row); }
+            catch (JsonException) { continue; }
+            if (counts == null) continue;
+            foreach (var (key, n) in counts) total[key] = (int)Math.Min(int.MaxValue, (long)total.GetValueOrDefault(key) + n);
+        }
+        return total;
+    }
+
     private static void Validate(RelayNodeHeartbeat beat)
     {
+        if (beat.PlayersByRoomKey is { } keys)
+        {
+            if (keys.Count > RelayNodeHeartbeat.MaxRoomKeys) throw ApiException.Invalid($"A beat carries at most {RelayNodeHeartbeat.MaxRoomKeys} room keys.");
+            if (keys.Any(k => k.Key.Length is 0 or > MaxRoomKeyLength || k.Key.Any(char.IsControl) || k.Value < 0))
+                throw ApiException.Invalid($"A room key is 1 to {MaxRoomKeyLength} characters with a count of 0 or more.");
+        }
         RequireNodeId(beat.NodeId);
         if (string.IsNullOrEmpty(beat.Host) || beat.Host.Length > MaxHostLength || !beat.Host.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or ':' or '_'))
             throw ApiException.Invalid("The relay node's host must be a host name or an IP address.");

@@ -60,6 +60,8 @@ public static class Schema
         ("match_tickets", "state", "TEXT NOT NULL DEFAULT 'open'"),
         ("match_tickets", "outcome", "TEXT NULL"),
         ("match_tickets", "settled_ticks", "BIGINT NULL"),
+        // A relay node's players per room key, as JSON, for the other nodes' lobbies.
+        ("relay_nodes", "key_players", "TEXT NULL"),
     ];
 
     /// <summary>Run once a column in <see cref="AddedColumns"/> has just been added.</summary>

@@ -132,12 +132,13 @@ public sealed class RelayClientAdapter : IRelay, IDisposable
     /// <summary>The node the next connect goes to.</summary>
     public (string Host, int Port) Node => _node ?? (_settings.Host, _settings.Port);
 
-    public void UseNode(string host, int port)
+    public void UseNode(string? host, int port)
     {
-        _node = (host, port);
-        if (Client.State == Hoopclash.Relay.ClientState.Disconnected || _connectedTo == (host, port)) return;
+        _node = host == null ? null : (host, port);
+        var target = Node;
+        if (Client.State == Hoopclash.Relay.ClientState.Disconnected || _connectedTo == target) return;
         // The room key's searches meet on another node: this connection (the lobby, most often) ends here.
-        Log.Info($"RelayClientAdapter.cs moving to relay node {host}:{port}");
+        Log.Info($"RelayClientAdapter.cs moving to relay node {target.Host}:{target.Port}");
         Client.Disconnect();
     }
 

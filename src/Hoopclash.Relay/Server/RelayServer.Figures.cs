@@ -9,6 +9,29 @@ public sealed partial class RelayServer
     /// <summary>The figures as of the loop's last second.</summary>
     public RelayFigures Figures => _figures;
 
+    private IReadOnlyDictionary<string, int>? _otherNodesKeys;
+    private IReadOnlyDictionary<string, int> _otherNodesKeysShown = new Dictionary<string, int>();
+
+    /// <summary>
+    /// Players per room key on the other relay nodes of the deployment (from the backend's directory). The lobby is
+    /// told these added to this node's own, so the room page counts the players of every node; this node's own
+    /// <see cref="Figures"/> stay its own.
+    /// </summary>
+    public void SetOtherNodesPlayersByRoomKey(IReadOnlyDictionary<string, int> counts)
+    {
+        // The loop takes them at its next timer pass, a few milliseconds from now.
+        Volatile.Write(ref _otherNodesKeys, new Dictionary<string, int>(counts, StringComparer.Ordinal));
+    }
+
+    /// <summary>On the loop: takes figures of the other nodes that came meanwhile; every lobby is due a publication if they changed.</summary>
+    private void TakeOtherNodesKeys()
+    {
+        var came = Interlocked.Exchange(ref _otherNodesKeys, null);
+        if (came == null || (came.Count == _otherNodesKeysShown.Count && came.All(kv => _otherNodesKeysShown.TryGetValue(kv.Key, out var n) && n == kv.Value))) return;
+        _otherNodesKeysShown = came;
+        foreach (var part in _partitions.Values) part.KeysDirty = true;
+    }
+
     private void CountMatchStart(ServerRoom room)
     {
         var human = room.Players.Count >= 2;

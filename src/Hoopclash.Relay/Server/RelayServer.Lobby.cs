@@ -102,6 +102,7 @@ public sealed partial class RelayServer
     /// <summary>Lobby updates that are due: room list changes per member, and the players per room key.</summary>
     private void RunLobbies(long realNowMs)
     {
+        TakeOtherNodesKeys();
         foreach (var part in _partitions.Values)
         {
             var toldUpTo = part.Version;
@@ -136,7 +137,14 @@ public sealed partial class RelayServer
     {
         var counts = new List<KeyValuePair<string, int>>();
         int bytes = 0;
-        foreach (var kv in part.PlayersByKey.OrderByDescending(kv => kv.Value).ThenBy(kv => kv.Key, StringComparer.Ordinal))
+        IEnumerable<KeyValuePair<string, int>> all = part.PlayersByKey;
+        if (_otherNodesKeysShown.Count > 0)
+        {
+            var merged = new Dictionary<string, int>(part.PlayersByKey, StringComparer.Ordinal);
+            foreach (var (key, n) in _otherNodesKeysShown) if (n > 0) merged[key] = merged.GetValueOrDefault(key) + n;
+            all = merged;
+        }
+        foreach (var kv in all.OrderByDescending(kv => kv.Value).ThenBy(kv => kv.Key, StringComparer.Ordinal))
         {
             var size = kv.Key.Length * 3 + 6;
             if (counts.Count >= _options.MaxPublishedRoomKeys || bytes + size > _options.MaxPublishedRoomKeyBytes) break;

@@ -8,6 +8,8 @@ public sealed partial class MatchMaker
     /// <summary>Opens (creator) or joins (invitee) the hidden room named after the inviter.</summary>
     public void WithFriend(string id, bool isCreator, Action? sendMessage, int mode)
     {
+        // Both friends meet on the configured relay, whichever node their last stake search went to.
+        Relay.UseNode(null, 0);
         Connect();
         Register();
         ClearHandlers();

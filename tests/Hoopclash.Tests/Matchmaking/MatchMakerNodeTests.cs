@@ -109,4 +109,17 @@ public sealed class MatchMakerNodeTests : IAsyncLifetime
         Assert.Equal(("127.0.0.1", _keyNode.Port), _relay.Node);
         Until(() => _configured.PeerCount == 0, "the lobby's connection closed");
     }
+
+    [Fact]
+    public void A_friend_match_after_a_stake_search_goes_back_to_the_configured_relay_where_the_friend_looks()
+    {
+        _mm.Run(Beginner);
+        Until(() => _keyNode.RoomCount == 1, "the stake search's room on the key's node");
+        _mm.Cancel();
+
+        _mm.WithFriend("friend-inviter", true, null, 0);
+        Until(() => _configured.RoomCount == 1 && _relay.InRoom, "the friend room on the configured relay");
+        Assert.Equal("friend-inviter", _relay.CurrentRoom!.Name);
+        Assert.Equal(("127.0.0.1", _configured.Port), _relay.Node);
+    }
 }

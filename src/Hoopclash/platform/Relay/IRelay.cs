@@ -36,10 +36,11 @@ public interface IRelay
     /// <summary>Connects with the configured settings (or the node of <see cref="UseNode"/>) and <see cref="GameVersion"/>.</summary>
     void ConnectUsingSettings();
     /// <summary>
-    /// Connects to this relay node from now on instead of the configured one. A connection to another node is closed
-    /// at once (Disconnected follows), so the next connect goes to the new node; the same node changes nothing.
+    /// Connects to this relay node from now on instead of the configured one (a null host: the configured one again).
+    /// A connection to another node is closed at once (Disconnected follows), so the next connect goes to the new
+    /// node; the same node changes nothing.
     /// </summary>
-    void UseNode(string host, int port);
+    void UseNode(string? host, int port);
     void Disconnect();
     /// <summary>
     /// After a lost connection: connects again and takes back this player's seat in the room it was in (the room
