@@ -123,7 +123,7 @@ public static class Books
         ("disputes recorded", "SELECT COUNT(*) FROM match_disputes"),
         ("receipts", "SELECT COUNT(*) FROM receipts"),
         ("purchases", "SELECT COUNT(*) FROM purchases"),
-        ("bags opened", "SELECT COUNT(*) FROM ledger WHERE reason = 'container'"),
+        ("bag currency credits", "SELECT COUNT(*) FROM ledger WHERE reason = 'container'"),
     ];
 
     /// <param name="expectedReceipts">Receipts the clients were told were credited: each must be in the books once.</param>
