@@ -133,6 +133,7 @@ public static class DesktopApp
                 StartPage = options.StartPage == null ? null : PageCatalog.Names[options.StartPage],
                 Login = options.Login,
             }, services);
+            if (options.Soak) SoakOrders(host, services, identityUrl);
             if (options.Scene != null) host.Scenes.LoadSceneImmediate(options.Scene);
             else host.Scenes.LoadSceneImmediate(Launcher.LauncherIndex);
             Func<bool> onCourt = () => GameManager.Instance is { } gm && gm.players.Count >= 2 && gm.gameplay is { ActiveInHierarchy: true };
@@ -198,6 +199,16 @@ public static class DesktopApp
         {
             foreach (var r in items) r.Dispose();
         }
+    }
+
+    /// <summary>A --soak client takes its orders in the main scene; it pays at the store and watches videos as a player taps through them.</summary>
+    private static void SoakOrders(GameHost host, GameServices services, Uri outsideUrl)
+    {
+        var shop = new Soak.SoakShop(services.Backend!, new Outside.Client.StoreClient(outsideUrl), new Outside.Client.AdNetworkClient(outsideUrl), StorePackage);
+        host.Scenes.SceneLoaded += scene =>
+        {
+            if (scene.Name == GameScenes.Main) Soak.SoakDriver.Create(services.Backend!, services.Relay, shop, Console.In);
+        };
     }
 
     private static int RunDemo(PlatformOptions platform)

@@ -27,6 +27,8 @@ public sealed class DesktopOptions
           --in-match              with --quick: --frames (and so --screenshot) count from when both
                                   players are on court
           --matches N             with --quick and --exit-after-match: play N matches in a row
+          --soak                  a load-test client: signs in, then takes orders on standard input
+                                  (search MODE LEAGUE, shop, quit) and reports on standard output
           --harness               after sign-in go straight into an attack/defend search that waits
                                   100 s for a human (two devices meet without the menus)
           --page NAME             sign in as a guest and open one menu page: home, rooms, versus, options,
@@ -60,6 +62,8 @@ public sealed class DesktopOptions
     public bool Harness { get; private set; }
     public bool InMatch { get; private set; }
     public bool BenchStartup { get; private set; }
+    /// <summary>A load-test client driven through standard input (--soak); it plays with the autoplay.</summary>
+    public bool Soak { get; private set; }
     public int Matches { get; private set; } = 1;
     public float BenchAfter { get; private set; } = 1f;
     /// <summary>The scene to open instead of the launcher (--scene): "tutorial" or "practice", or null.</summary>
@@ -101,6 +105,7 @@ public sealed class DesktopOptions
                 case "--harness": o.Harness = true; break;
                 case "--in-match": o.InMatch = true; break;
                 case "--bench-startup": o.BenchStartup = true; break;
+                case "--soak": o.Soak = o.Autoplay = true; break;
                 case "--bench-after":
                     if (Next("a number of seconds") is { } ba)
                     {
@@ -199,6 +204,7 @@ public sealed class DesktopOptions
             o.Error = "--scene opens its own scene; leave out --quick, --page and --harness.";
         if (o.Error == null && o.InMatch && o.QuickMode == null) o.Error = "--in-match goes with --quick.";
         if (o.Error == null && o.Harness && o.QuickMode != null) o.Error = "--harness starts its own search; leave out --quick.";
+        if (o.Error == null && o.Soak && (o.QuickMode != null || o.Harness || o.ExitAfterMatch)) o.Error = "--soak takes its searches on standard input; leave out --quick, --harness and --exit-after-match.";
         return o;
     }
 

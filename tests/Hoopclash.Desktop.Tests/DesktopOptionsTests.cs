@@ -37,6 +37,16 @@ public sealed class DesktopOptionsTests
     }
 
     [Fact]
+    public void SoakClientsPlayWithTheAutoplay()
+    {
+        var o = DesktopOptions.Parse(new[] { "--headless", "--soak", "--server", "127.0.0.1:27100", "--login", "guest" });
+        Assert.Null(o.Error);
+        Assert.True(o.Soak);
+        Assert.True(o.Autoplay);
+        Assert.False(DesktopOptions.Parse(new[] { "--autoplay" }).Soak);
+    }
+
+    [Fact]
     public void DefaultsWithNoArguments()
     {
         var o = DesktopOptions.Parse(Array.Empty<string>());
@@ -77,6 +87,9 @@ public sealed class DesktopOptionsTests
     [InlineData("--bench-fps", "-1")]
     [InlineData("--headless", "--screenshot", "x.png")]
     [InlineData("--harness", "--quick", "attack_defend", "beginner")]
+    [InlineData("--soak", "--quick", "attack_defend", "beginner")]
+    [InlineData("--soak", "--exit-after-match")]
+    [InlineData("--soak", "--harness")]
     [InlineData("--page", "lobby")]
     [InlineData("--page")]
     [InlineData("--scene")]

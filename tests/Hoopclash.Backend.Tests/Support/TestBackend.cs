@@ -65,7 +65,7 @@ public sealed class TestBackend : IAsyncDisposable
 
     public BackendClient NewClient(Uri? node = null) { var c = new BackendClient(node ?? BaseUrl); _clients.Add(c); return c; }
     public BackendServerClient NewServerClient(string key = ServerKey, Uri? node = null) { var c = new BackendServerClient(node ?? BaseUrl, key); _clients.Add(c); return c; }
-            public StoreClient NewStore() { var c = new StoreClient(Outside.Url); _clients.Add(c); return c; }
+    public StoreClient NewStore() { var c = new StoreClient(Outside.Url); _clients.Add(c); return c; }
     public AdNetworkClient NewAds() { var c = new AdNetworkClient(Outside.Url); _clients.Add(c); return c; }
 
     /// <summary>A purchase of a local product through the store's sheet with its approving test card: the signed receipt.</summary>
@@ -86,6 +86,7 @@ public sealed class TestBackend : IAsyncDisposable
         Clock.Advance(TimeSpan.FromSeconds(view.Seconds));
         return (await ads.CompleteAsync(view.ViewId)).RewardToken;
     }
+
     public SocialClient NewSocial() { var c = new SocialClient(Outside.Url); _clients.Add(c); return c; }
     public PlatformClient NewPlatform() { var c = new PlatformClient(Outside.Url); _clients.Add(c); return c; }
 
