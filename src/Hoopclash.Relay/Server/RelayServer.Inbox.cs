@@ -106,9 +106,10 @@ public sealed partial class RelayServer : ITransportEvents
                 if (_peers.Remove(item.Connection, out var gone))
                 {
                     _streamers.TryRemove(item.Connection, out _);
-                    _peerCount = _peers.Count;
                     gone.Dropped = true; // a verification still under way must not revive it
                     PeerGone(gone, (TransportCloseReason)item.Delivery == TransportCloseReason.Timeout ? "timeout" : "disconnected");
+                    // Counted as gone once its room and lobby have let it go (its held seat is running from then on).
+                    _peerCount = _peers.Count;
                 }
                 return;
         }

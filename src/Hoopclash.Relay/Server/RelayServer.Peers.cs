@@ -29,9 +29,10 @@ public sealed partial class RelayServer
     private void Forget(ServerPeer peer, string reason)
     {
         peer.Dropped = true;
-        if (_peers.Remove(peer.Connection)) _peerCount = _peers.Count;
         _streamers.TryRemove(peer.Connection, out _);
         PeerGone(peer, reason);
+        // Counted as gone once its room and lobby have let it go (its held seat is running from then on).
+        if (_peers.Remove(peer.Connection)) _peerCount = _peers.Count;
     }
 
     private void SendDisconnect(ServerPeer peer, DisconnectCode code, string reason)
