@@ -105,6 +105,34 @@ public class HandshakeStateTests
         Assert.Equal("top_07", seen.CustomProperties["top"]);
     }
 
+    [Fact]
+    public void On_a_verifying_server_a_name_set_while_connecting_gives_way_to_the_verified_one_like_the_hello_name()
+    {
+        var verifier = new TestVerifier();
+        verifier.Tickets["t-alice"] = new VerifiedPlayer("p-alice", "Alice");
+        verifier.Tickets["t-bob"] = new VerifiedPlayer("p-bob", "Bob");
+        using var h = new RelayHarness(udp: true, configure: o => o.PlayerVerifier = verifier);
+        var a = h.NewClient("a");
+        a.AuthTicket = "t-alice";
+        var refusals = new List<OperationFailure>();
+        a.OperationFailed += refusals.Add;
+        a.Connect("127.0.0.1", h.Server.Port, RelayHarness.AppId, "v1");
+        ServiceUntilHelloSent(a);
+        a.NickName = "Admin";
+        SetProperty(a, "top_02", null);
+
+        h.Until(() => a.State == ClientState.ConnectedToMaster, "a welcomed");
+        a.CreateRoom("verified");
+        h.Until(() => a.InRoom, "a in its room");
+        var b = h.Connected("b", ticket: "t-bob");
+        b.JoinRoom("verified");
+        h.Until(() => b.InRoom, "b joined");
+        var seen = b.CurrentRoom!.GetPlayer(a.LocalPlayer.ActorNumber)!;
+        Assert.Equal(("Alice", "Alice"), (a.NickName, seen.NickName));
+        Assert.Equal("top_02", seen.CustomProperties["top"]);
+        Assert.Empty(refusals);
+    }
+
     private static string Value(Moment at, int index) => $"{at}-{index}";
 
     private static void Set(RelayClient c, Kind kind, string value)

@@ -71,7 +71,7 @@ public sealed partial class RelayClient : IDisposable
         set
         {
             LocalPlayer.NickName = value ?? "";
-            if (HoldForWelcome(new MsgSetNickname(LocalPlayer.NickName))) { _heldNickName = LocalPlayer.NickName; return; }
+            if (HoldingForWelcome) { _heldNickName = LocalPlayer.NickName; return; }
             if (!IsConnected) return;
             Enqueue(new MsgSetNickname(LocalPlayer.NickName), Delivery.Reliable);
         }
