@@ -79,9 +79,10 @@ public sealed partial class RelayClient
     {
         if (player.IsLocal && (expected == null || expected.Count == 0))
             player.Apply(new Dictionary<string, object?>(properties)); // the local view is current at once; the server echo repeats it
+        var message = new MsgSetPlayerProperties(player.IsLocal ? 0 : player.ActorNumber, Protocol.RawValue.Map(properties), Protocol.RawValue.Map(expected));
+        if (HoldForWelcome(message)) return;
         if (!IsConnected) return; // sent with the hello when the client connects
-        Enqueue(new MsgSetPlayerProperties(player.IsLocal ? 0 : player.ActorNumber, Protocol.RawValue.Map(properties), Protocol.RawValue.Map(expected)),
-            Delivery.Reliable);
+        Enqueue(message, Delivery.Reliable);
     }
 
     internal void SetRoomFlags(bool? open, bool? visible)

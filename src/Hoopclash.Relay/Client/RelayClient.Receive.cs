@@ -12,6 +12,7 @@ public sealed partial class RelayClient
         {
             case InboundKind.Connected:
                 if (State != ClientState.Connecting || _transport == null) return;
+                _helloSent = true;
                 SendNow(new MsgHello(_appId, _version, AuthTicket ?? "", LocalPlayer.NickName, LocalPlayer.UserId, RawValue.Map(LocalPlayer.Properties)),
                     Delivery.Reliable);
                 return;
@@ -104,6 +105,7 @@ public sealed partial class RelayClient
         IsAuthenticated = m.Authenticated;
         State = ClientState.ConnectedToMaster;
         _nextPingAt = double.NegativeInfinity;
+        ReleaseHeld();
         RejoinIfAsked();
         ConnectedToMaster?.Invoke();
     }

@@ -126,12 +126,12 @@ public sealed partial class RelayClient
         EnqueueWritten(delivery);
     }
 
-    /// <summary>Queues the message that is in the write buffer.</summary>
-    private void EnqueueWritten(Delivery delivery)
+    /// <summary>Queues the message that is in the write buffer (on <paramref name="queue"/>, the outgoing one unless told).</summary>
+    private void EnqueueWritten(Delivery delivery, List<Outgoing>? queue = null)
     {
         var buf = ArrayPool<byte>.Shared.Rent(_out.Length);
         _out.WrittenSpan.CopyTo(buf);
-        lock (_outgoing) _outgoing.Add(new Outgoing(buf, _out.Length, delivery));
+        lock (_outgoing) (queue ?? _outgoing).Add(new Outgoing(buf, _out.Length, delivery));
     }
 
     private void FlushQueue()

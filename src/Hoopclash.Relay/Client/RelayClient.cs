@@ -71,6 +71,7 @@ public sealed partial class RelayClient : IDisposable
         set
         {
             LocalPlayer.NickName = value ?? "";
+            if (HoldingForWelcome) { _heldNickName = LocalPlayer.NickName; return; }
             if (!IsConnected) return;
             Enqueue(new MsgSetNickname(LocalPlayer.NickName), Delivery.Reliable);
         }
@@ -138,6 +139,7 @@ public sealed partial class RelayClient : IDisposable
         DisconnectMessage = null;
         IsAuthenticated = false;
         _rejoinOnWelcome = null;
+        ClearHeld();
         while (_inbox.TryDequeue(out var stale)) stale.Release();
         _clock.Reset();
         _pingsSent = 0;
@@ -165,6 +167,7 @@ public sealed partial class RelayClient : IDisposable
         DisconnectMessage = message;
         ClearRoom();
         ClearOutgoing();
+        ClearHeld();
         _transport?.Dispose();
         _transport = null;
         if (wasInRoom) LeftRoom?.Invoke();

@@ -80,8 +80,8 @@ public static class CosmeticRelay
         return ids;
     }
 
-    // Choices set while the connection was being opened may not have reached the server with the
-    // hello; publishing once more when it is open makes sure the server holds them before any room.
+    // The relay client carries choices set at any moment of opening the connection to the server; publishing
+    // the stored ones once more when it is open is a harmless repeat of the same values, kept as a safety net.
     private static void OnConnected() => PublishStoredChoices();
 
     public const string PublishedLine = "CosmeticRelay published ";
