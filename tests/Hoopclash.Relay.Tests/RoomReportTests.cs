@@ -131,6 +131,9 @@ public class RoomReportTests
         var accepted = sink.Accepted;
         Assert.Equal(accepted.Length, accepted.Select(r => r.ReportId).Distinct().Count());
         Assert.Contains(accepted, r => r.Room == "down-11" && r.Kind == RoomReportKind.Closed); // the newest survive
-        Assert.DoesNotContain(accepted, r => r.Room == "down-5");                               // the middle ones were dropped
+        // Of the rooms before the newest ten reports' (down-9 on), only the one batch in flight can have got through:
+        // which batch that was depends on when the sender first woke, so no particular old room is named here.
+        Assert.InRange(accepted.Count(r => int.Parse(r.Room["down-".Length..]) < 9), 0, 4);
+        Assert.True(accepted.Length < 48);
     }
 }
