@@ -35,14 +35,17 @@ public static class HomeBuilder
         bar.GetComponent<UIRect>()!.Place(Bottom, V(0, -30), V(1000, 160));
         var entries = new (string id, string icon)[] { ("btn_profile", Icons.Person), ("btn_friends", Icons.Friends), ("btn_customize", Icons.Customize), ("btn_shop", Icons.Shop) };
         var exposed = new List<ExposeElement>();
+        // Friends has no button of its own here (the friends page comes from the header); the others share the bar evenly.
+        const int hidden = 1;
+        int shown = 0, visible = entries.Length - 1;
         for (int i = 0; i < entries.Length; i++)
         {
             var b = IconButton(bar, entries[i].id, entries[i].icon, Theme.CardHigh, Theme.Night, null, 116);
-            b.GetComponent<UIRect>()!.Place(Left, V(70 + i * 240, 0), V(116, 116));
+            var slot = i == hidden ? 0 : shown++;
+            b.GetComponent<UIRect>()!.Place(Left, V(1000f * (2 * slot + 1) / (2 * visible) - 58, 0), V(116, 116));
             exposed.Add(Expose(b, entries[i].id));
         }
-        // Friends has no page of its own here: the friends page comes from the header.
-        exposed[1].GameObject.SetActive(false);
+        exposed[hidden].GameObject.SetActive(false);
         nav.exposeElements = exposed.ToArray();
 
         var page = PageBuilder.Page(go, play, nav);
