@@ -87,21 +87,21 @@ public abstract class Component
         if (!_awoken)
         {
             _awoken = true;
-            Guard(Awake, nameof(Awake));
+            Guard(Step.Awake);
             if (IsDestroyed || !GameObject.ActiveInHierarchy) return;
         }
         if (_enabled && !_enabledLive)
         {
             _enabledLive = true;
             Host.Register(this);
-            Guard(OnEnable, nameof(OnEnable));
+            Guard(Step.OnEnable);
         }
     }
 
     internal void RunStart()
     {
         Started = true;
-        Guard(Start, nameof(Start));
+        Guard(Step.Start);
     }
 
     internal void RunDisable()
@@ -110,7 +110,7 @@ public abstract class Component
         _enabledLive = false;
         Host.Routines.StopAll(this);
         Host.Unregister(this);
-        Guard(OnDisable, nameof(OnDisable));
+        Guard(Step.OnDisable);
     }
 
     internal void DestroyNow()
@@ -118,15 +118,28 @@ public abstract class Component
         if (IsDestroyed) return;
         RunDisable();
         IsDestroyed = true;
-        if (_awoken) Guard(OnDestroy, nameof(OnDestroy));
+        if (_awoken) Guard(Step.OnDestroy);
         Host.Routines.StopAll(this);
         GameObject.RemoveComponent(this);
     }
 
-    internal void Guard(Action a, string what)
+    private enum Step { Awake, OnEnable, Start, OnDisable, OnDestroy }
+
+    // Called directly (no delegate): objects switch on and off every shot and must not allocate.
+    private void Guard(Step step)
     {
-        try { a(); }
-        catch (Exception e) { Log.Error($"{GetType().Name}.{what} threw on {Name}: {e}"); }
+        try
+        {
+            switch (step)
+            {
+                case Step.Awake: Awake(); break;
+                case Step.OnEnable: OnEnable(); break;
+                case Step.Start: Start(); break;
+                case Step.OnDisable: OnDisable(); break;
+                default: OnDestroy(); break;
+            }
+        }
+        catch (Exception e) { Log.Error($"{GetType().Name}.{step} threw on {Name}: {e}"); }
     }
 
     public override string ToString() => $"{Name} ({GetType().Name})";

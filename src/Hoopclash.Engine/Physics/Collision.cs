@@ -2,8 +2,11 @@ using System.Numerics;
 
 namespace Hoopclash.Engine;
 
-/// <summary>A contact as seen from one of its two objects; everything names the other side.</summary>
-public sealed class Collision
+/// <summary>
+/// A contact as seen from one of its two objects; everything names the other side. A value, so a
+/// contact costs no heap object and a handler that keeps one keeps its own copy.
+/// </summary>
+public readonly struct Collision
 {
     internal Collision(Collider self, Collider other, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
     {

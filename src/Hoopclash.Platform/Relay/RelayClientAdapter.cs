@@ -226,30 +226,31 @@ public sealed class RelayClientAdapter : IRelay, IDisposable
     private static void Failed(string name, Delegate handler, Exception e) =>
         HandlerFailures.Write(LogLevel.Error, $"RelayClientAdapter.cs {handler.Method.DeclaringType?.Name}.{handler.Method.Name} threw on {name}: {e.GetType().Name}: {e.Message} method id : Raise");
 
+    // Walked without copying the invocation list: calls arrive every shot and must not allocate.
     private static void Raise(Action? handlers, string name)
     {
         if (handlers == null) return;
-        foreach (var d in handlers.GetInvocationList())
+        foreach (var d in Delegate.EnumerateInvocationList(handlers))
         {
-            try { ((Action)d)(); } catch (Exception e) { Failed(name, d, e); }
+            try { d(); } catch (Exception e) { Failed(name, d, e); }
         }
     }
 
     private static void Raise<T>(Action<T>? handlers, T arg, string name)
     {
         if (handlers == null) return;
-        foreach (var d in handlers.GetInvocationList())
+        foreach (var d in Delegate.EnumerateInvocationList(handlers))
         {
-            try { ((Action<T>)d)(arg); } catch (Exception e) { Failed(name, d, e); }
+            try { d(arg); } catch (Exception e) { Failed(name, d, e); }
         }
     }
 
     private static void Raise<T1, T2>(Action<T1, T2>? handlers, T1 a, T2 b, string name)
     {
         if (handlers == null) return;
-        foreach (var d in handlers.GetInvocationList())
+        foreach (var d in Delegate.EnumerateInvocationList(handlers))
         {
-            try { ((Action<T1, T2>)d)(a, b); } catch (Exception e) { Failed(name, d, e); }
+            try { d(a, b); } catch (Exception e) { Failed(name, d, e); }
         }
     }
 

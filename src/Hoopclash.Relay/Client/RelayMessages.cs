@@ -18,7 +18,7 @@ public sealed record RelayEvent(byte Code, object?[] Content, MessageInfo Info)
     public override string ToString() => $"event {Code} from actor {Info.SenderActor} at {Info.SentServerTime:F3}: [{string.Join(", ", Content.Select(c => c?.ToString() ?? "null"))}]";
 }
 
-public sealed record RpcCall(int ViewId, string Method, object?[] Args, MessageInfo Info);
+public readonly record struct RpcCall(int ViewId, string Method, object?[] Args, MessageInfo Info);
 
 public sealed record InstantiateRequest(int ViewId, string Template, Vector3 Position, Quaternion Rotation, byte Group,
     object?[]? Data, MessageInfo Info)

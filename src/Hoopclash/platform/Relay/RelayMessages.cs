@@ -9,7 +9,7 @@ public readonly record struct MessageInfo(RelayPlayer? Sender, int SenderActor, 
 public sealed record RelayEvent(byte Code, object?[] Content, MessageInfo Info);
 
 /// <summary>A remote call for one view.</summary>
-public sealed record RpcCall(int ViewId, string Method, object?[] Args, MessageInfo Info);
+public readonly record struct RpcCall(int ViewId, string Method, object?[] Args, MessageInfo Info);
 
 /// <summary>A networked creation: every client builds <see cref="Template"/> with this view id.</summary>
 public sealed record InstantiateRequest(int ViewId, string Template, Vector3 Position, Quaternion Rotation, byte Group,
