@@ -143,7 +143,7 @@ public sealed partial class RelayClient : IDisposable
         _pingsSent = 0;
         State = ClientState.Connecting;
         _transport = _transportFactory();
-        _transport.Connect(host, port, this);
+        _transport.Connect(host, port, NextConnection());
     }
 
     public void Disconnect()
@@ -152,6 +152,7 @@ public sealed partial class RelayClient : IDisposable
         FlushQueue();
         var t = _transport;
         _transport = null;
+        NextConnection(); // what the closed connection still reports is not this client's any more
         t?.Disconnect();
         Closed(DisconnectCause.ClientCall, null);
     }
