@@ -32,7 +32,7 @@ public sealed partial class RelayClient
         public void Release() { if (Buffer != null) ArrayPool<byte>.Shared.Return(Buffer); }
     }
 
-    /// <summary>Ends the current connection's reports; the sink of the next connection is returned.</summary>
+    /// <summary>The sink of a new connection; from now on only what it reports is handled.</summary>
     private ITransportEvents NextConnection() => new ConnectionEvents(this, Interlocked.Increment(ref _connection));
 
     /// <summary>Whether <paramref name="item"/> came from the connection this client has now.</summary>

@@ -152,7 +152,6 @@ public sealed partial class RelayClient : IDisposable
         FlushQueue();
         var t = _transport;
         _transport = null;
-        NextConnection(); // what the closed connection still reports is not this client's any more
         t?.Disconnect();
         Closed(DisconnectCause.ClientCall, null);
     }
