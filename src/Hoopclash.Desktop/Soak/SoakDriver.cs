@@ -53,6 +53,7 @@ public sealed class SoakDriver : Component
         GameEvents.Register(Game_Events.OnMatched, _onMatched);
         GameEvents.Register(Game_Events.OnGameEnds, _onEnds);
         MatchMaker.SearchRefused += OnSearchRefused;
+        MatchMaker.SearchFailed += OnSearchFailed;
     }
 
     protected override void OnDestroy()
@@ -60,6 +61,7 @@ public sealed class SoakDriver : Component
         if (_onMatched != null) GameEvents.Unregister(Game_Events.OnMatched, _onMatched);
         if (_onEnds != null) GameEvents.Unregister(Game_Events.OnGameEnds, _onEnds);
         MatchMaker.SearchRefused -= OnSearchRefused;
+        MatchMaker.SearchFailed -= OnSearchFailed;
     }
 
     protected override void Update()
@@ -147,6 +149,13 @@ public sealed class SoakDriver : Component
     {
         if (_searchKey == null) return;
         Say($"error search refused-{code}:{_searchKey}");
+        _searchKey = null;
+    }
+
+    private void OnSearchFailed(DisconnectCause cause)
+    {
+        if (_searchKey == null) return;
+        Say($"error search relay-{cause}:{_searchKey}");
         _searchKey = null;
     }
 }

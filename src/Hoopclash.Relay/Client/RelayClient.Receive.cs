@@ -8,6 +8,7 @@ public sealed partial class RelayClient
 {
     private void Handle(in Inbound item)
     {
+        if (!IsCurrent(item)) return;
         switch (item.Kind)
         {
             case InboundKind.Connected:

@@ -145,7 +145,7 @@ public sealed partial class RelayClient : IDisposable
         _pingsSent = 0;
         State = ClientState.Connecting;
         _transport = _transportFactory();
-        _transport.Connect(host, port, this);
+        _transport.Connect(host, port, NextConnection());
     }
 
     public void Disconnect()

@@ -74,9 +74,34 @@ public sealed partial class MatchMaker
             yield return new WaitUntil(() => !waiting || !isRegistered);
             if (!isRegistered) yield break;
         }
+        // A connection that ends before it is ready (the old node's goodbye, a node still closing) is made again a few
+        // times; after that the search ends with a message instead of waiting for good.
+        var lost = false;
+        var tries = 1;
+        onDisconnected = cause =>
+        {
+            Log.Info("MatchMaker disconnected: " + cause);
+            lost = true;
+        };
         Connect();
-        yield return new WaitUntil(() => Relay.IsConnectedAndReady || !isRegistered);
-        if (!isRegistered) yield break;
+        while (!Relay.IsConnectedAndReady)
+        {
+            if (!isRegistered) yield break;
+            if (lost && !Relay.IsConnected)
+            {
+                lost = false;
+                if (tries++ >= ConnectTries)
+                {
+                    Log.Warning($"MatchMaker.cs the search could not connect to the relay ({Relay.DisconnectCause}) method id : RunSearch");
+                    Fail(Relay.DisconnectCause);
+                    yield break;
+                }
+                Log.Info("MatchMaker.cs the relay connection ended before the search began; connecting again");
+                Connect();
+            }
+            yield return null;
+        }
+        onDisconnected = cause => Log.Info("MatchMaker disconnected: " + cause);
         // Blue unless a waiting room is joined (then red, above): the creator of a room is blue.
         SetLocalTeam(Team.blue);
         Relay.JoinOrCreateRandomRoom(ExpectedProperties(key), 2, GetRoomOptions(key));

@@ -211,6 +211,21 @@ public sealed partial class MatchMaker : Component
         SearchRefused?.Invoke(code, message);
     }
 
+    /// <summary>How many connects a search makes before it gives up on a relay that keeps closing the connection.</summary>
+    public const int ConnectTries = 3;
+
+    /// <summary>
+    /// The search could not get a ready relay connection: it ends here, with the cause of the last close, so the
+    /// player gets a message and the way back.
+    /// </summary>
+    public static event Action<DisconnectCause>? SearchFailed;
+
+    private void Fail(DisconnectCause cause)
+    {
+        Cancel();
+        SearchFailed?.Invoke(cause);
+    }
+
     /// <summary>Stops the search: disconnects and forgets the handlers (the versus page's exit).</summary>
     public void Cancel()
     {

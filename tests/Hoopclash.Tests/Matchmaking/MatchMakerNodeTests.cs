@@ -25,6 +25,10 @@ public sealed class MatchMakerNodeTests : IAsyncLifetime
     private readonly MatchMaker _mm;
     private readonly List<RelayPlayer> _matched = new();
     private readonly List<RelayClient> _peers = new();
+    /// <summary>The search client's connections, oldest first, each with the sink its transport reports to.</summary>
+    private readonly List<SeenTransport> _connections = new();
+    /// <summary>While set, every new connection of the search client is closed at once, as a node still closing would.</summary>
+    private volatile bool _closeNewConnections;
     private readonly GameEventHandler _onMatched;
     private BackendApp _backend = null!;
     private BackendAdapter _api = null!;
@@ -37,7 +41,7 @@ public sealed class MatchMakerNodeTests : IAsyncLifetime
         _keyNode.Start();
         _host = new GameHost();
         _relay = new RelayClientAdapter(_host, new RelaySettings { Host = "127.0.0.1", Port = _configured.Port, AppId = AppId },
-            new RelayClient(null, _clock)) { NickName = "me" };
+            new RelayClient(() => new SeenTransport(this), _clock)) { NickName = "me" };
         new GameObject("keeper").AddComponent<TimeKeeper>();
         _mm = MatchMaker.Create(_relay, "matchmaker");
         _mm.aiMatchTime = 60;
@@ -108,6 +112,87 @@ public sealed class MatchMakerNodeTests : IAsyncLifetime
         Assert.Equal("creator", Assert.Single(_matched).NickName);
         Assert.Equal(("127.0.0.1", _keyNode.Port), _relay.Node);
         Until(() => _configured.PeerCount == 0, "the lobby's connection closed");
+    }
+
+    /// <summary>A UDP transport that shows the test the sink it reports to, so a report can be delivered late.</summary>
+    private sealed class SeenTransport(MatchMakerNodeTests test) : IClientTransport
+    {
+        private readonly LiteNetClientTransport _inner = new();
+        public ITransportEvents? Events { get; private set; }
+        public TransportStats Stats => _inner.Stats;
+
+        public void Connect(string host, int port, ITransportEvents events)
+        {
+            Events = events;
+            lock (test._connections) test._connections.Add(this);
+            if (test._closeNewConnections) events.OnDisconnected(0, TransportCloseReason.Local, default);
+            else _inner.Connect(host, port, events);
+        }
+
+        public void Send(ReadOnlySpan<byte> data, Delivery delivery) => _inner.Send(data, delivery);
+        public void Poll() => _inner.Poll();
+        public void Flush() => _inner.Flush();
+        public void Disconnect() => _inner.Disconnect();
+        public void Dispose() => _inner.Dispose();
+    }
+
+    private int Connections { get { lock (_connections) return _connections.Count; } }
+
+    private RelayClient WaitingCreatorOnTheKeysNode()
+    {
+        var creator = new RelayClient(null, _clock) { NickName = "creator" };
+        _peers.Add(creator);
+        creator.Connect("127.0.0.1", _keyNode.Port, AppId, Version);
+        Until(() => creator.IsConnectedAndReady, "the other player on the key's node");
+        creator.CreateRoom(null, RelayClientAdapter.ToClientOptions(MatchMaker.GetRoomOptions(Beginner.Parameter)));
+        Until(() => creator.InRoom, "its waiting room");
+        return creator;
+    }
+
+    [Theory]
+    // The lobby's connection reports its goodbye only after the search's connection to the key's node was started.
+    [InlineData(false)]
+    // The key node's connection itself ends before it is ready (a node still closing the last one): the search connects again.
+    [InlineData(true)]
+    public void A_connection_that_ends_after_the_move_to_the_keys_node_does_not_leave_the_search_waiting(bool newConnectionEnds)
+    {
+        _mm.WatchLobby();
+        Until(() => _relay.IsConnectedAndReady, "connected to the configured relay");
+        _mm.WatchLobby();
+        Until(() => _relay.InLobby, "the lobby watch on the configured relay");
+        WaitingCreatorOnTheKeysNode();
+        var lobby = _connections[0];
+
+        _mm.Run(Beginner);
+        Until(() => Connections == 2, "the search's connection to the key's node");
+        var closes = 0;
+        _relay.Disconnected += _ => closes++;
+        var late = newConnectionEnds ? _connections[1] : lobby;
+        late.Events!.OnDisconnected(0, TransportCloseReason.Local, default);
+
+        Until(() => _matched.Count > 0, "matched on the key's node");
+        Assert.Equal("creator", Assert.Single(_matched).NickName);
+        Assert.Equal(newConnectionEnds ? 1 : 0, closes);
+        Assert.Equal(newConnectionEnds ? 3 : 2, Connections);
+    }
+
+    [Fact]
+    public void A_search_whose_connections_keep_ending_stops_and_says_so()
+    {
+        var failed = new List<DisconnectCause>();
+        Action<DisconnectCause> onFailed = failed.Add;
+        MatchMaker.SearchFailed += onFailed;
+        try
+        {
+            _closeNewConnections = true;
+            _mm.Run(Beginner);
+            Until(() => failed.Count > 0, "the search given up");
+            Assert.Equal(DisconnectCause.ClientCall, Assert.Single(failed));
+            Assert.Equal(MatchMaker.ConnectTries, Connections);
+            Assert.False(_mm.isRegistered);
+            Assert.Empty(_matched);
+        }
+        finally { MatchMaker.SearchFailed -= onFailed; }
     }
 
     [Fact]

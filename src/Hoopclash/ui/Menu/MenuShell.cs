@@ -36,6 +36,7 @@ public sealed class MenuShell : Component
     protected override void Start()
     {
         MatchMaker.SearchRefused += OnSearchRefused;
+        MatchMaker.SearchFailed += OnSearchFailed;
         MatchMaker.FriendMatched += OnFriendMatched;
         MatchMaker.FriendMissed += OnFriendMissed;
         Localization.LanguageChanged += OnLanguage;
@@ -50,6 +51,7 @@ public sealed class MenuShell : Component
     protected override void OnDestroy()
     {
         MatchMaker.SearchRefused -= OnSearchRefused;
+        MatchMaker.SearchFailed -= OnSearchFailed;
         MatchMaker.FriendMatched -= OnFriendMatched;
         MatchMaker.FriendMissed -= OnFriendMissed;
         Localization.LanguageChanged -= OnLanguage;
@@ -185,8 +187,13 @@ public sealed class MenuShell : Component
     {
         if (cause == DisconnectCause.ClientCall || versus == null || versus.State != VersusState.Searching || box?.CurrentValue != Pages.Versus) return;
         Log.Warning(nameof(MenuShell) + " the search stopped, relay connection lost: " + cause);
-        WatchRelay(false);
         MatchMaker.Instance?.Cancel();
+        OnSearchFailed(cause);
+    }
+
+    private void OnSearchFailed(DisconnectCause cause)
+    {
+        WatchRelay(false);
         SearchEnded(Localization.GetText("error") + (serverAddress == null ? "" : "\n" + serverAddress));
     }
 
