@@ -37,6 +37,7 @@ public static class GameScenes
             // A sign-in method named on the command line is a scripted start: no tutorial first.
             PassTutorial = launch.Login != null,
             Desktop = services.Desktop,
+            ServicesReady = services.Ready,
         });
     }
 
