@@ -57,6 +57,7 @@ public static class DesktopApp
         if (options.Demo) return RunDemo(platform);
 
         EmbeddedServices? embedded = null;
+        Task<EmbeddedServices>? starting = null;
         try
         {
             string relayHost;
@@ -75,17 +76,28 @@ public static class DesktopApp
             else
             {
                 var dataFolder = Path.GetDirectoryName(DataPaths.ProfilesRoot)!;
-                // Start-up, before the frame loop exists: waiting here blocks no frame.
-                embedded = EmbeddedServices.StartAsync(dataFolder, AppId).GetAwaiter().GetResult();
-                startup?.Mark("services");
+                // The services start on another thread while the window opens and the launcher is built: their
+                // ports are chosen now, and the launcher's sign-in (the first call to them) waits until they answer.
+                var ports = EmbeddedServices.Ports.Choose();
+                starting = Task.Run(() => EmbeddedServices.StartAsync(dataFolder, AppId, ports));
                 relayHost = "127.0.0.1";
-                relayPort = embedded.RelayPort;
-                backendUrl = embedded.BackendUrl;
-                identityUrl = embedded.OutsideUrl;
+                relayPort = ports.Relay;
+                backendUrl = ports.BackendUrl;
+                identityUrl = ports.OutsideUrl;
             }
 
             using var host = new GameHost();
             using var signals = QuitOnSignals(host);
+            var servicesFailed = false;
+            starting?.ContinueWith(t =>
+            {
+                if (t.IsCompletedSuccessfully) { startup?.Mark("services"); return; }
+                Console.Error.WriteLine("Hoopclash could not start its services: " + t.Exception?.GetBaseException().Message);
+                servicesFailed = true;
+                host.Quit();
+            }, TaskScheduler.Default);
+            // A scene opened straight from the command line has no launcher to wait in.
+            if (options.Scene != null && starting != null) embedded = starting.GetAwaiter().GetResult();
             if (host.GetSystem<UiSystem>() == null) host.AddSystem(new UiSystem());
             using var backend = new BackendAdapter(backendUrl);
             using var relay = new RelayClientAdapter(host, new RelaySettings { Host = relayHost, Port = relayPort, AppId = AppId });
@@ -112,6 +124,7 @@ public static class DesktopApp
                 Notifications = notifications, Desktop = new BrowserDesktop(), Social = social, PlatformSignIn = platformSignIn,
                 Store = store, Ads = ads,
                 Realtime = realtime.Database, Push = realtime.Push, Functions = realtime.Functions,
+                Ready = starting,
             };
             Database.LocalNicknameChanged += name =>
             {
@@ -151,6 +164,7 @@ public static class DesktopApp
                 platform.ExitWhen = () => startup.Usable(host);
             }
             var code = RaylibPlatform.Run(host, platform);
+            if (servicesFailed) return 1;
             if (relay.IsConnected) relay.Disconnect();
             if (options.ExitAfterMatch && GameScenes.LastResult == null && code == 0) code = 3;
             return code;
@@ -162,6 +176,12 @@ public static class DesktopApp
         }
         finally
         {
+            // A start still under way is waited for, so nothing it opened outlives the run; its failure was already told.
+            if (starting != null)
+            {
+                try { embedded = starting.GetAwaiter().GetResult(); }
+                catch (Exception) { }
+            }
             embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }

@@ -34,7 +34,29 @@ public sealed class EmbeddedServices : IAsyncDisposable
     public int RelayPort => Relay.Port;
     public Uri BackendUrl => new(Backend.BaseUrl);
 
-    public static async Task<EmbeddedServices> StartAsync(string dataFolder, string appId)
+    /// <summary>The loopback ports one start listens on; 0 lets each service take a free one when it starts.</summary>
+    public sealed record Ports(int Outside, int Backend, int Relay)
+    {
+        public Uri OutsideUrl => new UriBuilder("http", "127.0.0.1", Outside).Uri;
+        public Uri BackendUrl => new UriBuilder("http", "127.0.0.1", Backend).Uri;
+
+        /// <summary>
+        /// Free loopback ports chosen before the services start, so the game's clients can be made while the
+        /// services are still starting on another thread.
+        /// </summary>
+        public static Ports Choose()
+        {
+            using var outside = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+            using var backend = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+            using var relay = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+            outside.Start();
+            backend.Start();
+            return new Ports(((System.Net.IPEndPoint)outside.LocalEndpoint).Port, ((System.Net.IPEndPoint)backend.LocalEndpoint).Port,
+                ((System.Net.IPEndPoint)relay.Client.LocalEndPoint!).Port);
+        }
+    }
+
+    public static async Task<EmbeddedServices> StartAsync(string dataFolder, string appId, Ports? ports = null)
     {
         Directory.CreateDirectory(dataFolder);
         var serverKey = ServerKeys.NewRandom();
@@ -42,7 +64,7 @@ public sealed class EmbeddedServices : IAsyncDisposable
         var outside = await OutsideApp.StartAsync(new OutsideOptions
         {
             Host = "127.0.0.1",
-            Port = 0,
+            Port = ports?.Outside ?? 0,
             SqlitePath = Path.Combine(dataFolder, "outside.db"),
         }.FromEnvironment()).ConfigureAwait(false);
         BackendApp backend;
@@ -53,7 +75,7 @@ public sealed class EmbeddedServices : IAsyncDisposable
             backend = await BackendApp.StartAsync(new BackendOptions
             {
                 Host = "127.0.0.1",
-                Port = 0,
+                Port = ports?.Backend ?? 0,
                 SqlitePath = Path.Combine(dataFolder, "backend.db"),
                 ServerKey = serverKey,
             }.UseIdentityServices(outside.Url, OutsideOptions.GameAppId, outside.SocialApps[OutsideOptions.GameAppId], outside.PlatformClients[OutsideOptions.GameAppId])
@@ -71,7 +93,7 @@ public sealed class EmbeddedServices : IAsyncDisposable
             var relay = new RelayServer(GameRelayOptions.Apply(new RelayServerOptions
             {
                 Address = "127.0.0.1",
-                Port = 0,
+                Port = ports?.Relay ?? 0,
                 AppId = appId,
                 // One player's loopback relay: one socket, not a manager (and its 5 ms timer thread) per core.
                 TransportShards = 1,

@@ -15,7 +15,11 @@ internal sealed class StartupBench
 
     public double Now => (DateTime.Now - _processStart).TotalMilliseconds;
 
-    public void Mark(string step) => _marks.Add((step, Now));
+    // The services mark theirs from the thread they start on.
+    public void Mark(string step)
+    {
+        lock (_marks) _marks.Add((step, Now));
+    }
 
     /// <summary>Asked after each presented frame; true (and printed) once the menu can be used.</summary>
     public bool Usable(GameHost host)
@@ -27,7 +31,12 @@ internal sealed class StartupBench
         if (!usable) return false;
         var total = Now;
         Console.WriteLine($"bench-startup: {total:F0} ms from process start to the first usable frame ({UIBox.Instance!.CurrentValue?.ToString() ?? "menu"} page with the player's data)" +
-            $" | {string.Join(", ", _marks.Select(m => $"{m.Step} {m.Ms:F0} ms"))}");
+            $" | {Steps()}");
         return true;
+    }
+
+    private string Steps()
+    {
+        lock (_marks) return string.Join(", ", _marks.OrderBy(m => m.Ms).Select(m => $"{m.Step} {m.Ms:F0} ms"));
     }
 }

@@ -31,4 +31,6 @@ public sealed class GameServices
     public IPlatformGameServices? PlatformSignIn { get; init; }
     /// <summary>The desktop (web links); null where a run has none.</summary>
     public IDesktop? Desktop { get; init; }
+    /// <summary>Done once the services above answer (they may still be starting when the first scene is built); null when they already do.</summary>
+    public Task? Ready { get; init; }
 }

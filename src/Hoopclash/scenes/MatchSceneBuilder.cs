@@ -72,10 +72,38 @@ public static class MatchSceneBuilder
         l.Intensity = 1.05f;
     }
 
+    private static readonly object PreparedLock = new();
+    private static Texture? _preparedCourt, _preparedCrowd;
+
+    /// <summary>
+    /// Paints the court's and the stands' pictures ahead, off the frame thread (while the launcher signs in);
+    /// the next build takes them instead of painting its own on the frame it is built in.
+    /// </summary>
+    public static void PrepareTextures()
+    {
+        var court = CourtPicture();
+        var crowd = CourtTextures.Crowd();
+        lock (PreparedLock) { _preparedCourt = court; _preparedCrowd = crowd; }
+    }
+
+    private static Texture CourtPicture() =>
+        CourtTextures.HalfCourt(CourtDefinition.CourtWidth, CourtDefinition.CourtDepth, CourtDefinition.BaselineZ - CourtDefinition.HoopPosition.Z);
+
+    /// <summary>The picture painted ahead, once; else a freshly painted one.</summary>
+    private static Texture Prepared(ref Texture? prepared, Func<Texture> paint)
+    {
+        lock (PreparedLock)
+        {
+            var ready = prepared;
+            prepared = null;
+            if (ready != null) return ready;
+        }
+        return paint();
+    }
+
     private static void BuildCourt(Transform root)
     {
-        float rimFromBaseline = CourtDefinition.BaselineZ - CourtDefinition.HoopPosition.Z;
-        var courtMat = new Material(Color.White, CourtTextures.HalfCourt(CourtDefinition.CourtWidth, CourtDefinition.CourtDepth, rimFromBaseline)) { Name = "court", Specular = 0.3f };
+        var courtMat = new Material(Color.White, Prepared(ref _preparedCourt, CourtPicture)) { Name = "court", Specular = 0.3f };
         var court = MeshRenderer.Create("Court", PrimitiveType.Plane, courtMat, root);
         court.Static = true;
         court.Transform.LocalScale = new Vector3(CourtDefinition.CourtWidth, 1, CourtDefinition.CourtDepth);
@@ -88,7 +116,7 @@ public static class MatchSceneBuilder
         apron.Transform.Position = new Vector3(0, -0.01f, 2);
         apron.GameObject.AddComponent(new BoxCollider { Size = new Vector3(1, 0.02f, 1), Center = new Vector3(0, -0.01f, 0) });
 
-        var crowd = new Material(Color.White, CourtTextures.Crowd()) { Unlit = true, Name = "crowd" };
+        var crowd = new Material(Color.White, Prepared(ref _preparedCrowd, () => CourtTextures.Crowd())) { Unlit = true, Name = "crowd" };
         var back = MeshRenderer.Create("Stands", PrimitiveType.Box, crowd, root);
         back.Static = true;
         back.Transform.LocalScale = new Vector3(34, 12, 0.2f);

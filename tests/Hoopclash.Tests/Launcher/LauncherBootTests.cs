@@ -138,6 +138,35 @@ public sealed class LauncherBootTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Sign_in_waits_for_services_still_starting(bool startSucceeds)
+    {
+        var ready = new TaskCompletionSource();
+        var c = Start(true, () => { PlayerPrefs.SetInt(Hoopclash.Launcher.tutorialKey, 1); StoreLogin(AuthParams.Type.Guest); },
+            new LauncherOptions { Test = true, ServicesReady = ready.Task });
+        var launcher = c.Launcher!;
+        // The main scene loads meanwhile, but nothing asks the services yet: no failed sign-in, no dialog.
+        c.Until(() => launcher.asyncOperation is { Progress: >= 0.9f }, "the main scene loaded in the background");
+        c.Step(30);
+        Assert.False(launcher.Has(Hoopclash.Launcher.Dependencies.Authentication));
+        Assert.Null(Database.User);
+        Assert.False(Process.Instance?.IsMessageShown ?? false);
+        if (startSucceeds) ready.SetResult();
+        else ready.SetException(new IOException("address in use"));
+        if (startSucceeds)
+        {
+            c.Until(() => c.MainBuilt == 1, "the main scene once the services answer");
+            Assert.NotNull(Database.User);
+            return;
+        }
+        // A failed start ends the run (its host says why); the launcher does not sign in against nothing.
+        c.Step(60);
+        Assert.False(launcher.Has(Hoopclash.Launcher.Dependencies.Authentication));
+        Assert.Equal(0, c.MainBuilt);
+    }
+
+    [Theory]
     [InlineData(2, true)]
     [InlineData(3, false)]
     public async Task The_title_version_decides_whether_the_main_scene_comes(int version, bool activates)

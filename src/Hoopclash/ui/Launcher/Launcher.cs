@@ -55,6 +55,8 @@ public sealed class Launcher : Component
     public bool skipNameInput;
     /// <summary>Opens the store listing (the desktop's browser); null where the run has none.</summary>
     public IDesktop? desktop;
+    /// <summary>The services still starting; the first call to them waits for it (null: they already answer).</summary>
+    public Task? servicesReady;
 
     private Dependencies _done;
     private bool _redirected, _catalogPending, _titlePending;
@@ -93,6 +95,9 @@ public sealed class Launcher : Component
         strLoading = Localization.GetText("loading").ToUpperInvariant();
         asyncOperation = Host.Scenes.LoadSceneAsync(sceneIndex);
         asyncOperation.AllowSceneActivation = false;
+        // The main scene loads meanwhile; a service that could not start ends the run (its host says why).
+        while (servicesReady is { IsCompleted: false }) yield return null;
+        if (servicesReady is { IsCompletedSuccessfully: false }) yield break;
         SignIn();
         while (!(asyncOperation.Progress >= 0.9f || asyncOperation.IsDone)) yield return null;
         Add(Dependencies.Scene);

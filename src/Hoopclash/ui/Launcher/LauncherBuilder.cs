@@ -16,6 +16,8 @@ public sealed class LauncherOptions
     public IDesktop? Desktop { get; init; }
     public int SceneIndex { get; init; } = GameScenes.MainIndex;
     public bool AllowSceneActivation { get; init; } = true;
+    /// <summary>The run's services still starting: sign-in waits for it behind the loading screen.</summary>
+    public Task? ServicesReady { get; init; }
 }
 
 /// <summary>Builds the launcher scene: the backdrop and brand, the spinner and loading text, the sign-in choice and the name chooser.</summary>
@@ -60,6 +62,7 @@ public static class LauncherBuilder
             desktop = options.Desktop,
             sceneIndex = options.SceneIndex,
             allowSceneActivation = options.AllowSceneActivation,
+            servicesReady = options.ServicesReady,
             url = StoreUrl,
         });
     }

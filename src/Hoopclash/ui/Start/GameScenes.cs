@@ -20,7 +20,14 @@ public static class GameScenes
 
     public static void Register(SceneManager scenes, GameLaunch launch, GameServices services)
     {
-        scenes.Register(new SceneDefinition(Main, MainIndex, scene => BuildMain(launch, services)));
+        // The court's pictures and the synthesised sounds are made while the launcher waits for sign-in, not on
+        // the frame the scene appears.
+        scenes.Register(new SceneDefinition(Main, MainIndex, scene => BuildMain(launch, services), (_, _) =>
+        {
+            MatchSceneBuilder.PrepareTextures();
+            _ = SoundBank.Clips;
+            return Task.CompletedTask;
+        }));
         scenes.Register(new SceneDefinition(LauncherBuilder.Name, Launcher.LauncherIndex, scene => BuildLauncher(launch, services)));
         PracticeScenes.Register(scenes, launch);
     }
@@ -37,6 +44,7 @@ public static class GameScenes
             // A sign-in method named on the command line is a scripted start: no tutorial first.
             PassTutorial = launch.Login != null,
             Desktop = services.Desktop,
+            ServicesReady = services.Ready,
         });
     }
 
