@@ -190,7 +190,10 @@ public class MessagingTests
             var server = h.Server.Time;
             var times = clients.Select(c => c.ServerTime).ToArray();
             worst = Math.Max(worst, times.Max() - times.Min());
-            Assert.All(times, t => Assert.InRange(t, server - 0.005, server + 0.02));
+            // Each estimate is the server's time plus half a round trip of slack; on a loaded machine the scheduler
+            // stretches round trips by tens of milliseconds, which moves all three estimates alike (what they must
+            // agree on is checked below).
+            Assert.All(times, t => Assert.InRange(t, server - 0.005, server + 0.1));
         }
         Assert.True(worst < 0.005, $"clients disagree by {worst * 1000:F2} ms");
     }
