@@ -10,7 +10,7 @@ namespace Hoopclash.Hosting.Tests;
 /// them: players signed in on different backend nodes are sent to one relay node for their room key and meet there;
 /// every node answers /metrics; a relay node that stops hands its keys to the other.
 /// </summary>
-public sealed partial class MultiNodeProcessTests : IAsyncDisposable
+public sealed partial class MultiNodeProcessTests : IAsyncLifetime
 {
     private const string ServerKey = "multi-node-test-server-key";
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "hc-nodes-" + Guid.NewGuid().ToString("N"));
@@ -111,7 +111,10 @@ public sealed partial class MultiNodeProcessTests : IAsyncDisposable
         Assert.DoesNotContain(ServerKey, string.Concat(_nodes.Select(n => n.Output)));
     }
 
-    public async ValueTask DisposeAsync()
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    // The test framework ends a test class through IAsyncLifetime; the server processes must not outlive the test.
+    public async Task DisposeAsync()
     {
         foreach (var d in _disposables) d.Dispose();
         foreach (var n in _nodes) await n.DisposeAsync();
