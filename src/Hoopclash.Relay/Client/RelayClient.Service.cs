@@ -27,6 +27,7 @@ public sealed partial class RelayClient
             try { Handle(item); }
             finally { item.Release(); }
         }
+        CheckConnectDeadline();
         if (!IsConnected) return;
         var now = _clock.LocalNow;
         if (now >= _nextPingAt) SendPing(now);

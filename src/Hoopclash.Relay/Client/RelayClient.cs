@@ -60,6 +60,14 @@ public sealed partial class RelayClient : IDisposable
     /// </summary>
     public int DisconnectTimeoutMs { get; set; } = 5000;
 
+    /// <summary>
+    /// How long a connect may take until the server's welcome (the transport's attempts, the hello, the ticket's
+    /// verification), on real time; a connection not welcomed by then ends with <see cref="DisconnectCause.Timeout"/>
+    /// instead of waiting for good. Read at each connect.
+    /// </summary>
+    public int ConnectTimeoutMs { get; set; } = 15000;
+    private long _connectDeadline;
+
     /// <summary>Outgoing messages per second (the queue is sent at this rate, or at once with <see cref="SendOutgoingCommands"/>).</summary>
     public int SendRate { get; set; } = 30;
     /// <summary>State-stream ticks per second.</summary>
@@ -144,6 +152,7 @@ public sealed partial class RelayClient : IDisposable
         _clock.Reset();
         _pingsSent = 0;
         State = ClientState.Connecting;
+        _connectDeadline = System.Diagnostics.Stopwatch.GetTimestamp() + ConnectTimeoutMs * System.Diagnostics.Stopwatch.Frequency / 1000;
         _transport = _transportFactory();
         _transport.Connect(host, port, NextConnection());
     }
@@ -156,6 +165,16 @@ public sealed partial class RelayClient : IDisposable
         _transport = null;
         t?.Disconnect();
         Closed(DisconnectCause.ClientCall, null);
+    }
+
+    /// <summary>A connect that the server has not welcomed by its deadline is given up.</summary>
+    private void CheckConnectDeadline()
+    {
+        if (State != ClientState.Connecting || System.Diagnostics.Stopwatch.GetTimestamp() < _connectDeadline) return;
+        var t = _transport;
+        _transport = null;
+        t?.Disconnect();
+        Closed(DisconnectCause.Timeout, _helloSent ? "the relay did not welcome this client in time" : "the relay did not answer the connect in time");
     }
 
     private void Closed(DisconnectCause cause, string? message)

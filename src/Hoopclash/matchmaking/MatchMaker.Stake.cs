@@ -51,7 +51,7 @@ public sealed partial class MatchMaker
                 else Raise(other);
             }
         };
-        onDisconnected = cause => Log.Info("MatchMaker disconnected: " + cause);
+        onDisconnected = cause => Log.Info("MatchMaker.cs the relay connection closed before the search began: " + cause);
         StartRoutine(RunSearch(key));
     }
 
@@ -74,36 +74,57 @@ public sealed partial class MatchMaker
             yield return new WaitUntil(() => !waiting || !isRegistered);
             if (!isRegistered) yield break;
         }
-        // A connection that ends before it is ready (the old node's goodbye, a node still closing) is made again a few
-        // times; after that the search ends with a message instead of waiting for good.
+        // Each stage has a deadline: a connection that ends or never becomes ready, or a search the relay does not
+        // answer, is tried again a few times; after that the search ends with a message instead of waiting for good.
         var lost = false;
-        var tries = 1;
         onDisconnected = cause =>
         {
-            Log.Info("MatchMaker disconnected: " + cause);
+            Log.Info("MatchMaker.cs the search's relay connection closed: " + cause);
             lost = true;
         };
-        Connect();
-        while (!Relay.IsConnectedAndReady)
+        for (var tries = 1; ; tries++)
         {
-            if (!isRegistered) yield break;
-            if (lost && !Relay.IsConnected)
+            lost = false;
+            Connect();
+            var since = Time.realtimeSinceStartup;
+            while (!Relay.IsConnectedAndReady && !lost && Time.realtimeSinceStartup - since < readySeconds)
             {
-                lost = false;
-                if (tries++ >= ConnectTries)
-                {
-                    Log.Warning($"MatchMaker.cs the search could not connect to the relay ({Relay.DisconnectCause}) method id : RunSearch");
-                    Fail(Relay.DisconnectCause);
-                    yield break;
-                }
-                Log.Info("MatchMaker.cs the relay connection ended before the search began; connecting again");
-                Connect();
+                if (!isRegistered) yield break;
+                yield return null;
             }
-            yield return null;
+            if (!isRegistered) yield break;
+            if (Relay.IsConnectedAndReady)
+            {
+                // Blue unless a waiting room is joined (then red, above): the creator of a room is blue.
+                SetLocalTeam(Team.blue);
+                Relay.JoinOrCreateRandomRoom(ExpectedProperties(key), 2, GetRoomOptions(key));
+                since = Time.realtimeSinceStartup;
+                while (!Relay.InRoom && !lost && Time.realtimeSinceStartup - since < joinSeconds)
+                {
+                    if (!isRegistered) yield break;
+                    yield return null;
+                }
+                if (!isRegistered) yield break;
+                if (Relay.InRoom) break;
+                if (!lost) Log.Warning($"MatchMaker.cs the relay did not answer the search within {joinSeconds} s method id : RunSearch");
+            }
+            else if (!lost) Log.Warning($"MatchMaker.cs the relay connection was not ready within {readySeconds} s method id : RunSearch");
+            var cause = lost ? Relay.DisconnectCause : DisconnectCause.Timeout;
+            if (Relay.IsConnected || !lost) Relay.Disconnect();
+            if (tries >= ConnectTries)
+            {
+                Log.Warning($"MatchMaker.cs the search could not reach the relay ({cause}) method id : RunSearch");
+                Fail(cause);
+                yield break;
+            }
+            Log.Info($"MatchMaker.cs connecting to the relay again for the search (try {tries + 1} of {ConnectTries})");
         }
-        onDisconnected = cause => Log.Info("MatchMaker disconnected: " + cause);
-        // Blue unless a waiting room is joined (then red, above): the creator of a room is blue.
-        SetLocalTeam(Team.blue);
-        Relay.JoinOrCreateRandomRoom(ExpectedProperties(key), 2, GetRoomOptions(key));
+        // In the room, waiting for an opponent or the computer: a lost connection ends the search with a message
+        // (once the match is made the match's own connection watch takes over).
+        onDisconnected = cause =>
+        {
+            Log.Info("MatchMaker.cs the relay connection closed while the search waited in its room: " + cause);
+            if (isRegistered) Fail(cause);
+        };
     }
 }

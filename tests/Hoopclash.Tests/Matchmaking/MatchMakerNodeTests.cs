@@ -29,6 +29,10 @@ public sealed class MatchMakerNodeTests : IAsyncLifetime
     private readonly List<SeenTransport> _connections = new();
     /// <summary>While set, every new connection of the search client is closed at once, as a node still closing would.</summary>
     private volatile bool _closeNewConnections;
+    /// <summary>What the next new connection of the search client does instead of working (once).</summary>
+    private volatile Fault _nextConnectionFault;
+
+    public enum Fault { None, NeverAnswers, MutedAfterHello }
     private readonly GameEventHandler _onMatched;
     private BackendApp _backend = null!;
     private BackendAdapter _api = null!;
@@ -41,7 +45,7 @@ public sealed class MatchMakerNodeTests : IAsyncLifetime
         _keyNode.Start();
         _host = new GameHost();
         _relay = new RelayClientAdapter(_host, new RelaySettings { Host = "127.0.0.1", Port = _configured.Port, AppId = AppId },
-            new RelayClient(() => new SeenTransport(this), _clock)) { NickName = "me" };
+            new RelayClient(() => new SeenTransport(this), _clock) { ConnectTimeoutMs = 3000 }) { NickName = "me" };
         new GameObject("keeper").AddComponent<TimeKeeper>();
         _mm = MatchMaker.Create(_relay, "matchmaker");
         _mm.aiMatchTime = 60;
@@ -78,16 +82,19 @@ public sealed class MatchMakerNodeTests : IAsyncLifetime
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private void Until(Func<bool> condition, string what)
+    /// <param name="frame">The game's frame time per step (0: the game's clock stands, only the relay clock moves).</param>
+    private void Until(Func<bool> condition, string what, float frame = 0f)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
         {
             if (sw.Elapsed.TotalSeconds > 30) throw new TimeoutException(what);
-            _host.Step(0f);
+            _host.Step(frame);
             _clock.Advance(1f / 60f);
             foreach (var p in _peers) p.Service();
-            Thread.Yield();
+            // With the game's clock running, at most a frame per millisecond: its deadlines stay longer than a loopback answer.
+            if (frame > 0f) Thread.Sleep(1);
+            else Thread.Yield();
         }
     }
 
@@ -118,6 +125,8 @@ public sealed class MatchMakerNodeTests : IAsyncLifetime
     private sealed class SeenTransport(MatchMakerNodeTests test) : IClientTransport
     {
         private readonly LiteNetClientTransport _inner = new();
+        private Fault _fault;
+        private bool _helloSent;
         public ITransportEvents? Events { get; private set; }
         public TransportStats Stats => _inner.Stats;
 
@@ -125,11 +134,19 @@ public sealed class MatchMakerNodeTests : IAsyncLifetime
         {
             Events = events;
             lock (test._connections) test._connections.Add(this);
+            _fault = test._nextConnectionFault;
+            test._nextConnectionFault = Fault.None;
             if (test._closeNewConnections) events.OnDisconnected(0, TransportCloseReason.Local, default);
-            else _inner.Connect(host, port, events);
+            else if (_fault != Fault.NeverAnswers) _inner.Connect(host, port, events);
         }
 
-        public void Send(ReadOnlySpan<byte> data, Delivery delivery) => _inner.Send(data, delivery);
+        public void Send(ReadOnlySpan<byte> data, Delivery delivery)
+        {
+            // Muted: the hello goes out and is welcomed, nothing after it reaches the relay.
+            if (_fault == Fault.MutedAfterHello && _helloSent) return;
+            if (delivery == Delivery.Reliable) _helloSent = true;
+            _inner.Send(data, delivery);
+        }
         public void Poll() => _inner.Poll();
         public void Flush() => _inner.Flush();
         public void Disconnect() => _inner.Disconnect();
@@ -174,6 +191,34 @@ public sealed class MatchMakerNodeTests : IAsyncLifetime
         Assert.Equal("creator", Assert.Single(_matched).NickName);
         Assert.Equal(newConnectionEnds ? 1 : 0, closes);
         Assert.Equal(newConnectionEnds ? 3 : 2, Connections);
+    }
+
+    [Theory]
+    // The key node's connection is never answered: the client gives the connect up at its deadline (on real time,
+    // the game's clock stands still).
+    [InlineData(Fault.NeverAnswers, DisconnectCause.Timeout, 0f)]
+    // Welcomed, but the search itself never reaches the relay: the search gives up waiting for its room (on the
+    // game's clock).
+    [InlineData(Fault.MutedAfterHello, DisconnectCause.ClientCall, 1f / 60f)]
+    public void A_search_whose_connection_hangs_connects_again_and_meets_the_waiting_player(Fault fault, DisconnectCause closedBy, float frame)
+    {
+        _mm.readySeconds = 1000f;
+        _mm.joinSeconds = 5f;
+        _mm.WatchLobby();
+        Until(() => _relay.IsConnectedAndReady, "connected to the configured relay");
+        _mm.WatchLobby();
+        Until(() => _relay.InLobby, "the lobby watch on the configured relay");
+        WaitingCreatorOnTheKeysNode();
+        var closes = new List<DisconnectCause>();
+        _relay.Disconnected += closes.Add;
+        _nextConnectionFault = fault;
+
+        _mm.Run(Beginner);
+        Until(() => _matched.Count > 0, "matched on the key's node", frame);
+        Assert.Equal("creator", Assert.Single(_matched).NickName);
+        // The lobby's connection ends for the move, the hanging one is closed, the third one meets the creator.
+        Assert.Equal(new[] { DisconnectCause.ClientCall, closedBy }, closes);
+        Assert.Equal(3, Connections);
     }
 
     [Fact]

@@ -238,6 +238,7 @@ public sealed class GameManager : Singleton<GameManager>
     private IEnumerator EndRoutine(Result result)
     {
         yield return new WaitForSeconds(resultDelay);
+        Log.Info("GameManager.cs leaving the match's room after the result");
         MatchRelay.Current?.LeaveRoom();
         yield return new WaitUntil(() => !MatchRelay.InRoom);
         MatchRelay.Current?.Disconnect();
@@ -246,6 +247,7 @@ public sealed class GameManager : Singleton<GameManager>
         menu?.SetActive(true);
         gameplay?.SetActive(false);
         MatchesPlayed.Add();
+        Log.Info("GameManager.cs the match has ended: back to the menu");
         GameEvents.Raise(Game_Events.OnGameEnds, new ResultArgs(result, roomProperties));
     }
 
