@@ -74,6 +74,18 @@ public sealed class RelayClientAdapter : IRelay, IDisposable
     public bool InLobby => Client.InLobby;
     public bool InRoom => Client.InRoom;
     public DisconnectCause DisconnectCause => Map(Client.DisconnectCause);
+
+    public string Diagnostics
+    {
+        get
+        {
+            var t = Client.TransportStats;
+            var node = _connectedTo is { } n ? $"{n.Host}:{n.Port}" : "none";
+            return $"node {node}, state {Client.State}, room {Client.CurrentRoom?.Name ?? "none"}, " +
+                   (t == null ? "no transport" : $"messages sent {t.MessagesSent} received {t.MessagesReceived}") +
+                   $", round trip {Client.RoundTripTime * 1000:0} ms";
+        }
+    }
     public double ServerTime => Client.IsConnected ? Client.ServerTime : 0;
     public RelayPlayer LocalPlayer => Wrap(Client.LocalPlayer);
 

@@ -106,9 +106,9 @@ public sealed partial class MatchMaker
                 }
                 if (!isRegistered) yield break;
                 if (Relay.InRoom) break;
-                if (!lost) Log.Warning($"MatchMaker.cs the relay did not answer the search within {joinSeconds} s method id : RunSearch");
+                if (!lost) Log.Warning($"MatchMaker.cs the relay did not answer the search within {joinSeconds} s ({Relay.Diagnostics}) method id : RunSearch");
             }
-            else if (!lost) Log.Warning($"MatchMaker.cs the relay connection was not ready within {readySeconds} s method id : RunSearch");
+            else if (!lost) Log.Warning($"MatchMaker.cs the relay connection was not ready within {readySeconds} s ({Relay.Diagnostics}) method id : RunSearch");
             var cause = lost ? Relay.DisconnectCause : DisconnectCause.Timeout;
             if (Relay.IsConnected || !lost) Relay.Disconnect();
             if (tries >= ConnectTries)

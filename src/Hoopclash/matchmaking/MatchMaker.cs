@@ -214,7 +214,7 @@ public sealed partial class MatchMaker : Component
     /// <summary>How many connects a search makes before it gives up on a relay that keeps closing the connection.</summary>
     public const int ConnectTries = 3;
     /// <summary>Real seconds a search waits for a ready relay connection, and then for the relay's answer to the search.</summary>
-    public float readySeconds = 20f, joinSeconds = 15f;
+    public float readySeconds = 20f, joinSeconds = 8f;
 
     /// <summary>
     /// The search could not get a ready relay connection: it ends here, with the cause of the last close, so the

@@ -23,6 +23,8 @@ public interface IRelay
     bool InLobby { get; }
     bool InRoom { get; }
     DisconnectCause DisconnectCause { get; }
+    /// <summary>A line on the connection's state and traffic, for the log when something waits too long.</summary>
+    string Diagnostics => "";
 
     /// <summary>Relay server time in seconds, shared by every client of the server (0 when not connected).</summary>
     double ServerTime { get; }
