@@ -12,6 +12,7 @@ public sealed partial class MatchMaker
         Relay.UseNode(null, 0);
         Connect();
         Register();
+        stakeSearch = false;
         ClearHandlers();
         friendMode = mode;
         void EnterLobby()

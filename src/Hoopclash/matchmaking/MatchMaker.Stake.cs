@@ -14,6 +14,7 @@ public sealed partial class MatchMaker
     public void Run(RoomProperties properties)
     {
         Register();
+        stakeSearch = true;
         roomProperties = properties;
         ClearHandlers();
         var key = properties.Parameter;

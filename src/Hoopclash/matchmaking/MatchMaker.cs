@@ -37,6 +37,14 @@ public sealed partial class MatchMaker : Component
     private StopTask? timeout;
     private int friendMode;
 
+    private bool stakeSearch;
+
+    /// <summary>
+    /// A stake search is under way: it deals with a lost relay connection itself (connects again, or ends with
+    /// <see cref="SearchFailed"/>), so the page that shows it need not.
+    /// </summary>
+    public bool HandlesConnectionLoss => isRegistered && stakeSearch;
+
     /// <summary>True while a room of this client waits, on its clock, for an opponent (the search overlay shows it).</summary>
     public bool WaitsForOpponent => timeout != null;
 

@@ -92,7 +92,8 @@ public sealed class MatchMakerNodeTests : IAsyncLifetime
             _host.Step(frame);
             _clock.Advance(1f / 60f);
             foreach (var p in _peers) p.Service();
-            // With the game's clock running, at most a frame per millisecond: its deadlines stay longer than a loopback answer.
+            // With the game's clock running, at most a frame per millisecond: its deadlines stay longer than a loopback
+            // answer, and the pings of the stepped clocks stay within the relay's message rate (on real time).
             if (frame > 0f) Thread.Sleep(1);
             else Thread.Yield();
         }
@@ -194,13 +195,11 @@ public sealed class MatchMakerNodeTests : IAsyncLifetime
     }
 
     [Theory]
-    // The key node's connection is never answered: the client gives the connect up at its deadline (on real time,
-    // the game's clock stands still).
-    [InlineData(Fault.NeverAnswers, DisconnectCause.Timeout, 0f)]
-    // Welcomed, but the search itself never reaches the relay: the search gives up waiting for its room (on the
-    // game's clock).
-    [InlineData(Fault.MutedAfterHello, DisconnectCause.ClientCall, 1f / 60f)]
-    public void A_search_whose_connection_hangs_connects_again_and_meets_the_waiting_player(Fault fault, DisconnectCause closedBy, float frame)
+    // The key node's connection is never answered: the client gives the connect up at its own deadline.
+    [InlineData(Fault.NeverAnswers, DisconnectCause.Timeout)]
+    // Welcomed, but the search itself never reaches the relay: the search gives up waiting for its room.
+    [InlineData(Fault.MutedAfterHello, DisconnectCause.ClientCall)]
+    public void A_search_whose_connection_hangs_connects_again_and_meets_the_waiting_player(Fault fault, DisconnectCause closedBy)
     {
         _mm.readySeconds = 1000f;
         _mm.joinSeconds = 5f;
@@ -214,7 +213,7 @@ public sealed class MatchMakerNodeTests : IAsyncLifetime
         _nextConnectionFault = fault;
 
         _mm.Run(Beginner);
-        Until(() => _matched.Count > 0, "matched on the key's node", frame);
+        Until(() => _matched.Count > 0, "matched on the key's node", 1f / 60f);
         Assert.Equal("creator", Assert.Single(_matched).NickName);
         // The lobby's connection ends for the move, the hanging one is closed, the third one meets the creator.
         Assert.Equal(new[] { DisconnectCause.ClientCall, closedBy }, closes);

@@ -186,6 +186,7 @@ public sealed class MenuShell : Component
     private void OnRelayLost(DisconnectCause cause)
     {
         if (cause == DisconnectCause.ClientCall || versus == null || versus.State != VersusState.Searching || box?.CurrentValue != Pages.Versus) return;
+        if (MatchMaker.Instance is { HandlesConnectionLoss: true }) return; // it connects again, or says it failed
         Log.Warning(nameof(MenuShell) + " the search stopped, relay connection lost: " + cause);
         MatchMaker.Instance?.Cancel();
         OnSearchFailed(cause);
