@@ -14,7 +14,7 @@ internal static class FlowBench
 {
     private const string AppId = "hoopclash-match-bench";
 
-    public static void Run(int frames, float step)
+    public static void Run(int frames, float step, bool allocTypes)
     {
         using var server = new RelayServer(new RelayServerOptions { AppId = AppId });
         server.Start();
@@ -28,6 +28,7 @@ internal static class FlowBench
         var flow = MatchFlowBuilder.Build(scene);
         var whistle = false;
         GameEvents.Register(Game_Events.OnWhistleCompleted, (_, _) => whistle = true);
+        if (Environment.GetEnvironmentVariable("BENCH_DEBUG") == "1") relay.OperationFailed += f => Console.WriteLine($"op failed {f}");
         var matchMaker = MatchMaker.Create(relay);
         matchMaker.aiMatchTime = 1;
         // A round far longer than the measurement, so every measured frame is a play frame.
@@ -58,12 +59,14 @@ internal static class FlowBench
         GC.Collect();
 
         long before = GC.GetAllocatedBytesForCurrentThread();
+        long processBefore = GC.GetTotalAllocatedBytes(precise: true);
         int gen0 = GC.CollectionCount(0);
         int scoreBefore = local.score + (flow.gameManager.GetPlayer(Owner.Remote)?.score ?? 0);
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) Play();
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        long processBytes = GC.GetTotalAllocatedBytes(precise: true) - processBefore;
         int baskets = (local.score + (flow.gameManager.GetPlayer(Owner.Remote)?.score ?? 0) - scoreBefore) / 3;
 
         Console.WriteLine("-- shooting race against the computer opponent, relay on loopback --");
@@ -72,6 +75,20 @@ internal static class FlowBench
         Console.WriteLine($"allocated/frame  {(double)bytes / frames:F1} bytes");
         Console.WriteLine($"gen0 collections {GC.CollectionCount(0) - gen0}");
         Console.WriteLine($"baskets          {baskets}");
+        // Every thread of the process: the client's transport thread and the loopback relay server's too.
+        Console.WriteLine($"process alloc/frame {(double)processBytes / frames:F1} bytes (all threads, server included)");
+        if (allocTypes)
+        {
+            using var types = new AllocationTypes();
+            for (int i = 0; i < 60; i++) Play();
+            // Ticks come every 100 KB: enough frames for a few dozen of them.
+            int sampled = Math.Max(frames, 200_000);
+            types.Start();
+            for (int i = 0; i < sampled; i++) Play();
+            types.Stop();
+            Console.WriteLine($"-- allocations during {sampled} more play frames, sampled by type --");
+            types.Print(sampled);
+        }
         relay.Disconnect();
     }
 }
