@@ -161,7 +161,10 @@ public sealed class Animator : Component
         }
         EnsureBound();
         if (_controller != null)
-            foreach (var p in _controller.Parameters) _params[p.Index] = p.DefaultValue;
+        {
+            var parameters = _controller.Parameters;
+            for (int i = 0; i < parameters.Count; i++) _params[parameters[i].Index] = parameters[i].DefaultValue;
+        }
         _current = _controller?.DefaultState;
         _time = 0;
         _prev = null;
