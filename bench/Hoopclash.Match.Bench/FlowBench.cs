@@ -59,11 +59,13 @@ internal static class FlowBench
         GC.WaitForPendingFinalizers();
         GC.Collect();
 
+        int scoreBefore = local.score + (flow.gameManager.GetPlayer(Owner.Remote)?.score ?? 0);
+        // Made before the count starts: the measurement itself allocates nothing inside it.
+        var sw = new Stopwatch();
         long before = GC.GetAllocatedBytesForCurrentThread();
         long processBefore = GC.GetTotalAllocatedBytes(precise: true);
         int gen0 = GC.CollectionCount(0);
-        int scoreBefore = local.score + (flow.gameManager.GetPlayer(Owner.Remote)?.score ?? 0);
-        var sw = Stopwatch.StartNew();
+        sw.Start();
         // Each frame's own bytes too: how many frames allocated at all, and the most one did.
         int allocatingFrames = 0;
         long mostInAFrame = 0;
