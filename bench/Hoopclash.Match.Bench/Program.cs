@@ -9,6 +9,8 @@ using Hoopclash.Engine;
 // match with its flow (FlowBench).
 const float step = 1f / 60f;
 int frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 6000;
+// --alloc-types: after the figures, the play frames again with every allocation named by type and thread.
+bool allocTypes = args.Contains("--alloc-types");
 
 var dataDir = Path.Combine(Path.GetTempPath(), "hc-match-bench-" + Environment.ProcessId);
 Environment.SetEnvironmentVariable("HOOPCLASH_DATA_DIR", dataDir);
@@ -62,5 +64,5 @@ Console.WriteLine($"active components {host.ActiveComponentCount}");
 host.Dispose();
 GameEvents.Dispose();
 
-FlowBench.Run(frames, step);
+FlowBench.Run(frames, step, allocTypes);
 try { Directory.Delete(dataDir, true); } catch (IOException) { }

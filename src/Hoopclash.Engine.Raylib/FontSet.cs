@@ -73,6 +73,8 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     private static Font Load(string path, int size, int[] cps)
     {
         var f = RL.LoadFontEx(path, size, cps, cps.Length);
+        DropGlyphImages(f);
+        CoverageAtlas.Convert(ref f);
         RL.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         return f;
     }
@@ -80,9 +82,29 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     private static Font Load(byte[] data, string extension, int size, int[] cps)
     {
         var f = RL.LoadFontFromMemory(extension, data, size, cps, cps.Length);
+        DropGlyphImages(f);
+        CoverageAtlas.Convert(ref f);
         RL.GenTextureMipmaps(ref f.Texture);
         RL.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
         return f;
+    }
+
+    /// <summary>
+    /// Frees raylib's own copy of every glyph's pixels, cut from the atlas when the font was made: drawing
+    /// and measuring read only the atlas texture, the glyph rectangles and the advances; only raylib's
+    /// drawing into CPU images (never used here) reads these. A big atlas's copies are megabytes.
+    /// Unloading the font later frees nothing twice (the pointers are cleared).
+    /// </summary>
+    private static unsafe void DropGlyphImages(Font f)
+    {
+        if (f.Glyphs == null) return;
+        for (int i = 0; i < f.GlyphCount; i++)
+        {
+            ref var glyph = ref f.Glyphs[i];
+            if (glyph.Image.Data == null) continue;
+            RL.UnloadImage(glyph.Image);
+            glyph.Image.Data = null;
+        }
     }
 
     private static string? FindFont(string pattern, string debianPath)

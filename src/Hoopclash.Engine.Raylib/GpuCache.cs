@@ -5,7 +5,12 @@ using RImage = Raylib_cs.Image;
 
 namespace Hoopclash.Engine.Raylib;
 
-/// <summary>GPU copies of engine textures, refreshed when their Version moves on.</summary>
+/// <summary>
+/// GPU copies of engine textures, refreshed when their Version moves on. The cache holds its
+/// textures weakly: one whose engine texture is gone (a page or scene that was left) is unloaded
+/// at the start of the next frame, so the pages seen before a match do not keep their pictures
+/// (and, with a software GL, their memory) for the rest of the run.
+/// </summary>
 internal sealed class GpuCache : IDisposable
 {
     private readonly List<GpuTexture> _textures = new();
@@ -14,7 +19,7 @@ internal sealed class GpuCache : IDisposable
     {
         public int Version;
         public Texture2D Texture;
-        public EngineTexture Owner = null!;
+        public WeakReference<EngineTexture> Owner = null!;
     }
 
     public unsafe Texture2D Get(EngineTexture tex, bool mipmaps = true)
@@ -40,16 +45,35 @@ internal sealed class GpuCache : IDisposable
         }
         else RL.SetTextureFilter(t, TextureFilter.Bilinear);
         RL.SetTextureWrap(t, TextureWrap.Repeat);
-        var gt = new GpuTexture { Version = tex.Version, Texture = t, Owner = tex };
+        var gt = new GpuTexture { Version = tex.Version, Texture = t, Owner = new WeakReference<EngineTexture>(tex) };
         tex.RendererData = gt;
         _textures.Add(gt);
         return t;
     }
 
+    /// <summary>How many textures are on the GPU.</summary>
+    public int Count => _textures.Count;
+
+    /// <summary>Unloads the textures whose engine textures are gone; called before a frame draws anything.</summary>
+    public void UnloadForgotten()
+    {
+        for (int i = _textures.Count - 1; i >= 0; i--)
+        {
+            if (_textures[i].Owner.TryGetTarget(out _)) continue;
+            RL.UnloadTexture(_textures[i].Texture);
+            _textures[i] = _textures[^1];
+            _textures.RemoveAt(_textures.Count - 1);
+        }
+    }
+
     public void Dispose()
     {
         // Forget the handles on the engine side too, so a later window uploads afresh.
-        foreach (var t in _textures) { RL.UnloadTexture(t.Texture); if (t.Owner.RendererData == t) t.Owner.RendererData = null; }
+        foreach (var t in _textures)
+        {
+            RL.UnloadTexture(t.Texture);
+            if (t.Owner.TryGetTarget(out var owner) && owner.RendererData == t) owner.RendererData = null;
+        }
         _textures.Clear();
     }
 }

@@ -91,6 +91,11 @@ public static class RaylibPlatform
 
         int frameLimit = options.Frames ?? (options.ScreenshotPath != null ? 60 : int.MaxValue);
         int frame = 0;
+        // Once a loaded scene, or the court coming on or going off, has drawn its first frames, the C
+        // heap hands its freed pages back.
+        long framesRun = 0, trimAt = -1;
+        bool drewWorld = false;
+        host.Scenes.SceneLoaded += _ => trimAt = framesRun + NativeHeap.SettleFrames;
         var bench = options.BenchSeconds is { } secs ? new FrameRateMeter(secs, options.BenchWarmupSeconds) : null;
         FrameRateMeter? measured = null;
         var benchClock = Stopwatch.StartNew();
@@ -108,6 +113,8 @@ public static class RaylibPlatform
                 long frameStart = Stopwatch.GetTimestamp();
                 host.Frame();
                 long frameEnd = Stopwatch.GetTimestamp();
+                if (renderer.DrewWorld != drewWorld) { drewWorld = renderer.DrewWorld; trimAt = framesRun + NativeHeap.SettleFrames; }
+                if (++framesRun == trimAt) NativeHeap.Trim();
                 if (options.FramesFrom == null || options.FramesFrom()) frame++;
                 bool last = frame >= frameLimit;
                 if (renderer.FrameDrawn)

@@ -65,6 +65,7 @@ public sealed class RaylibRenderer : EngineSystem, IDisposable
     public override void OnRender()
     {
         if (_disposed) return;
+        _gpu.UnloadForgotten();
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
         var cam = Camera.Main;
         DrawCalls = 0;

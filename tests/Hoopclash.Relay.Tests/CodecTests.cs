@@ -84,4 +84,71 @@ public class CodecTests
 
         Assert.Throws<InvalidOperationException>(() => CustomTypes.Register<int>(200, (ValueWriter _, in int _) => { }, _ => 0));
     }
+
+    private static byte[] Boxed(object? value)
+    {
+        var w = new ValueWriter();
+        w.WriteValue(new object?[] { value });
+        return w.ToArray();
+    }
+
+    private static byte[] Typed<T>(T value)
+    {
+        var w = new ValueWriter();
+        w.WriteTag(ValueTag.ObjectArray);
+        w.WriteVarUInt(1);
+        w.WriteTyped(value);
+        return w.ToArray();
+    }
+
+    [Fact]
+    public void A_typed_argument_is_written_as_its_boxed_form_would_be_and_without_allocating()
+    {
+        CustomTypes.Register<Sample>(200, (ValueWriter w, in Sample s) => { w.WriteInt32(s.A); w.WriteInt16(s.B); },
+            body => { var r = new ValueReader(body); return new Sample(r.ReadInt32(), r.ReadInt16()); });
+        var cases = new (byte[] Typed, byte[] Boxed)[]
+        {
+            (Typed(true), Boxed(true)), (Typed(false), Boxed(false)), (Typed((byte)3), Boxed((byte)3)),
+            (Typed((short)-7), Boxed((short)-7)), (Typed(int.MinValue), Boxed(int.MinValue)), (Typed(long.MaxValue), Boxed(long.MaxValue)),
+            (Typed(0.75f), Boxed(0.75f)), (Typed(-2.5), Boxed(-2.5)), (Typed(new Vector3(1, 2, 3)), Boxed(new Vector3(1, 2, 3))),
+            (Typed(new Sample(9, -2)), Boxed(new Sample(9, -2))), (Typed("basket"), Boxed("basket")), (Typed<string?>(null), Boxed(null)),
+        };
+        foreach (var (typed, boxed) in cases) Assert.Equal(boxed, typed);
+
+        var w = new ValueWriter();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            w.Reset();
+            w.WriteTyped((byte)i); w.WriteTyped(i * 0.5f); w.WriteTyped(new Sample(i, 1)); w.WriteTyped(new Quaternion(0, 0, 0, 1));
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void A_name_read_again_is_the_same_string_and_bad_or_long_names_are_still_read_as_text()
+    {
+        static string Read(string text)
+        {
+            var w = new ValueWriter();
+            w.WriteString(text);
+            var r = new ValueReader(w.WrittenSpan);
+            var name = r.ReadName();
+            Assert.True(r.AtEnd);
+            return name;
+        }
+        var first = Read("RPC_Character");
+        var again = Read("RPC_Character");
+        Assert.Equal("RPC_Character", first);
+        Assert.Same(first, again);
+
+        var longName = new string('x', NameTable.MaxBytes + 1);
+        Assert.Equal(longName, Read(longName));
+        Assert.Equal("RPC_Şut", Read("RPC_Şut"));
+
+        var bad = new ValueWriter();
+        bad.WriteVarUInt(2);
+        bad.WriteByte(0xC3); bad.WriteByte(0x28); // not UTF-8
+        Assert.Throws<RelayCodecException>(() => { var r = new ValueReader(bad.WrittenSpan); r.ReadName(); });
+    }
 }

@@ -161,7 +161,10 @@ public sealed class Animator : Component
         }
         EnsureBound();
         if (_controller != null)
-            foreach (var p in _controller.Parameters) _params[p.Index] = p.DefaultValue;
+        {
+            var parameters = _controller.Parameters;
+            for (int i = 0; i < parameters.Count; i++) _params[parameters[i].Index] = parameters[i].DefaultValue;
+        }
         _current = _controller?.DefaultState;
         _time = 0;
         _prev = null;
@@ -321,9 +324,11 @@ public sealed class Animator : Component
 
     private void Take(AnimatorStateTransition t)
     {
-        foreach (var c in t.Conditions)
+        // By index: a foreach over the read-only list would box its enumerator at every transition.
+        var conditions = t.Conditions;
+        for (int i = 0; i < conditions.Count; i++)
         {
-            var p = _controller!.FindParameter(StringToHash(c.Parameter));
+            var p = _controller!.FindParameter(StringToHash(conditions[i].Parameter));
             if (p is { Type: AnimatorParameterType.Trigger }) _params[p.Index] = 0;
         }
         StartState(t.Destination, t.Offset, t.Duration);

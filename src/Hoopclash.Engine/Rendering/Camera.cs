@@ -28,8 +28,11 @@ public sealed class Camera : Component
             var host = GameHost.Current;
             if (host == null) return null;
             Camera? first = null;
-            foreach (var c in RenderWorld.Of(host).Cameras)
+            // By index: the list is read through its interface, whose enumerator would be boxed at each call.
+            var cameras = RenderWorld.Of(host).Cameras;
+            for (int i = 0; i < cameras.Count; i++)
             {
+                var c = cameras[i];
                 if (c.GameObject.CompareTag(MainCameraTag)) return c;
                 first ??= c;
             }

@@ -196,6 +196,7 @@ public sealed class RelayClientAdapter : IRelay, IDisposable
 
     public void SendDestroy(int viewId) => Client.Destroy(viewId);
     public void SendRpc(int viewId, string method, RpcTarget target, object?[] args) => Client.Rpc(viewId, method, (Lib.RpcTarget)target, args);
+    public void SendRpc<T>(int viewId, string method, RpcTarget target, T arg) => Client.Rpc(viewId, method, (Lib.RpcTarget)target, arg);
     public bool Controls(int viewId) => Client.Controls(viewId);
 
     public void Observe(int viewId, StreamHandler? handler)

@@ -35,13 +35,41 @@ public sealed partial class RelayClient
     /// </summary>
     public void Rpc(int viewId, string method, RpcTarget target, params object?[] args)
     {
-        var local = target is RpcTarget.All or RpcTarget.AllBuffered || (target == RpcTarget.MasterClient && IsMasterClient);
         var now = ServerTime;
-        if (CurrentRoom != null && !(target == RpcTarget.MasterClient && IsMasterClient))
-            Enqueue(new MsgRpc(viewId, method, target, now, Content(args)), Delivery.Reliable);
-        if (local || CurrentRoom == null && target != RpcTarget.Others && target != RpcTarget.OthersBuffered)
-            RpcReceived?.Invoke(new RpcCall(viewId, method, args,
-                new MessageInfo(LocalPlayer, LocalPlayer.ActorNumber, now, viewId) { RelayReceivedServerTime = now }));
+        if (RpcGoesOut(target)) Enqueue(new MsgRpc(viewId, method, target, now, Content(args)), Delivery.Reliable);
+        if (RpcRunsHere(target)) RunRpcHere(viewId, method, args, now);
+    }
+
+    /// <summary>
+    /// <see cref="Rpc(int, string, RpcTarget, object?[])"/> with one argument, the same bytes on the wire,
+    /// written without an argument array or a box. Run here, a byte or bool argument comes in a shared
+    /// one-element array (handlers read their arguments, never write them); another type is boxed then only.
+    /// </summary>
+    public void Rpc<T>(int viewId, string method, RpcTarget target, T arg)
+    {
+        var now = ServerTime;
+        if (RpcGoesOut(target)) Enqueue(new MsgRpc(viewId, method, target, now, ContentOfOne(arg)), Delivery.Reliable);
+        if (RpcRunsHere(target)) RunRpcHere(viewId, method, SharedArgs.Of(arg), now);
+    }
+
+    private bool RpcGoesOut(RpcTarget target) => CurrentRoom != null && !(target == RpcTarget.MasterClient && IsMasterClient);
+
+    private bool RpcRunsHere(RpcTarget target) =>
+        target is RpcTarget.All or RpcTarget.AllBuffered || (target == RpcTarget.MasterClient && IsMasterClient)
+        || CurrentRoom == null && target != RpcTarget.Others && target != RpcTarget.OthersBuffered;
+
+    private void RunRpcHere(int viewId, string method, object?[] args, double now) =>
+        RpcReceived?.Invoke(new RpcCall(viewId, method, args,
+            new MessageInfo(LocalPlayer, LocalPlayer.ActorNumber, now, viewId) { RelayReceivedServerTime = now }));
+
+    /// <summary>A one-element argument array, as <see cref="Content"/> writes <c>[value]</c>.</summary>
+    private RawValue ContentOfOne<T>(in T value)
+    {
+        _content.Reset();
+        _content.WriteTag(ValueTag.ObjectArray);
+        _content.WriteVarUInt(1);
+        _content.WriteTyped(value);
+        return new RawValue(_content.WrittenMemory);
     }
 
     /// <summary>A free view id: in this actor's range, or in the room's range for room objects.</summary>

@@ -73,6 +73,21 @@ public ref struct ValueReader
         catch (ArgumentException) { throw new RelayCodecException("Invalid UTF-8 text."); }
     }
 
+    /// <summary>
+    /// A string that is a name seen again and again (a remote call's name): the same bytes as
+    /// <see cref="ReadString"/> reads, answered with the string kept from the first time.
+    /// </summary>
+    public string ReadName()
+    {
+        var bytes = Take(ReadCount());
+        if (NameTable.Find(bytes) is { } known) return known;
+        string text;
+        try { text = StrictUtf8.GetString(bytes); }
+        catch (ArgumentException) { throw new RelayCodecException("Invalid UTF-8 text."); }
+        NameTable.Add(bytes, text);
+        return text;
+    }
+
     public ReadOnlySpan<byte> ReadBlob() => Take(ReadCount());
 
     public ValueTag ReadTag()

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Buffers.Binary;
 using System.Collections;
 using System.Text;
@@ -110,6 +111,25 @@ public sealed class ValueWriter
         var custom = CustomTypes.Find(value.GetType())
             ?? throw new RelayCodecException($"Type {value.GetType().FullName} cannot be encoded; register it as a custom type.");
         custom.WriteBoxed(this, value);
+    }
+
+    /// <summary>
+    /// Writes <paramref name="value"/> exactly as <see cref="WriteValue(object?)"/> would, without boxing it
+    /// when it is a primitive or a registered custom type (the checks on <typeparamref name="T"/> fold away
+    /// when compiled for a value type).
+    /// </summary>
+    public void WriteTyped<T>(in T value)
+    {
+        ref T v = ref Unsafe.AsRef(in value);
+        if (typeof(T) == typeof(bool)) { WriteTag(Unsafe.As<T, bool>(ref v) ? ValueTag.True : ValueTag.False); return; }
+        if (typeof(T) == typeof(byte)) { WriteTag(ValueTag.Byte); WriteByte(Unsafe.As<T, byte>(ref v)); return; }
+        if (typeof(T) == typeof(short)) { WriteTag(ValueTag.Short); WriteInt16(Unsafe.As<T, short>(ref v)); return; }
+        if (typeof(T) == typeof(int)) { WriteTag(ValueTag.Int); WriteInt32(Unsafe.As<T, int>(ref v)); return; }
+        if (typeof(T) == typeof(long)) { WriteTag(ValueTag.Long); WriteInt64(Unsafe.As<T, long>(ref v)); return; }
+        if (typeof(T) == typeof(float)) { WriteTag(ValueTag.Float); WriteSingle(Unsafe.As<T, float>(ref v)); return; }
+        if (typeof(T) == typeof(double)) { WriteTag(ValueTag.Double); WriteDouble(Unsafe.As<T, double>(ref v)); return; }
+        if (typeof(T).IsValueType && CustomTypes.Of<T>() is { } custom) { custom.Write(this, value); return; }
+        WriteValue(value);
     }
 
     /// <summary>Tagged string-keyed map (a property map).</summary>

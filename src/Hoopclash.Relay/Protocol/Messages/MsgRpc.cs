@@ -18,7 +18,7 @@ internal readonly record struct MsgRpc(int ViewId, string Method, RpcTarget Targ
 
     public static MsgRpc Read(ReadOnlyMemory<byte> m, ref ValueReader r) => new(
         r.ReadInt32(),
-        r.ReadString(),
+        r.ReadName(),
         (RpcTarget)r.ReadByte(),
         r.ReadDouble(),
         RawValue.Read(m, ref r));

@@ -22,6 +22,6 @@ internal readonly record struct MsgRpcForward(int SenderActor, double SentTime, 
         r.ReadDouble(),
         r.ReadDouble(),
         r.ReadInt32(),
-        r.ReadString(),
+        r.ReadName(),
         RawValue.Read(m, ref r));
 }

@@ -119,7 +119,7 @@ public sealed partial class GameServer
                     if (t.Reason == "basket")
                     {
                         var scorer = attacker.Next();
-                        GameManager.Instance?.OnScore(null, new ArgsTeam(scorer));
+                        GameManager.Instance?.OnScore(null, ArgsTeam.Of(scorer));
                         var p = GameManager.Instance?.GetPlayer(scorer);
                         if (p != null) p.score += 3;
                     }

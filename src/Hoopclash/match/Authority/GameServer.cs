@@ -186,6 +186,12 @@ public sealed partial class GameServer : Singleton<GameServer>
         else MatchViews.RunLocally(player, procedure, args);
     }
 
+    private static void Call<T>(HCPlayer player, string procedure, T arg)
+    {
+        if (MatchRelay.Current != null) MatchRelay.Current.Call(player, procedure, RpcTarget.All, arg);
+        else MatchViews.RunLocally(player, procedure, [arg]);
+    }
+
     // ---- turns ----------------------------------------------------------------------------
 
     /// <summary>Gives the ball to <paramref name="attacker"/> on this client.</summary>
@@ -308,7 +314,7 @@ public sealed partial class GameServer : Singleton<GameServer>
         if (IsGameOver) { Log.Info($"GameServer.cs basket of {player.team} after the result ignored method id : OnScore"); return; }
         if (!ReferenceEquals(player, playerAttacker)) { Log.Error("Scored team is not attacker!"); return; }
         gameplayFX?.Test();
-        GameManager.Instance?.OnScore(null, new ArgsTeam(player.team));
+        GameManager.Instance?.OnScore(null, ArgsTeam.Of(player.team));
         Log.Info($"{player.Name} {player.team} is scored.");
         player.score += 3;
         var next = player.team.Next();

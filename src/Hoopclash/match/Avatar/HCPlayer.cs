@@ -113,6 +113,12 @@ public sealed class HCPlayer : NetBehaviour
         MatchRelay.Current?.Call(player, procedure, RpcTarget.All, args);
     }
 
+    /// <summary>As <see cref="CallAll(HCPlayer, string, object[])"/> with one argument, sent without an array or a box.</summary>
+    public static void CallAll<T>(HCPlayer player, string procedure, T arg)
+    {
+        MatchRelay.Current?.Call(player, procedure, RpcTarget.All, arg);
+    }
+
     private static void SetSceneCamera(bool on)
     {
         var refs = GameObject.FindObjectOfType<MatchSceneRefs>(true);
@@ -391,7 +397,7 @@ public sealed class HCPlayer : NetBehaviour
 
     /// <summary>"RPC_Score": raises the basket on this client.</summary>
     public void RPC_Score(Team scoringTeam, bool? senderIsLocal = null) =>
-        GameEvents.Raise(Game_Events.OnScore, new ArgsTeam(scoringTeam, senderIsLocal ?? IsMine));
+        GameEvents.Raise(Game_Events.OnScore, ArgsTeam.Of(scoringTeam, senderIsLocal ?? IsMine));
 
     public void RPC_Fake() => animator?.SetTrigger(PlayerAnimations.TriggerFake);
     public void RPC_Block() => animator?.SetTrigger(PlayerAnimations.TriggerBlock);

@@ -164,7 +164,7 @@ public sealed class BallBehaviour : NetBehaviour, ITriggerHandler, ICollisionHan
             inAir.Value = false;
             GameServer.Instance?.OnScore(player);
         }
-        if (!MatchRelay.IsConnected) GameEvents.Raise(Game_Events.OnScore, new ArgsTeam(team, true));
+        if (!MatchRelay.IsConnected) GameEvents.Raise(Game_Events.OnScore, ArgsTeam.Of(team, true));
         if (physics != null) physics.Velocity = Vector3.Zero;
     }
 

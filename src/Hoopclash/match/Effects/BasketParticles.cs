@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Hoopclash.Engine;
 
@@ -6,7 +5,8 @@ namespace Hoopclash;
 
 /// <summary>
 /// The basket's particle burst: small glowing cubes and spheres thrown out of the rim that spin,
-/// fall and shrink away. Switching the object on fires one burst.
+/// fall and shrink away. Switching the object on fires one burst, played from Update (no routine, so a
+/// basket allocates nothing).
 /// </summary>
 public sealed class BasketParticles : Component
 {
@@ -21,10 +21,24 @@ public sealed class BasketParticles : Component
         Color.FromHex("#FFD54F"), Color.FromHex("#FF7043"), Color.FromHex("#FFFFFF"), Color.FromHex("#4FC3F7"),
     };
 
+    private bool bursting;
+    private float elapsed;
+    private int startFrame;
+
     protected override void OnEnable()
     {
         EnsurePool();
-        StartRoutine(Burst());
+        Burst();
+    }
+
+    protected override void OnDisable() => bursting = false;
+
+    // The first step comes with the burst; each later frame moves on by its delta time.
+    protected override void Update()
+    {
+        if (!bursting || Time.frameCount == startFrame) return;
+        elapsed += Time.deltaTime;
+        Step();
     }
 
     private void EnsurePool()
@@ -41,7 +55,7 @@ public sealed class BasketParticles : Component
         }
     }
 
-    private IEnumerator Burst()
+    private void Burst()
     {
         live.Clear();
         var rng = Random.Shared;
@@ -57,9 +71,17 @@ public sealed class BasketParticles : Component
             r.GameObject.SetActive(true);
             live.Add((r.Transform, v, spin, size));
         }
-        for (float t = 0; t < lifetime; t += Time.deltaTime)
+        bursting = true;
+        elapsed = 0;
+        startFrame = Time.frameCount;
+        Step();
+    }
+
+    private void Step()
+    {
+        if (elapsed < lifetime)
         {
-            float dt = Time.deltaTime, k = 1f - t / lifetime;
+            float dt = Time.deltaTime, k = 1f - elapsed / lifetime;
             for (int i = 0; i < live.Count; i++)
             {
                 var p = live[i];
@@ -69,8 +91,9 @@ public sealed class BasketParticles : Component
                 p.t.LocalScale = new Vector3(p.size * k);
                 live[i] = p;
             }
-            yield return null;
+            return;
         }
+        bursting = false;
         foreach (var p in live) p.t.GameObject.SetActive(false);
         live.Clear();
         GameObject.SetActive(false);

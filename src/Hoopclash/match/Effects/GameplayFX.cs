@@ -70,7 +70,7 @@ public sealed class GameplayFX : Component
     }
 
     /// <summary>Plays the basket effect as if blue had scored on this client.</summary>
-    public void Test() => OnScore(null, new ArgsTeam(Team.blue, true));
+    public void Test() => OnScore(null, ArgsTeam.Of(Team.blue, true));
 
     private void OnScore(object? sender, object? args)
     {

@@ -43,6 +43,9 @@ public interface IMatchRelay
     /// <summary>Runs the named remote procedure on the avatar's (or room object's) view on the target's clients.</summary>
     void Call(Component networked, string procedure, RpcTarget target, params object?[] args);
 
+    /// <summary>A call with one argument (a score, a pose): sent without an argument array or a box where the relay can.</summary>
+    void Call<T>(Component networked, string procedure, RpcTarget target, T arg) => Call(networked, procedure, target, new object?[] { arg });
+
     /// <summary>Gives a locally made networked object (the computer opponent's avatar) its view id in this room.</summary>
     void AssignViewId(NetworkView view, int viewId);
 

@@ -70,14 +70,17 @@ public sealed class RelayMatchRoom : IMatchRelay
 
     public void Call(Component networked, string procedure, RpcTarget target, params object?[] args)
     {
-        var view = networked.GetComponent<NetworkView>();
-        if (view == null)
-        {
-            Log.Error($"RelayMatchRoom.cs {networked.GameObject.Name} has no network view method id : Call");
-            return;
-        }
         // In a room the relay runs it here at once and sends it on; out of one it runs here only.
-        view.RPC(procedure, target, args);
+        ViewOf(networked)?.RPC(procedure, target, args);
+    }
+
+    public void Call<T>(Component networked, string procedure, RpcTarget target, T arg) => ViewOf(networked)?.RPC(procedure, target, arg);
+
+    private static NetworkView? ViewOf(Component networked)
+    {
+        var view = networked.GetComponent<NetworkView>();
+        if (view == null) Log.Error($"RelayMatchRoom.cs {networked.GameObject.Name} has no network view method id : Call");
+        return view;
     }
 
     public void AssignViewId(NetworkView view, int viewId) => view.SetViewId(viewId, Views);

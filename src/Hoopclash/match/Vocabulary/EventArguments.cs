@@ -5,5 +5,5 @@ namespace Hoopclash;
 /// <summary>Scene helper that builds the score argument.</summary>
 public sealed class EventArguments : Component
 {
-    public ArgsTeam Scored(Team team) => new(team);
+    public ArgsTeam Scored(Team team) => ArgsTeam.Of(team);
 }

@@ -78,6 +78,8 @@ public interface IRelay
     void SendInstantiate(int viewId, string template, Vector3 position, Quaternion rotation, byte group, object?[]? data);
     void SendDestroy(int viewId);
     void SendRpc(int viewId, string method, RpcTarget target, object?[] args);
+    /// <summary>A call with one argument; a relay that can send it without an argument array or a box does so.</summary>
+    void SendRpc<T>(int viewId, string method, RpcTarget target, T arg) => SendRpc(viewId, method, target, new object?[] { arg });
     /// <summary>Whether this client controls the view in the current room (its owner, or the master for room views).</summary>
     bool Controls(int viewId);
     /// <summary>Streams the view at every serialization tick; null stops it.</summary>

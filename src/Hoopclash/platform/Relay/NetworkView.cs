@@ -55,6 +55,13 @@ public sealed class NetworkView : Component
         _views.Relay.SendRpc(ViewId, method, target, args);
     }
 
+    /// <summary>A call with one argument: in a room it goes out without an argument array or a box.</summary>
+    public void RPC<T>(string method, RpcTarget target, T arg)
+    {
+        if (_views == null) { Dispatch(method, [arg], new MessageInfo(null, 0, 0, ViewId)); return; }
+        _views.Relay.SendRpc(ViewId, method, target, arg);
+    }
+
     private static readonly LogThrottle UnknownCalls = new(), FailedCalls = new();
 
     internal void Dispatch(string method, object?[] args, MessageInfo info)

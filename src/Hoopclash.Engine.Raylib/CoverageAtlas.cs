@@ -1,0 +1,81 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RImage = Raylib_cs.Image;
+
+namespace Hoopclash.Engine.Raylib;
+
+/// <summary>
+/// Font atlases in one byte a pixel. raylib makes a font's atlas grey-alpha, and its grey is always
+/// white: only the alpha, the glyph's coverage, says anything. The atlas is made again as a
+/// one-channel texture whose sampling answers white with that coverage as alpha (the texture's
+/// channel swizzle), which draws the very same pixels from half the memory; a software GL may keep
+/// the two-channel form at four bytes a pixel, so there it is a quarter.
+/// Needs desktop OpenGL 3.3 or later (swizzles); elsewhere the atlas stays as raylib made it.
+/// </summary>
+internal static unsafe class CoverageAtlas
+{
+    private const int Texture2D = 0x0DE1, SwizzleR = 0x8E42, SwizzleG = 0x8E43, SwizzleB = 0x8E44, SwizzleA = 0x8E45;
+    private const int One = 1, Red = 0x1903;
+
+    private static bool _looked;
+    private static delegate* unmanaged<int, uint, void> _bindTexture;
+    private static delegate* unmanaged<int, int, int, void> _texParameteri;
+
+    private static bool Available()
+    {
+        if (_looked) return _bindTexture != null;
+        _looked = true;
+        if (Rlgl.GetVersion() is not (GlVersion.OpenGl33 or GlVersion.OpenGl43)) return false;
+        // Both are OpenGL 1.1 entry points, exported by the system's GL library itself.
+        string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
+            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
+            : ["libGL.so.1", "libGL.so"];
+        foreach (var name in names)
+        {
+            if (!NativeLibrary.TryLoad(name, out var lib)) continue;
+            if (NativeLibrary.TryGetExport(lib, "glBindTexture", out var bind) && NativeLibrary.TryGetExport(lib, "glTexParameteri", out var param))
+            {
+                _bindTexture = (delegate* unmanaged<int, uint, void>)bind;
+                _texParameteri = (delegate* unmanaged<int, int, int, void>)param;
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Replaces the font's grey-alpha atlas with its coverage alone; false leaves the font as it was.</summary>
+    public static bool Convert(ref Font font)
+    {
+        if (font.Texture.Id == 0 || font.Texture.Format != PixelFormat.UncompressedGrayAlpha || !Available()) return false;
+        var pixels = RL.LoadImageFromTexture(font.Texture);
+        try
+        {
+            if (pixels.Data == null || pixels.Format != PixelFormat.UncompressedGrayAlpha) return false;
+            int n = pixels.Width * pixels.Height;
+            var coverage = new RImage
+            {
+                Width = pixels.Width, Height = pixels.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale,
+                Data = RL.MemAlloc((uint)n),
+            };
+            byte* from = (byte*)pixels.Data, to = (byte*)coverage.Data;
+            for (int i = 0; i < n; i++) to[i] = from[2 * i + 1];
+            var texture = RL.LoadTextureFromImage(coverage);
+            RL.UnloadImage(coverage);
+            if (texture.Id == 0) return false;
+            _bindTexture(Texture2D, texture.Id);
+            _texParameteri(Texture2D, SwizzleR, One);
+            _texParameteri(Texture2D, SwizzleG, One);
+            _texParameteri(Texture2D, SwizzleB, One);
+            _texParameteri(Texture2D, SwizzleA, Red);
+            _bindTexture(Texture2D, 0);
+            RL.UnloadTexture(font.Texture);
+            font.Texture = texture;
+            return true;
+        }
+        finally
+        {
+            RL.UnloadImage(pixels);
+        }
+    }
+}

@@ -1,0 +1,27 @@
+using System.Runtime.InteropServices;
+
+namespace Hoopclash.Engine.Raylib;
+
+/// <summary>
+/// Gives the C heap's free pages back to the system once a scene has settled. Building a scene
+/// (decoded images, font atlases read back and remade, meshes, the GL driver's compiles) leaves
+/// megabytes of freed blocks that the C allocator keeps for itself; glibc returns them only when
+/// asked. Elsewhere (another C library, another system) it does nothing.
+/// </summary>
+internal static partial class NativeHeap
+{
+    /// <summary>Frames after a scene load before the trim: the first frames upload what the scene shows.</summary>
+    public const int SettleFrames = 120;
+
+    private static bool _unavailable = !OperatingSystem.IsLinux();
+
+    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int MallocTrim(nuint pad);
+
+    public static void Trim()
+    {
+        if (_unavailable) return;
+        try { MallocTrim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _unavailable = true; }
+    }
+}
