@@ -41,7 +41,8 @@ internal sealed class GpuCache : IDisposable
         if (mipmaps && tex.Width >= 16 && tex.Height >= 16)
         {
             RL.GenTextureMipmaps(ref t);
-            RL.SetTextureFilter(t, TextureFilter.Anisotropic8X); // floors seen at a grazing angle keep their lines
+            // Floors seen at a grazing angle keep their lines; everything else reads one mip pair.
+            RL.SetTextureFilter(t, tex.Anisotropic ? TextureFilter.Anisotropic8X : TextureFilter.Trilinear);
         }
         else RL.SetTextureFilter(t, TextureFilter.Bilinear);
         RL.SetTextureWrap(t, TextureWrap.Repeat);

@@ -43,7 +43,9 @@ internal static class DemoCourt
 
     private static void BuildArena()
     {
-        var floor = MeshRenderer.Create("Court", PrimitiveType.Plane, new Material(Color.White, CourtTextures.Floor()) { Specular = 0.35f });
+        var floorTexture = CourtTextures.Floor();
+        floorTexture.Anisotropic = true;
+        var floor = MeshRenderer.Create("Court", PrimitiveType.Plane, new Material(Color.White, floorTexture) { Specular = 0.35f });
         floor.Transform.LocalScale = new Vector3(CourtLayout.HalfWidth * 2, 1, CourtLayout.FarZ - CourtLayout.NearZ);
         floor.Transform.Position = new Vector3(0, 0, (CourtLayout.FarZ + CourtLayout.NearZ) / 2);
         var floorBody = floor.GameObject.AddComponent<BoxCollider>();

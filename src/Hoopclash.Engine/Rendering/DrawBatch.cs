@@ -43,6 +43,8 @@ public sealed class DrawBatch
     /// <summary>Renderer-side cache slot (the GPU buffers); the engine never reads it.</summary>
     public object? RendererData { get; set; }
 
+    /// <summary>Some surface in it is lit; false lets a renderer draw it with a plain, unlit shader.</summary>
+    public bool HasLit { get; internal set; }
     /// <summary>Some vertex colour is not fully opaque.</summary>
     public bool HasTranslucentColor { get; internal set; }
     /// <summary>False when nothing drawn can let what is behind show through, so blending can be off.</summary>
@@ -50,7 +52,7 @@ public sealed class DrawBatch
 
     internal bool Fits(int vertices) => VertexCount + vertices <= MaxVertices;
 
-    internal void Clear() { VertexCount = 0; IndexCount = 0; HasTranslucentColor = false; Version++; }
+    internal void Clear() { VertexCount = 0; IndexCount = 0; HasTranslucentColor = false; HasLit = false; Version++; }
 
     internal void Reserve(int vertices, int indices)
     {

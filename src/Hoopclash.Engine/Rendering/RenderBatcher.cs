@@ -8,7 +8,9 @@ namespace Hoopclash.Engine;
 /// <see cref="MeshRenderer.Static"/> are merged once into cached batches (rebuilt only when one
 /// of them moves or changes), moving meshes and lines are merged each frame, all blob shadows
 /// go in one batch, and see-through meshes are merged back to front where neighbours share a
-/// texture. Knows nothing of the GPU; a renderer draws <see cref="Batches"/> in order.
+/// texture. Given the camera's <see cref="RenderView"/>, moving meshes outside it are left out
+/// and each is drawn at the level of detail its size on screen needs (<see cref="Mesh.Levels"/>).
+/// Knows nothing of the GPU; a renderer draws <see cref="Batches"/> in order.
 /// </summary>
 public sealed class RenderBatcher
 {
@@ -18,13 +20,13 @@ public sealed class RenderBatcher
     private int _blendedUsed;
     private readonly DrawBatch _shadows;
     private readonly List<DrawBatch> _batches = new();
-    private readonly List<(MeshRenderer r, float dist)> _transparent = new();
+    private readonly List<(MeshRenderer r, Mesh mesh, float dist)> _transparent = new();
     private readonly ConditionalWeakTable<Mesh, MeshLayout> _layouts = new();
     private readonly Mesh _shadowMesh = MeshShapes.Plane();
     private readonly Material _shadowMaterial;
     private int _staticSignature;
     private bool _staticBuilt;
-    private static readonly Comparison<(MeshRenderer r, float dist)> BackToFront = (a, b) => b.dist.CompareTo(a.dist);
+    private static readonly Comparison<(MeshRenderer r, Mesh mesh, float dist)> BackToFront = (a, b) => b.dist.CompareTo(a.dist);
 
     public RenderBatcher()
     {
@@ -48,8 +50,18 @@ public sealed class RenderBatcher
         get { int n = 0; foreach (var b in _batches) n += b.IndexCount / 3; return n; }
     }
 
-    public void Build(RenderWorld world, Vector3 cameraPosition)
+    /// <summary>Moving meshes of the last frame left out because they lay outside the view.</summary>
+    public int CulledCount { get; private set; }
+
+    /// <summary>Everything, at full detail, seen from <paramref name="cameraPosition"/> (for ordering only).</summary>
+    public void Build(RenderWorld world, Vector3 cameraPosition) => Build(world, cameraPosition, null);
+
+    /// <summary>What the view shows: moving meshes outside it left out, the rest at the detail their size needs.</summary>
+    public void Build(RenderWorld world, in RenderView view) => Build(world, view.Position, view);
+
+    private void Build(RenderWorld world, Vector3 cameraPosition, RenderView? view)
     {
+        CulledCount = 0;
         _batches.Clear();
         var meshes = world.MeshRenderers;
 
@@ -59,8 +71,18 @@ public sealed class RenderBatcher
         {
             var r = meshes[i];
             if (!Drawable(r)) continue;
-            if (AnyTransparent(r)) _transparent.Add((r, Vector3.DistanceSquared(r.Transform.Position, cameraPosition)));
-            else if (!r.Static) Append(_dynamic, r, false);
+            bool transparent = AnyTransparent(r);
+            if (!transparent && r.Static) continue;
+            var mesh = r.Mesh!;
+            if (view is { } v)
+            {
+                // Static scenery is merged once whatever the camera does; moving things are checked each frame.
+                var bounds = r.WorldBounds;
+                if (!v.Sees(bounds)) { CulledCount++; continue; }
+                if (mesh.Levels.Count > 0) mesh = mesh.LevelFor(v.PixelSize(bounds));
+            }
+            if (transparent) _transparent.Add((r, mesh, Vector3.DistanceSquared(r.Transform.Position, cameraPosition)));
+            else Append(_dynamic, r, mesh, false);
         }
         AppendLines(world.LineRenderers, cameraPosition);
         // Moving things (players, ball, net) are nearest the camera: drawn first, they let the
@@ -72,7 +94,7 @@ public sealed class RenderBatcher
         {
             foreach (var b in _static) b.Clear();
             for (int i = 0; i < meshes.Count; i++)
-                if (meshes[i] is { Static: true } r && Drawable(r) && !AnyTransparent(r)) Append(_static, r, false);
+                if (meshes[i] is { Static: true } r && Drawable(r) && !AnyTransparent(r)) Append(_static, r, r.Mesh!, false);
             _staticSignature = signature;
             _staticBuilt = true;
             StaticBuilds++;
@@ -86,7 +108,7 @@ public sealed class RenderBatcher
         for (int i = 0; i < _blendedUsed; i++) _blended[i].Clear();
         _blendedUsed = 0;
         _transparent.Sort(BackToFront);
-        foreach (var (r, _) in _transparent) Append(null, r, true);
+        foreach (var (r, mesh, _) in _transparent) Append(null, r, mesh, true);
         for (int i = 0; i < _blendedUsed; i++) if (_blended[i].VertexCount > 0) _batches.Add(_blended[i]);
     }
 
@@ -126,9 +148,8 @@ public sealed class RenderBatcher
     }
 
     /// <summary>Adds every sub-mesh of a renderer to the batch of its material's texture (a pool, or the blended sequence when null).</summary>
-    private void Append(List<DrawBatch>? pool, MeshRenderer r, bool blended)
+    private void Append(List<DrawBatch>? pool, MeshRenderer r, Mesh mesh, bool blended)
     {
-        var mesh = r.Mesh!;
         var layout = Layout(mesh);
         var world = r.Transform.LocalToWorld;
         var normals = Matrix4x4.Invert(world, out var inv) ? Matrix4x4.Transpose(inv) : world;
@@ -181,6 +202,7 @@ public sealed class RenderBatcher
         int v0 = b.VertexCount;
         uint color = Pack(m.Color);
         if (m.Color.Ab < 255) b.HasTranslucentColor = true;
+        if (!m.Unlit) b.HasLit = true;
         var emission = new Vector4(m.Emissive.R, m.Emissive.G, m.Emissive.B, m.Unlit ? 1f : 0f);
         var spec = new Vector2(m.Specular, 0);
         var tiling = m.TextureTiling;

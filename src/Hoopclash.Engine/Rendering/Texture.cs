@@ -18,6 +18,12 @@ public sealed class Texture
     public int Height { get; }
     public byte[] Pixels { get; }
     public int Version { get; private set; }
+    /// <summary>
+    /// Seen at a grazing angle (a floor): sampled along the slant so its lines stay sharp into the
+    /// distance. Costs several texture reads a pixel on a software rasteriser, so only surfaces
+    /// that need it ask; the rest are filtered between mip levels.
+    /// </summary>
+    public bool Anisotropic { get; set; }
     /// <summary>Renderer-side cache slot (the GPU handle); the engine never reads it.</summary>
     public object? RendererData { get; set; }
 

@@ -38,19 +38,28 @@ public sealed class CharacterBody : Component
         return renderer;
     }
 
-    /// <summary>A copy of the primitive whose triangles sit in sub-mesh <paramref name="slot"/> only.</summary>
+    /// <summary>
+    /// A copy of the small primitive whose triangles sit in sub-mesh <paramref name="slot"/> only,
+    /// with the primitive's coarser levels copied the same way.
+    /// </summary>
     public static Mesh SlotMesh(PrimitiveType shape, int slot)
     {
         lock (SlotMeshes)
         {
             if (SlotMeshes.TryGetValue((shape, slot), out var m)) return m;
             var src = Mesh.SmallPrimitive(shape);
-            var subs = new int[SlotCount][];
-            for (int i = 0; i < SlotCount; i++) subs[i] = i == slot ? src.SubMeshes[0] : Array.Empty<int>();
-            m = new Mesh(src.Vertices, src.Normals, src.Uvs, subs, $"{src.Name}@{slot}");
+            m = InSlot(src, slot);
+            m.SetLevels(src.Levels.Select(l => new MeshLevel(l.BelowPixels, InSlot(l.Mesh, slot))).ToArray());
             SlotMeshes[(shape, slot)] = m;
             return m;
         }
+    }
+
+    private static Mesh InSlot(Mesh src, int slot)
+    {
+        var subs = new int[SlotCount][];
+        for (int i = 0; i < SlotCount; i++) subs[i] = i == slot ? src.SubMeshes[0] : Array.Empty<int>();
+        return new Mesh(src.Vertices, src.Normals, src.Uvs, subs, $"{src.Name}@{slot}");
     }
 
     private static Material[] CreateDefaultMaterials() => new[]

@@ -86,8 +86,12 @@ public static class MatchSceneBuilder
         lock (PreparedLock) { _preparedCourt = court; _preparedCrowd = crowd; }
     }
 
-    private static Texture CourtPicture() =>
-        CourtTextures.HalfCourt(CourtDefinition.CourtWidth, CourtDefinition.CourtDepth, CourtDefinition.BaselineZ - CourtDefinition.HoopPosition.Z);
+    private static Texture CourtPicture()
+    {
+        var t = CourtTextures.HalfCourt(CourtDefinition.CourtWidth, CourtDefinition.CourtDepth, CourtDefinition.BaselineZ - CourtDefinition.HoopPosition.Z);
+        t.Anisotropic = true; // the floor runs away from the camera: its lines stay sharp
+        return t;
+    }
 
     /// <summary>The picture painted ahead, once; else a freshly painted one.</summary>
     private static Texture Prepared(ref Texture? prepared, Func<Texture> paint)
@@ -134,6 +138,8 @@ public static class MatchSceneBuilder
         banner.Transform.Position = new Vector3(0, 0.3f, CourtDefinition.BaselineZ + 4.3f);
     }
 
+    private static readonly Mesh RimMesh = MeshShapes.Torus(0.5f, 0.06f, 32, 8);
+
     private static void BuildHoop(Transform root, MatchSceneRefs refs)
     {
         var hoopRoot = new GameObject("Hoop", root);
@@ -169,6 +175,9 @@ public static class MatchSceneBuilder
         ring.AddComponent(new RingCollider { Radius = CourtDefinition.RimRadius, TubeRadius = CourtDefinition.RimTube, Material = new PhysicsMaterial("rim", 0.5f, 0.3f) });
         var rimMesh = MeshRenderer.Create("RimMesh", PrimitiveType.Torus, rimMat, ring.Transform);
         rimMesh.Static = true;
+        // Scenery is merged once, so it keeps one level: the ring's round stays smooth well past
+        // the size it is seen at from the shoot lines, at half the primitive's triangles.
+        rimMesh.Mesh = RimMesh;
         rimMesh.Transform.LocalScale = new Vector3(CourtDefinition.RimRadius * 2f, CourtDefinition.RimRadius * 2f, CourtDefinition.RimRadius * 2f);
         var bracket = MeshRenderer.Create("Bracket", PrimitiveType.Box, rimMat, ring.Transform);
         bracket.Static = true;

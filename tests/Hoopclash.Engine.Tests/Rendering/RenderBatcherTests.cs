@@ -130,6 +130,105 @@ public sealed class RenderBatcherTests
         Assert.Equal(1f, ribbon.Emission[0].W);
     }
 
+    /// <summary>A camera 10 units back on -z looking along +z, as the window of 540 x 960 shows it.</summary>
+    private static RenderView View(Vector3? position = null)
+    {
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.Transform.Position = position ?? new Vector3(0, 0, -10);
+        return RenderView.Of(cam, 540, 960);
+    }
+
+    [Fact]
+    public void A_view_leaves_out_moving_meshes_wholly_outside_it_and_keeps_the_rest()
+    {
+        using var t = new TestHost();
+        var mat = new Material(Color.White);
+        Box("ahead", Vector3.Zero, mat);
+        // Its centre is outside the left edge, its right side inside: it shows, so it stays.
+        Box("edge", new Vector3(-3.35f, 0, 0), mat);
+        Box("behind", new Vector3(0, 0, -20), mat);
+        Box("aside", new Vector3(40, 0, 0), mat);
+        Box("aside, on a wall", new Vector3(40, 0, 0), mat, isStatic: true);
+        var glass = Box("aside, see-through", new Vector3(-40, 0, 0), new Material(new Color(1, 1, 1, 0.5f)));
+        t.Step();
+
+        var batcher = new RenderBatcher();
+        var world = RenderWorld.Of(t.Host);
+        var view = View();
+        Assert.True(view.Sees(world.MeshRenderers.Single(r => r.GameObject.Name == "edge").WorldBounds));
+        batcher.Build(world, view);
+        int boxVerts = Mesh.Primitive(PrimitiveType.Box).Vertices.Length;
+        Assert.Equal(3, batcher.CulledCount);
+        Assert.Equal(2 * boxVerts, batcher.Batches.Single(b => !b.IsStatic && !b.Blended).VertexCount);
+        // Scenery is merged once for every camera: it is never left out.
+        Assert.Equal(boxVerts, batcher.Batches.Single(b => b.IsStatic).VertexCount);
+        Assert.DoesNotContain(batcher.Batches, b => b.Blended);
+
+        // Without a view everything is drawn.
+        batcher.Build(world, new Vector3(0, 0, -10));
+        Assert.Equal(0, batcher.CulledCount);
+        Assert.Equal(4 * boxVerts, batcher.Batches.Single(b => !b.IsStatic && !b.Blended).VertexCount);
+        Assert.Contains(batcher.Batches, b => b.Blended && b.VertexCount == boxVerts);
+        Assert.NotNull(glass);
+    }
+
+    [Theory]
+    // A sphere 1 across, 831 pixels across one unit in front of the camera (60 degrees over 960 pixels).
+    [InlineData(5, 0)]
+    [InlineData(20, 1)]
+    [InlineData(40, 2)]
+    [InlineData(120, 3)]
+    public void A_round_mesh_is_drawn_with_the_level_its_size_on_screen_needs(float distance, int level)
+    {
+        using var t = new TestHost();
+        var ball = MeshRenderer.Create("ball", PrimitiveType.Sphere, new Material(Color.White));
+        ball.Transform.Position = new Vector3(0, 0, distance - 10);
+        t.Step();
+
+        var batcher = new RenderBatcher();
+        var view = View();
+        batcher.Build(RenderWorld.Of(t.Host), view);
+        var full = Mesh.Primitive(PrimitiveType.Sphere);
+        var expected = level == 0 ? full : full.Levels[level - 1].Mesh;
+        var drawn = Assert.Single(batcher.Batches);
+        Assert.Equal(expected.SubMeshes[0].Length, drawn.IndexCount);
+        Assert.Same(expected, full.LevelFor(view.PixelSize(ball.WorldBounds)));
+
+        // The outline of the level drawn strays under about half a pixel from a true circle: a
+        // ring of n facets across d pixels misses it by d/2 (1 - cos(pi / n)) at most.
+        float pixels = view.PixelSize(ball.WorldBounds);
+        int facets = expected.Vertices.Select(v => MathF.Round(MathF.Atan2(v.Z, v.X), 4)).Where(a => MathF.Abs(a) < MathF.PI - 1e-3f).Distinct().Count() + 1;
+        float stray = pixels / 2f * (1f - MathF.Cos(MathF.PI / facets));
+        if (level > 0) Assert.InRange(stray, 0f, 0.55f);
+        Assert.True(expected.SubMeshes[0].Length <= full.SubMeshes[0].Length);
+    }
+
+    [Fact]
+    public void Levels_keep_the_material_slots_and_go_from_fine_to_coarse()
+    {
+        var mesh = MeshShapes.Sphere();
+        var two = new Mesh(mesh.Vertices, mesh.Normals, mesh.Uvs, new[] { mesh.SubMeshes[0], Array.Empty<int>() });
+        Assert.Throws<ArgumentException>(() => mesh.SetLevels(new MeshLevel(10, two)));
+        Assert.Throws<ArgumentException>(() => mesh.SetLevels(new MeshLevel(0, MeshShapes.Sphere(8, 5))));
+        var mid = MeshShapes.Sphere(16, 10);
+        var low = MeshShapes.Sphere(8, 5);
+        mesh.SetLevels(new MeshLevel(10, low), new MeshLevel(50, mid));
+        Assert.Same(mesh, mesh.LevelFor(60));
+        Assert.Same(mid, mesh.LevelFor(30));
+        Assert.Same(low, mesh.LevelFor(5));
+        // Every round primitive has coarser levels with fewer triangles each.
+        foreach (var type in new[] { PrimitiveType.Sphere, PrimitiveType.Cylinder, PrimitiveType.Capsule, PrimitiveType.Torus })
+        {
+            var p = Mesh.Primitive(type);
+            Assert.NotEmpty(p.Levels);
+            var counts = new[] { p }.Concat(p.Levels.Select(l => l.Mesh)).Select(m => m.SubMeshes[0].Length).ToArray();
+            Assert.Equal(counts.OrderByDescending(c => c), counts);
+            Assert.Equal(counts.Length, counts.Distinct().Count());
+            Assert.Same(p.Levels[0].Mesh, Mesh.SmallPrimitive(type));
+        }
+        Assert.Empty(Mesh.Primitive(PrimitiveType.Box).Levels);
+    }
+
     [Theory]
     [InlineData(0, 0, 540, 960, 255, true)]
     [InlineData(-10, -10, 600, 1000, 255, true)]
