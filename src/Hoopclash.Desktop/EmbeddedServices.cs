@@ -2,6 +2,7 @@ using Hoopclash.Backend;
 using Hoopclash.Backend.Client;
 using Hoopclash.Hosting;
 using Hoopclash.Outside;
+using Hoopclash.Outside.Client;
 using Hoopclash.Relay;
 
 namespace Hoopclash.Desktop;
@@ -76,6 +77,7 @@ public sealed class EmbeddedServices : IAsyncDisposable
         var startingOutside = Task.Run(async () =>
         {
             var app = await OutsideApp.StartAsync(keys).ConfigureAwait(false);
+            await AnswersAsync(app.Url, OutsideRoutes.Health, app.DisposeAsync).ConfigureAwait(false);
             mark?.Invoke("outside services");
             return app;
         });
@@ -91,6 +93,7 @@ public sealed class EmbeddedServices : IAsyncDisposable
                 ServerKey = serverKey,
             }.UseIdentityServices(outsideUrl, OutsideOptions.GameAppId, keys.SocialApps[OutsideOptions.GameAppId], keys.PlatformClients[OutsideOptions.GameAppId])
              .UseStoreAndAds(keys.StorePublicKey, keys.AdNetworkPublicKey)).ConfigureAwait(false);
+            await AnswersAsync(new Uri(app.BaseUrl), BackendRoutes.Health, app.DisposeAsync).ConfigureAwait(false);
             mark?.Invoke("backend");
             return app;
         });
@@ -125,6 +128,26 @@ public sealed class EmbeddedServices : IAsyncDisposable
             serverCalls.Dispose();
             await backend.DisposeAsync().ConfigureAwait(false);
             await outside.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Asks a service that has just started whether it answers. A web host builds its routing tables and its
+    /// request path on the first request it serves: that happens here, while the other services are still
+    /// starting, instead of in the player's sign-in. A service that does not answer is stopped and its start fails.
+    /// </summary>
+    private static async Task AnswersAsync(Uri baseUrl, string healthPath, Func<ValueTask> stop)
+    {
+        try
+        {
+            using var http = new HttpClient { BaseAddress = baseUrl, Timeout = TimeSpan.FromSeconds(30) };
+            using var answer = await http.GetAsync(healthPath).ConfigureAwait(false);
+            answer.EnsureSuccessStatusCode();
+        }
+        catch
+        {
+            await stop().ConfigureAwait(false);
             throw;
         }
     }
