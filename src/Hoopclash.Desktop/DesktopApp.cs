@@ -160,6 +160,9 @@ public static class DesktopApp
             if (startup != null)
             {
                 startup.Mark("game built");
+                // The menu scene's build: from the launcher's end to the built scene (its first frame is "menu scene").
+                host.Scenes.SceneUnloaded += s => { if (s.BuildIndex == Launcher.LauncherIndex) startup.Mark("menu build starts"); };
+                host.Scenes.SceneLoaded += s => { if (s.BuildIndex == GameScenes.MainIndex) startup.Mark("menu built"); };
                 RaylibPlatform.WindowReady += (_, _) => startup.Mark("window");
                 platform.ExitWhen = () => startup.Usable(host);
             }
