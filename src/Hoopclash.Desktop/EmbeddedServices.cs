@@ -73,6 +73,7 @@ public sealed class EmbeddedServices : IAsyncDisposable
             Port = ports.Outside,
             SqlitePath = Path.Combine(dataFolder, "outside.db"),
         }.FromEnvironment()).ConfigureAwait(false);
+        mark?.Invoke("outside keys");
         var outsideUrl = ports.OutsideUrl;
         var startingOutside = Task.Run(async () =>
         {
