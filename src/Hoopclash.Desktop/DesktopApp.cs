@@ -79,7 +79,7 @@ public static class DesktopApp
                 // The services start on another thread while the window opens and the launcher is built: their
                 // ports are chosen now, and the launcher's sign-in (the first call to them) waits until they answer.
                 var ports = EmbeddedServices.Ports.Choose();
-                starting = Task.Run(() => EmbeddedServices.StartAsync(dataFolder, AppId, ports));
+                starting = Task.Run(() => EmbeddedServices.StartAsync(dataFolder, AppId, ports, startup == null ? null : startup.Mark));
                 relayHost = "127.0.0.1";
                 relayPort = ports.Relay;
                 backendUrl = ports.BackendUrl;
@@ -160,6 +160,9 @@ public static class DesktopApp
             if (startup != null)
             {
                 startup.Mark("game built");
+                // The menu scene's build: from the launcher's end to the built scene (its first frame is "menu scene").
+                host.Scenes.SceneUnloaded += s => { if (s.BuildIndex == Launcher.LauncherIndex) startup.Mark("menu build starts"); };
+                host.Scenes.SceneLoaded += s => { if (s.BuildIndex == GameScenes.MainIndex) startup.Mark("menu built"); };
                 RaylibPlatform.WindowReady += (_, _) => startup.Mark("window");
                 platform.ExitWhen = () => startup.Usable(host);
             }

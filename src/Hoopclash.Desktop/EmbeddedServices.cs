@@ -2,6 +2,7 @@ using Hoopclash.Backend;
 using Hoopclash.Backend.Client;
 using Hoopclash.Hosting;
 using Hoopclash.Outside;
+using Hoopclash.Outside.Client;
 using Hoopclash.Relay;
 
 namespace Hoopclash.Desktop;
@@ -56,36 +57,57 @@ public sealed class EmbeddedServices : IAsyncDisposable
         }
     }
 
-    public static async Task<EmbeddedServices> StartAsync(string dataFolder, string appId, Ports? ports = null)
+    /// <param name="mark">Told each service's name as it answers (the start-up benchmark's steps).</param>
+    public static async Task<EmbeddedServices> StartAsync(string dataFolder, string appId, Ports? ports = null, Action<string>? mark = null)
     {
         Directory.CreateDirectory(dataFolder);
+        // The backend is given the outside services' address before they listen, so their ports are fixed first.
+        ports ??= Ports.Choose();
         var serverKey = ServerKeys.NewRandom();
-        // The outside services keep their keys with their accounts: an installation's tokens outlive a restart.
-        var outside = await OutsideApp.StartAsync(new OutsideOptions
+        // The outside services keep their keys with their accounts: an installation's tokens outlive a restart. They
+        // are read from that database first, so the backend (which checks receipts, reward tokens and sign-ins with
+        // them) starts beside the services' web host instead of after it.
+        var keys = await OutsideKeys.LoadAsync(new OutsideOptions
         {
             Host = "127.0.0.1",
-            Port = ports?.Outside ?? 0,
+            Port = ports.Outside,
             SqlitePath = Path.Combine(dataFolder, "outside.db"),
         }.FromEnvironment()).ConfigureAwait(false);
-        BackendApp backend;
-        try
+        mark?.Invoke("outside keys");
+        var outsideUrl = ports.OutsideUrl;
+        var startingOutside = Task.Run(async () =>
         {
-            // A game on its own machine: the server credential lives only as long as this process. Receipts and
-            // reward tokens are checked with the keys the store and the ad network publish.
-            backend = await BackendApp.StartAsync(new BackendOptions
+            var app = await OutsideApp.StartAsync(keys).ConfigureAwait(false);
+            await AnswersAsync(app.Url, OutsideRoutes.Health, app.DisposeAsync).ConfigureAwait(false);
+            mark?.Invoke("outside services");
+            return app;
+        });
+        // A game on its own machine: the server credential lives only as long as this process. Receipts and
+        // reward tokens are checked with the keys the store and the ad network publish.
+        var startingBackend = Task.Run(async () =>
+        {
+            var app = await BackendApp.StartAsync(new BackendOptions
             {
                 Host = "127.0.0.1",
-                Port = ports?.Backend ?? 0,
+                Port = ports.Backend,
                 SqlitePath = Path.Combine(dataFolder, "backend.db"),
                 ServerKey = serverKey,
-            }.UseIdentityServices(outside.Url, OutsideOptions.GameAppId, outside.SocialApps[OutsideOptions.GameAppId], outside.PlatformClients[OutsideOptions.GameAppId])
-             .UseStoreAndAds(outside.StorePublicKey, outside.AdNetworkPublicKey)).ConfigureAwait(false);
-        }
+            }.UseIdentityServices(outsideUrl, OutsideOptions.GameAppId, keys.SocialApps[OutsideOptions.GameAppId], keys.PlatformClients[OutsideOptions.GameAppId])
+             .UseStoreAndAds(keys.StorePublicKey, keys.AdNetworkPublicKey)).ConfigureAwait(false);
+            await AnswersAsync(new Uri(app.BaseUrl), BackendRoutes.Health, app.DisposeAsync).ConfigureAwait(false);
+            mark?.Invoke("backend");
+            return app;
+        });
+        try { await Task.WhenAll(startingOutside, startingBackend).ConfigureAwait(false); }
         catch
         {
-            await outside.DisposeAsync().ConfigureAwait(false);
+            // Whichever started is stopped again; the first failure is the one told.
+            if (startingBackend.IsCompletedSuccessfully) await startingBackend.Result.DisposeAsync().ConfigureAwait(false);
+            if (startingOutside.IsCompletedSuccessfully) await startingOutside.Result.DisposeAsync().ConfigureAwait(false);
             throw;
         }
+        var outside = startingOutside.Result;
+        var backend = startingBackend.Result;
         var serverCalls = new BackendServerClient(new Uri(backend.BaseUrl), serverKey);
         try
         {
@@ -93,7 +115,7 @@ public sealed class EmbeddedServices : IAsyncDisposable
             var relay = new RelayServer(GameRelayOptions.Apply(new RelayServerOptions
             {
                 Address = "127.0.0.1",
-                Port = ports?.Relay ?? 0,
+                Port = ports.Relay,
                 AppId = appId,
                 // One player's loopback relay: one socket, not a manager (and its 5 ms timer thread) per core.
                 TransportShards = 1,
@@ -107,6 +129,26 @@ public sealed class EmbeddedServices : IAsyncDisposable
             serverCalls.Dispose();
             await backend.DisposeAsync().ConfigureAwait(false);
             await outside.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Asks a service that has just started whether it answers. A web host builds its routing tables and its
+    /// request path on the first request it serves: that happens here, while the other services are still
+    /// starting, instead of in the player's sign-in. A service that does not answer is stopped and its start fails.
+    /// </summary>
+    private static async Task AnswersAsync(Uri baseUrl, string healthPath, Func<ValueTask> stop)
+    {
+        try
+        {
+            using var http = new HttpClient { BaseAddress = baseUrl, Timeout = TimeSpan.FromSeconds(30) };
+            using var answer = await http.GetAsync(healthPath).ConfigureAwait(false);
+            answer.EnsureSuccessStatusCode();
+        }
+        catch
+        {
+            await stop().ConfigureAwait(false);
             throw;
         }
     }

@@ -11,7 +11,7 @@ internal sealed class StartupBench
 {
     private readonly DateTime _processStart = System.Diagnostics.Process.GetCurrentProcess().StartTime;
     private readonly List<(string Step, double Ms)> _marks = new();
-    private bool _firstFrame, _mainScene;
+    private bool _firstFrame, _mainScene, _signedIn, _data, _preloaded;
 
     public double Now => (DateTime.Now - _processStart).TotalMilliseconds;
 
@@ -25,6 +25,12 @@ internal sealed class StartupBench
     public bool Usable(GameHost host)
     {
         if (!_firstFrame) { _firstFrame = true; Mark("first frame"); }
+        if (!_signedIn && Database.User != null) { _signedIn = true; Mark("signed in"); }
+        if ((!_data || !_preloaded) && GameObject.FindObjectOfType<Launcher>() is { } launcher)
+        {
+            if (!_data && launcher.Has(Launcher.Dependencies.Catalog) && launcher.Has(Launcher.Dependencies.TitleData)) { _data = true; Mark("catalogue and title data"); }
+            if (!_preloaded && launcher.Has(Launcher.Dependencies.Scene)) { _preloaded = true; Mark("menu scene preloaded"); }
+        }
         if (!_mainScene && host.Scenes.ActiveScene.BuildIndex == GameScenes.MainIndex) { _mainScene = true; Mark("menu scene"); }
         bool usable = host.Scenes.ActiveScene.BuildIndex == GameScenes.MainIndex && Database.User != null
             && UIBox.Instance?.currentPage is { } page && page.GameObject.ActiveInHierarchy;

@@ -52,15 +52,23 @@ public sealed class OutsideApp : IAsyncDisposable
     public IReadOnlyDictionary<string, string> PlatformClients { get; }
     public Uri Url => new(BaseUrl);
 
-    public static async Task<OutsideApp> StartAsync(OutsideOptions options)
+    public static async Task<OutsideApp> StartAsync(OutsideOptions options) =>
+        await StartAsync(await OutsideKeys.LoadAsync(options).ConfigureAwait(false)).ConfigureAwait(false);
+
+    /// <summary>
+    /// Starts the services with keys already read from their database: a host that starts the game's backend
+    /// beside them hands it the published keys and the app secrets from the same <paramref name="keys"/>
+    /// without waiting for this address to answer.
+    /// </summary>
+    public static async Task<OutsideApp> StartAsync(OutsideKeys keys)
     {
-        var db = new OutsideDb(options.SqlitePath);
-        await db.InitializeAsync().ConfigureAwait(false);
-        var key = await Secrets.InstallationSecretAsync(db, "social-signing-key", options.SigningKey).ConfigureAwait(false);
-        var apps = await Registered(db, "social-app:", options.SocialApps).ConfigureAwait(false);
-        var clients = await Registered(db, "platform-client:", options.PlatformClients).ConfigureAwait(false);
-        var storeSigner = await ServiceSigner.LoadAsync(db, "store-signing-key", options.StoreSigningKey).ConfigureAwait(false);
-        var adsSigner = await ServiceSigner.LoadAsync(db, "ads-signing-key", options.AdsSigningKey).ConfigureAwait(false);
+        var options = keys.Options;
+        var db = keys.Db;
+        var key = keys.SocialSigningKey;
+        var apps = keys.SocialApps;
+        var clients = keys.PlatformClients;
+        var storeSigner = keys.StoreSigner;
+        var adsSigner = keys.AdsSigner;
         var network = new SocialNetwork(db, options);
         await network.SeedAsync().ConfigureAwait(false);
 
@@ -95,13 +103,6 @@ public sealed class OutsideApp : IAsyncDisposable
         var address = web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         logger.LogInformation("Outside services listening on {Url}", address);
         return new OutsideApp(web, address.TrimEnd('/') + "/", apps, clients, storeSigner, adsSigner, realtime);
-    }
-
-    private static async Task<IReadOnlyDictionary<string, string>> Registered(OutsideDb db, string prefix, Dictionary<string, string?> configured)
-    {
-        var all = new Dictionary<string, string>();
-        foreach (var (id, secret) in configured) all[id] = await Secrets.InstallationSecretAsync(db, prefix + id, secret).ConfigureAwait(false);
-        return all;
     }
 
     private static async Task HandleErrorsAsync(HttpContext ctx, RequestDelegate next, ILogger logger)

@@ -106,4 +106,27 @@ public sealed class CustomizePageTests : IAsyncLifetime
         Assert.Equal(id, _client.Relay.LocalPlayer.CustomProperties[tag]);
         Assert.Equal(id, Page.playerCosmetic!.equipped[tag]);
     }
+
+    [Fact]
+    public void The_preview_stage_is_built_on_the_first_showing_and_dressed_in_the_stored_choices()
+    {
+        var cat = Hoopclash.Cosmetics.Ensure();
+        var preview = GameObject.FindObjectOfType<CustomizePreview>(true)!;
+        Assert.Null(preview.stage);
+        Assert.Null(Page.playerCosmetic);
+        Open();
+        var stage = preview.stage;
+        Assert.NotNull(stage);
+        Assert.True(stage!.ActiveInHierarchy);
+        Assert.Same(preview.cosmetic, Page.playerCosmetic);
+        foreach (var (tag, _, _) in CustomizeBuilder.Tabs.Where(t => t.tag != PlayerCosmetic.tagAccessory))
+            Assert.Equal(cat.DefaultId(tag), Page.playerCosmetic!.equipped[tag]);
+        // Away from the page the stage is hidden again, and the next showing uses the same one.
+        UIBox.Instance!.ChangePage(Pages.Homepage);
+        for (int i = 0; i < 20; i++) _client.Host.Step();
+        Assert.False(stage.ActiveInHierarchy);
+        Open();
+        Assert.Same(stage, preview.stage);
+        Assert.True(stage.ActiveInHierarchy);
+    }
 }

@@ -88,7 +88,12 @@ public sealed class LauncherBootTests : IAsyncLifetime
         if (!loginStored)
         {
             c.Until(() => c.Prompt!.IsShown, "the login prompt");
+            // While the player chooses, the spinner and the loading text stand still (a still screen is not drawn again).
+            var turned = c.Launcher!.loadingIndicator!.LocalRotation;
+            var text = c.Launcher.loadingLabel!.Value;
             c.Step(30);
+            Assert.Equal(turned, c.Launcher.loadingIndicator.LocalRotation);
+            Assert.Equal(text, c.Launcher.loadingLabel.Value);
             Assert.Null(Database.User);
             Assert.Equal(0, c.MainBuilt);
             Assert.True(c.Prompt!.btnGuest!.Click());

@@ -89,4 +89,27 @@ public sealed class OverlayAndDotsTests : ServicesHost
         }
         Assert.Equal(Enumerable.Range(0, 12).Select(k => "LOADING" + new string('.', k % 5)), shown);
     }
+
+    [Theory]
+    [InlineData(60)]
+    [InlineData(30)]
+    [InlineData(144)]
+    public void The_spinner_turns_a_quarter_a_second_in_ten_steps_whatever_the_frame_rate(int fps)
+    {
+        var spinner = new GameObject("spinner").Transform;
+        var launcher = new Hoopclash.Launcher { loadingIndicator = spinner };
+        var changes = 0;
+        var last = spinner.LocalRotation;
+        for (int f = 0; f < fps * 2; f++)
+        {
+            launcher.StepSpinner(1f / fps);
+            if (spinner.LocalRotation != last) changes++;
+            last = spinner.LocalRotation;
+        }
+        // Twenty steps in two seconds, and the first one as it starts to turn.
+        Assert.InRange(changes, 20, 21);
+        // Two seconds at a quarter turn each: half a turn, clockwise.
+        var half = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitZ, -MathF.PI);
+        Assert.True(MathF.Abs(System.Numerics.Quaternion.Dot(half, spinner.LocalRotation)) > 0.995f);
+    }
 }

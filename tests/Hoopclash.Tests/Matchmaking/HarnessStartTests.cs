@@ -114,7 +114,10 @@ public sealed class HarnessStartTests : IAsyncLifetime
         GameEvents.Register(Game_Events.OnMatched, (_, args) => opponent = args);
         Until(client, () => mm.WaitsForOpponent, 10, "the aid's room is open");
 
-        var waited = Until(client, () => opponent != null, TestAttackDefender.humanWaitSeconds + 5, "the computer opponent");
+        // The wait is game time; the room's closing after it is a relay round trip, which the unpaced fixed steps
+        // would count as game time too (more of it the cheaper a step is), so it is waited for on its own.
+        var waited = Until(client, () => !mm.WaitsForOpponent, TestAttackDefender.humanWaitSeconds + 5, "the end of the wait for a human");
+        Until(client, () => opponent != null, 5, "the computer opponent");
 
         Assert.InRange(waited, TestAttackDefender.humanWaitSeconds - 0.5f, TestAttackDefender.humanWaitSeconds + 1f);
         Assert.True(MatchPlayers.IsBot(opponent));

@@ -22,6 +22,8 @@ public sealed class CustomizePage : Component
     /// <summary>Makes one item button under the given container.</summary>
     public Func<Transform, Button>? templateItem;
     public PlayerCosmetic? playerCosmetic;
+    /// <summary>The preview whose character <see cref="playerCosmetic"/> is, built on the page's first showing.</summary>
+    public CustomizePreview? preview;
     public Color colorSelectedTab, colorDeselectedTab;
     public readonly List<Button> listedItems = new();
     /// <summary>List the whole catalogue instead of what the player owns.</summary>
@@ -106,6 +108,7 @@ public sealed class CustomizePage : Component
     {
         foreach (var b in listedItems) if (!b.IsDestroyed) { b.Transform.SetParent(null); GameObject.Destroy(b.GameObject); }
         listedItems.Clear();
+        if (playerCosmetic == null && preview != null) playerCosmetic = preview.Cosmetic();
         playerCosmetic?.DressFromPreferences();
         if (playerCosmetic != null) playerCosmetic.EquipAccessory(PlayerPrefs.GetString(PlayerCosmetic.tagAccessory, CosmeticCatalogue.NoAccessory));
         if (test)

@@ -25,6 +25,24 @@ public sealed class CustomizePreview : Component
     public UIRect? window;
     public float angle = 0f;
 
+    /// <summary>The character on the stage, dressed by the page; null until the stage is built.</summary>
+    public PlayerCosmetic? cosmetic;
+
+    /// <summary>
+    /// The stage's character, the stage built first if it is not yet: a menu start does not pay for a page
+    /// most starts never open.
+    /// </summary>
+    public PlayerCosmetic Cosmetic()
+    {
+        if (cosmetic == null)
+        {
+            (stage, turntable, cosmetic, camera, keyLight) = BuildStage();
+            stage.SetActive(GameObject.ActiveInHierarchy);
+        }
+        return cosmetic;
+    }
+
+    // The page's showing builds the stage (through its Cosmetic()); this also runs as the menu is built.
     protected override void OnEnable()
     {
         stage?.SetActive(true);

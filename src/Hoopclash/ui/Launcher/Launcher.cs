@@ -208,14 +208,30 @@ public sealed class Launcher : Component
         dependencies += (int)flag;
     }
 
+    /// <summary>How often the spinner moves on: each step is a frame to draw again, and a still frame is not drawn.</summary>
+    public const float SpinnerStepsPerSecond = 10f;
+    /// <summary>Degrees the spinner turns per second.</summary>
+    public const float SpinnerSpeed = 90f;
+
+    /// <summary>The player is choosing a sign-in method or a name: nothing is loading, the screen stands still.</summary>
+    public bool WaitingForPlayer => loginPrompt is { IsShown: true } || m_NameInput is { IsShown: true };
+
     protected override void Update()
     {
-        if (rotate && loadingIndicator != null)
-        {
-            _indicatorAngle -= 90f * Time.deltaTime;
-            loadingIndicator.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, _indicatorAngle * MathF.PI / 180f);
-        }
+        if (WaitingForPlayer) return;
+        if (rotate && loadingIndicator != null) StepSpinner(Time.deltaTime);
         StepDots(Time.time);
+    }
+
+    /// <summary>Turns the spinner by <paramref name="seconds"/>' worth, shown in whole steps.</summary>
+    public void StepSpinner(float seconds)
+    {
+        var step = SpinnerSpeed / SpinnerStepsPerSecond;
+        var before = MathF.Floor(_indicatorAngle / step);
+        _indicatorAngle = (_indicatorAngle - SpinnerSpeed * seconds) % 360f;
+        var shown = MathF.Floor(_indicatorAngle / step);
+        if (shown == before || loadingIndicator == null) return;
+        loadingIndicator.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, shown * step * MathF.PI / 180f);
     }
 
     /// <summary>One step of the loading text's dots when the time has come.</summary>

@@ -88,11 +88,10 @@ public static class CustomizeBuilder
         controller.page = page;
         go.AddComponent(controller);
 
-        var (stage, turntable, cosmetic, camera, light) = CustomizePreview.BuildStage();
-        controller.playerCosmetic = cosmetic;
-        go.AddComponent(new CustomizePreview
+        // The stage with its dressed character is built when the page first shows, not with the menu.
+        controller.preview = (CustomizePreview)go.AddComponent(new CustomizePreview
         {
-            stage = stage, turntable = turntable, camera = camera, keyLight = light, window = window,
+            window = window,
             backdrop = pagesRoot.Transform.Parent?.Parent?.Find("Backdrop")?.GameObject,
         });
         activity.onEnable.AddListener(controller.UpdateItems);
