@@ -157,6 +157,7 @@ public static class RaylibPlatform
                 {
                     if (measured != null || options.BenchBaseline == null) { Report(measured ?? bench, measured == null ? null : bench); break; }
                     measured = bench;
+                    Console.WriteLine($"bench-fps match      the UI over the world was painted {renderer.UiLayerPaints} times in {framesRun} frames since the start (the rest laid the kept layer over)");
                     if (!options.BenchBaseline(host)) { Report(measured, null); break; }
                     // The floor alone: no UI either, so it is the ceiling the full frame is held against.
                     renderer.UiSource = null;

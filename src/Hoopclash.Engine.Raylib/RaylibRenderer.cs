@@ -64,7 +64,7 @@ public sealed class RaylibRenderer : EngineSystem, IDisposable
     private bool _shown;
 
     /// <summary>Draws the next frame even if it is unchanged (a screenshot, a window uncovered).</summary>
-    public void Invalidate() => _shown = false;
+    public void Invalidate() { _shown = false; _uiLayerValid = false; }
 
     public override void OnRender()
     {
@@ -109,9 +109,108 @@ public sealed class RaylibRenderer : EngineSystem, IDisposable
             if (DrewWorld) Draw3D(RenderWorld.Of(Host), cam, w, h);
         }
         long t1 = Stopwatch.GetTimestamp();
-        if (list != null) _ui.Execute(list, Math.Max(0, cover));
+        if (list != null)
+        {
+            if (DrewWorld && CacheUiOverWorld) DrawUiLayer(list, w, h);
+            else _ui.Execute(list, Math.Max(0, cover));
+        }
         WorldTicks = t1 - t0;
         UiTicks = Stopwatch.GetTimestamp() - t1;
+    }
+
+    /// <summary>
+    /// Over a 3D world (a match) the UI is painted into a layer of its own only when it changed, and the layer is laid
+    /// over each frame as one textured quad: most match frames show the same HUD, and painting its shapes and texts
+    /// again every frame costs more than the whole layer does.
+    /// </summary>
+    public bool CacheUiOverWorld { get; set; } = true;
+    /// <summary>Times the UI layer was painted again (for the benchmark's report and tests).</summary>
+    public int UiLayerPaints { get; private set; }
+
+    private RenderTexture2D _uiLayer;
+    private bool _uiLayerValid;
+    private int _uiLayerHash;
+
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    private void DrawUiLayer(UiDrawList list, int w, int h)
+    {
+        if (_uiLayer.Id == 0 || _uiLayer.Texture.Width != w || _uiLayer.Texture.Height != h)
+        {
+            if (_uiLayer.Id != 0) RL.UnloadRenderTexture(_uiLayer);
+            _uiLayer = RL.LoadRenderTexture(Math.Max(1, w), Math.Max(1, h));
+            _uiLayerValid = false;
+        }
+        if (_uiLayer.Id == 0) { _ui.Execute(list); return; } // no render target here: paint as before
+        int hash = UiHash(list, w, h);
+        if (!_uiLayerValid || hash != _uiLayerHash)
+        {
+            RL.BeginTextureMode(_uiLayer);
+            RL.ClearBackground(new RColor(0, 0, 0, 0));
+            // Colour blended as usual but kept multiplied by its coverage, coverage added up: the layer holds the
+            // UI premultiplied, so laying it over the world below gives the same pixels as painting it there.
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            RL.BeginBlendMode(BlendMode.CustomSeparate);
+            _ui.Execute(list);
+            RL.EndBlendMode();
+            RL.EndTextureMode();
+            _uiLayerHash = hash;
+            _uiLayerValid = true;
+            UiLayerPaints++;
+            MarkUiTiles(list, w, h);
+        }
+        RL.BeginBlendMode(BlendMode.AlphaPremultiply);
+        // Only the tiles the UI reaches are laid over (blending the empty rest of the window is most of the cost on
+        // a software rasteriser); one run of tiles a quad, all of them one draw call. Render targets are stored
+        // bottom-up: the source rows are read from the bottom.
+        int th = _uiLayer.Texture.Height;
+        foreach (var r in _uiRuns)
+            RL.DrawTexturePro(_uiLayer.Texture, new Rectangle(r.X, th - r.Y - r.Height, r.Width, -r.Height), r, Vector2.Zero, 0, RColor.White);
+        RL.EndBlendMode();
+    }
+
+    private const int UiTile = 32;
+    private readonly List<Rectangle> _uiRuns = new();
+    private bool[] _uiTiles = [];
+
+    /// <summary>The tiles any command of the UI may touch, as runs along each row of tiles.</summary>
+    private void MarkUiTiles(UiDrawList list, int w, int h)
+    {
+        int cols = (w + UiTile - 1) / UiTile, rows = (h + UiTile - 1) / UiTile;
+        if (_uiTiles.Length != cols * rows) _uiTiles = new bool[cols * rows];
+        else Array.Clear(_uiTiles);
+        foreach (ref readonly var c in list.Commands)
+        {
+            if (c.Kind is UiDrawKind.PushClip or UiDrawKind.PopClip) continue;
+            var r = c.Rect;
+            float x0 = r.X, y0 = r.Y, x1 = r.X + r.Width, y1 = r.Y + r.Height;
+            if (c.Rotation != 0)
+            {
+                // Turned about its centre: anything within the circle through its corners.
+                float cx = (x0 + x1) / 2, cy = (y0 + y1) / 2, rad = MathF.Sqrt(r.Width * r.Width + r.Height * r.Height) / 2;
+                x0 = cx - rad; x1 = cx + rad; y0 = cy - rad; y1 = cy + rad;
+            }
+            if (c.Kind == UiDrawKind.Text)
+            {
+                // A text may run past its box: the whole width, a line's height beyond it above and below.
+                x0 = 0; x1 = w; y0 -= c.FontSize; y1 += c.FontSize;
+            }
+            const float margin = 4; // anti-aliased edges and rounded-corner fringes
+            int tx0 = Math.Max(0, (int)MathF.Floor((x0 - margin) / UiTile)), tx1 = Math.Min(cols - 1, (int)MathF.Floor((x1 + margin) / UiTile));
+            int ty0 = Math.Max(0, (int)MathF.Floor((y0 - margin) / UiTile)), ty1 = Math.Min(rows - 1, (int)MathF.Floor((y1 + margin) / UiTile));
+            for (int ty = ty0; ty <= ty1; ty++)
+                for (int tx = tx0; tx <= tx1; tx++) _uiTiles[ty * cols + tx] = true;
+        }
+        _uiRuns.Clear();
+        for (int ty = 0; ty < rows; ty++)
+            for (int tx = 0; tx < cols; tx++)
+            {
+                if (!_uiTiles[ty * cols + tx]) continue;
+                int start = tx;
+                while (tx + 1 < cols && _uiTiles[ty * cols + tx + 1]) tx++;
+                float x = start * UiTile, y = ty * UiTile;
+                _uiRuns.Add(new Rectangle(x, y, Math.Min(w, (tx + 1) * UiTile) - x, Math.Min(h, y + UiTile) - y));
+            }
     }
 
     /// <summary>Everything that shapes the UI's pixels; equal hashes draw the same picture.</summary>
@@ -190,6 +289,7 @@ public sealed class RaylibRenderer : EngineSystem, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        if (_uiLayer.Id != 0) RL.UnloadRenderTexture(_uiLayer);
         _batches.Dispose();
         _gpu.Dispose();
         _shader.Dispose();
