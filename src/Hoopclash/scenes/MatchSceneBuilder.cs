@@ -105,6 +105,17 @@ public static class MatchSceneBuilder
         return paint();
     }
 
+    private const float ApronSize = 40f, ApronCentreZ = 2f;
+
+    /// <summary>The apron less the court: left and right the whole depth, in front of and behind the court its width.</summary>
+    internal static (float x0, float x1, float z0, float z1)[] ApronStrips()
+    {
+        float ax0 = -ApronSize / 2, ax1 = ApronSize / 2, az0 = ApronCentreZ - ApronSize / 2, az1 = ApronCentreZ + ApronSize / 2;
+        float cx0 = -CourtDefinition.CourtWidth / 2, cx1 = CourtDefinition.CourtWidth / 2;
+        float cz1 = CourtDefinition.BaselineZ, cz0 = cz1 - CourtDefinition.CourtDepth;
+        return [(ax0, cx0, az0, az1), (cx1, ax1, az0, az1), (cx0, cx1, az0, cz0), (cx0, cx1, cz1, az1)];
+    }
+
     private static void BuildCourt(Transform root)
     {
         var courtMat = new Material(Color.White, Prepared(ref _preparedCourt, CourtPicture)) { Name = "court", Specular = 0.3f };
@@ -114,11 +125,20 @@ public static class MatchSceneBuilder
         court.Transform.Position = new Vector3(0, 0, CourtDefinition.BaselineZ - CourtDefinition.CourtDepth / 2f);
         court.GameObject.AddComponent(new BoxCollider { Size = new Vector3(1, 0.02f, 1), Center = new Vector3(0, -0.01f, 0), Material = new PhysicsMaterial("floor", 0.72f, 0.5f) });
 
-        var apron = MeshRenderer.Create("Apron", PrimitiveType.Plane, new Material(Color.FromHex("#6B2D2D")) { Specular = 0.05f }, root);
-        apron.Static = true;
-        apron.Transform.LocalScale = new Vector3(40, 1, 40);
-        apron.Transform.Position = new Vector3(0, -0.01f, 2);
-        apron.GameObject.AddComponent(new BoxCollider { Size = new Vector3(1, 0.02f, 1), Center = new Vector3(0, -0.01f, 0) });
+        // The floor around the court: one collider under everything, drawn as four strips around the court so no
+        // pixel under the court is shaded twice.
+        var apron = new GameObject("Apron", root);
+        apron.Transform.LocalScale = new Vector3(ApronSize, 1, ApronSize);
+        apron.Transform.Position = new Vector3(0, -0.01f, ApronCentreZ);
+        apron.AddComponent(new BoxCollider { Size = new Vector3(1, 0.02f, 1), Center = new Vector3(0, -0.01f, 0) });
+        var apronLook = new Material(Color.FromHex("#6B2D2D")) { Specular = 0.05f };
+        foreach (var (x0, x1, z0, z1) in ApronStrips())
+        {
+            var strip = MeshRenderer.Create("ApronStrip", PrimitiveType.Plane, apronLook, root);
+            strip.Static = true;
+            strip.Transform.LocalScale = new Vector3(x1 - x0, 1, z1 - z0);
+            strip.Transform.Position = new Vector3((x0 + x1) / 2, -0.01f, (z0 + z1) / 2);
+        }
 
         var crowd = new Material(Color.White, Prepared(ref _preparedCrowd, () => CourtTextures.Crowd())) { Unlit = true, Name = "crowd" };
         var back = MeshRenderer.Create("Stands", PrimitiveType.Box, crowd, root);

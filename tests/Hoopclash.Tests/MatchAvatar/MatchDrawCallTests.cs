@@ -122,4 +122,20 @@ public sealed class MatchDrawCallTests : MatchSceneHost
         Assert.Contains(batcher.Batches, b => b.IsStatic);
         Assert.Contains(batcher.Batches, b => b.Blended && b.Texture == batcher.ShadowTexture);
     }
+
+    [Fact]
+    public void The_apron_strips_cover_the_floor_around_the_court_once_and_never_the_court()
+    {
+        var strips = MatchSceneBuilder.ApronStrips();
+        float cx0 = -CourtDefinition.CourtWidth / 2, cx1 = CourtDefinition.CourtWidth / 2;
+        float cz1 = CourtDefinition.BaselineZ, cz0 = cz1 - CourtDefinition.CourtDepth;
+        // Sample the apron on a grid: each point off the court lies in exactly one strip, each point on it in none.
+        for (float x = -19.75f; x < 20f; x += 0.5f)
+            for (float z = -17.75f; z < 22f; z += 0.5f)
+            {
+                int inStrips = strips.Count(s => x > s.x0 && x < s.x1 && z > s.z0 && z < s.z1);
+                bool onCourt = x > cx0 && x < cx1 && z > cz0 && z < cz1;
+                Assert.True(inStrips == (onCourt ? 0 : 1), $"({x}, {z}): in {inStrips} strips, on the court {onCourt}");
+            }
+    }
 }
