@@ -83,28 +83,24 @@ public sealed partial class MatchMaker
             Log.Info("MatchMaker.cs the search's relay connection closed: " + cause);
             lost = true;
         };
+        // A stage ends when it is done, the connection is lost, the search is stopped, or its time is up.
+        WaitUntil Stage(Func<bool> done, float seconds)
+        {
+            var since = Time.realtimeSinceStartup;
+            return new WaitUntil(() => done() || lost || !isRegistered || Time.realtimeSinceStartup - since >= seconds);
+        }
         for (var tries = 1; ; tries++)
         {
             lost = false;
             Connect();
-            var since = Time.realtimeSinceStartup;
-            while (!Relay.IsConnectedAndReady && !lost && Time.realtimeSinceStartup - since < readySeconds)
-            {
-                if (!isRegistered) yield break;
-                yield return null;
-            }
+            yield return Stage(() => Relay.IsConnectedAndReady, readySeconds);
             if (!isRegistered) yield break;
             if (Relay.IsConnectedAndReady)
             {
                 // Blue unless a waiting room is joined (then red, above): the creator of a room is blue.
                 SetLocalTeam(Team.blue);
                 Relay.JoinOrCreateRandomRoom(ExpectedProperties(key), 2, GetRoomOptions(key));
-                since = Time.realtimeSinceStartup;
-                while (!Relay.InRoom && !lost && Time.realtimeSinceStartup - since < joinSeconds)
-                {
-                    if (!isRegistered) yield break;
-                    yield return null;
-                }
+                yield return Stage(() => Relay.InRoom, joinSeconds);
                 if (!isRegistered) yield break;
                 if (Relay.InRoom) break;
                 if (!lost) Log.Warning($"MatchMaker.cs the relay did not answer the search within {joinSeconds} s ({Relay.Diagnostics}) method id : RunSearch");

@@ -10,39 +10,22 @@ namespace Hoopclash.Tests.Customizing;
 /// The customise page in the real main scene, headless, against a backend (SQLite file) and a relay on
 /// loopback: what a player owns is listed per category, and a pick is stored, published and worn.
 /// </summary>
-public sealed class CustomizePageTests : IAsyncLifetime
+public sealed class CustomizePageTests : MainSceneFixture
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "hc-customize-" + Guid.NewGuid().ToString("N"));
     private readonly string _serverKey = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
-    private RelayServer _relay = null!;
-    private BackendApp _backend = null!;
-    private StartScreenClient _client = null!;
 
-    public async Task InitializeAsync()
-    {
-        _relay = new RelayServer(new RelayServerOptions { AppId = "hoopclash" });
-        _relay.Start();
-        _backend = await BackendApp.StartAsync(new BackendOptions { SqlitePath = Path.Combine(_dir, "backend.db"), ServerKey = _serverKey });
-        _client = new StartScreenClient(_dir, "customize-tests", new Uri(_backend.BaseUrl), _relay.Port, new GameLaunch { AiMatchTime = 1 });
-        _client.Until(() => _client.Menu.IsReady, "signed in and catalogue loaded");
-    }
+    public CustomizePageTests() : base("customize") { }
 
-    public async Task DisposeAsync()
-    {
-        _client.Dispose();
-        _relay.Stop();
-        await _backend.DisposeAsync();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    protected override BackendOptions BackendOptions() => new() { ServerKey = _serverKey };
 
     private static CustomizePage Page => GameObject.FindObjectOfType<CustomizePage>(true)!;
 
     private void Open()
     {
         UIBox.Instance!.ResetTo(Pages.Homepage);
-        for (int i = 0; i < 3; i++) _client.Host.Step();
+        for (int i = 0; i < 3; i++) Client.Host.Step();
         UIBox.Instance.ChangePage(Pages.Customize);
-        for (int i = 0; i < 20; i++) _client.Host.Step(); // the refresh hook and the appear transition
+        for (int i = 0; i < 20; i++) Client.Host.Step(); // the refresh hook and the appear transition
         Assert.Equal(Pages.Customize, UIBox.Instance.CurrentValue);
     }
 
@@ -68,13 +51,13 @@ public sealed class CustomizePageTests : IAsyncLifetime
         Open();
         Assert.Single(Page.Listed(PlayerCosmetic.tagBall));
 
-        using (var server = new BackendServerClient(new Uri(_backend.BaseUrl), _serverKey))
+        using (var server = new BackendServerClient(new Uri(BackendHost.BaseUrl), _serverKey))
             server.AddUserVirtualCurrencyAsync(new ServerAddCurrencyRequest(Database.User!.PlayerId, "DI", 200, Guid.NewGuid().ToString())).GetAwaiter().GetResult();
         bool bought = false, updated = false;
         Database.Backend.PurchaseItem("01", "ball_03", 90, "DI", _ => bought = true, e => throw new Xunit.Sdk.XunitException(e.Report));
-        _client.Until(() => bought, "the ball bought");
+        Client.Until(() => bought, "the ball bought");
         Database.UpdateInventory(false, () => updated = true);
-        _client.Until(() => updated, "the inventory read again");
+        Client.Until(() => updated, "the inventory read again");
 
         Open();
         Assert.Equal(new[] { "ball_01", "ball_03" }, Page.Listed(PlayerCosmetic.tagBall).Select(l => l.item.GetItemId));
@@ -95,7 +78,7 @@ public sealed class CustomizePageTests : IAsyncLifetime
         Open();
         var tabId = CustomizeBuilder.Tabs.Single(t => t.tag == tag).id;
         Page.GetComponent<Page>()!.GetPanel("panel_customize")!.Find(tabId)!.Get<Button>()!.Click();
-        _client.Host.Step();
+        Client.Host.Step();
         Assert.True(Page.pairTabs[tag].ActiveInHierarchy);
         var (_, button) = Page.Listed(tag).Single(l => l.item.GetItemId == id);
         button.Click();
@@ -103,7 +86,7 @@ public sealed class CustomizePageTests : IAsyncLifetime
         Assert.True(Marked(button));
         Assert.All(Page.Listed(tag).Where(l => l.button != button), l => Assert.False(Marked(l.button)));
         Assert.Equal(id, PlayerPrefs.GetString(tag, ""));
-        Assert.Equal(id, _client.Relay.LocalPlayer.CustomProperties[tag]);
+        Assert.Equal(id, Client.Relay.LocalPlayer.CustomProperties[tag]);
         Assert.Equal(id, Page.playerCosmetic!.equipped[tag]);
     }
 
@@ -123,7 +106,7 @@ public sealed class CustomizePageTests : IAsyncLifetime
             Assert.Equal(cat.DefaultId(tag), Page.playerCosmetic!.equipped[tag]);
         // Away from the page the stage is hidden again, and the next showing uses the same one.
         UIBox.Instance!.ChangePage(Pages.Homepage);
-        for (int i = 0; i < 20; i++) _client.Host.Step();
+        for (int i = 0; i < 20; i++) Client.Host.Step();
         Assert.False(stage.ActiveInHierarchy);
         Open();
         Assert.Same(stage, preview.stage);

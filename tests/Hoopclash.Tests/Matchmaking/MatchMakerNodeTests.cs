@@ -102,18 +102,9 @@ public sealed class MatchMakerNodeTests : IAsyncLifetime
     [Fact]
     public void The_search_leaves_the_lobby_node_for_its_keys_node_and_meets_the_player_waiting_there()
     {
-        // As the room page does: connect, then stay in the lobby.
-        _mm.WatchLobby();
-        Until(() => _relay.IsConnectedAndReady, "connected to the configured relay");
-        _mm.WatchLobby();
-        Until(() => _relay.InLobby && _configured.PeerCount == 1, "the lobby watch on the configured relay");
-
-        var creator = new RelayClient(null, _clock) { NickName = "creator" };
-        _peers.Add(creator);
-        creator.Connect("127.0.0.1", _keyNode.Port, AppId, Version);
-        Until(() => creator.IsConnectedAndReady, "the other player on the key's node");
-        creator.CreateRoom(null, RelayClientAdapter.ToClientOptions(MatchMaker.GetRoomOptions(Beginner.Parameter)));
-        Until(() => creator.InRoom, "its waiting room");
+        WatchTheLobby();
+        Until(() => _configured.PeerCount == 1, "the lobby watch's one connection on the configured relay");
+        WaitingCreatorOnTheKeysNode();
 
         _mm.Run(Beginner);
         Until(() => _matched.Count > 0, "matched on the key's node");
@@ -156,7 +147,16 @@ public sealed class MatchMakerNodeTests : IAsyncLifetime
 
     private int Connections { get { lock (_connections) return _connections.Count; } }
 
-    private RelayClient WaitingCreatorOnTheKeysNode()
+    /// <summary>As the room page does: connect, then stay in the lobby of the configured relay.</summary>
+    private void WatchTheLobby()
+    {
+        _mm.WatchLobby();
+        Until(() => _relay.IsConnectedAndReady, "connected to the configured relay");
+        _mm.WatchLobby();
+        Until(() => _relay.InLobby, "the lobby watch on the configured relay");
+    }
+
+    private void WaitingCreatorOnTheKeysNode()
     {
         var creator = new RelayClient(null, _clock) { NickName = "creator" };
         _peers.Add(creator);
@@ -164,7 +164,6 @@ public sealed class MatchMakerNodeTests : IAsyncLifetime
         Until(() => creator.IsConnectedAndReady, "the other player on the key's node");
         creator.CreateRoom(null, RelayClientAdapter.ToClientOptions(MatchMaker.GetRoomOptions(Beginner.Parameter)));
         Until(() => creator.InRoom, "its waiting room");
-        return creator;
     }
 
     [Theory]
@@ -174,10 +173,7 @@ public sealed class MatchMakerNodeTests : IAsyncLifetime
     [InlineData(true)]
     public void A_connection_that_ends_after_the_move_to_the_keys_node_does_not_leave_the_search_waiting(bool newConnectionEnds)
     {
-        _mm.WatchLobby();
-        Until(() => _relay.IsConnectedAndReady, "connected to the configured relay");
-        _mm.WatchLobby();
-        Until(() => _relay.InLobby, "the lobby watch on the configured relay");
+        WatchTheLobby();
         WaitingCreatorOnTheKeysNode();
         var lobby = _connections[0];
 
@@ -203,10 +199,7 @@ public sealed class MatchMakerNodeTests : IAsyncLifetime
     {
         _mm.readySeconds = 1000f;
         _mm.joinSeconds = 5f;
-        _mm.WatchLobby();
-        Until(() => _relay.IsConnectedAndReady, "connected to the configured relay");
-        _mm.WatchLobby();
-        Until(() => _relay.InLobby, "the lobby watch on the configured relay");
+        WatchTheLobby();
         WaitingCreatorOnTheKeysNode();
         var closes = new List<DisconnectCause>();
         _relay.Disconnected += closes.Add;

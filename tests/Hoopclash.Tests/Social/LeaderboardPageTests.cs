@@ -6,35 +6,19 @@ using Hoopclash.Tests.Start;
 namespace Hoopclash.Tests.Social;
 
 /// <summary>The leaderboard page in the real main scene, headless, against a backend (SQLite file) with players of its own.</summary>
-public sealed class LeaderboardPageTests : IAsyncLifetime
+public sealed class LeaderboardPageTests : MainSceneFixture
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "hc-leaders-" + Guid.NewGuid().ToString("N"));
-    private RelayServer _relay = null!;
-    private BackendApp _backend = null!;
-    private StartScreenClient _client = null!;
+    public LeaderboardPageTests() : base("leaders") { }
 
-    public async Task InitializeAsync()
+    protected override async Task BeforeSignInAsync()
     {
-        _relay = new RelayServer(new RelayServerOptions { AppId = "hoopclash" });
-        _relay.Start();
-        _backend = await BackendApp.StartAsync(new BackendOptions { SqlitePath = Path.Combine(_dir, "backend.db") });
         // Two others played this month before this player signs in.
         foreach (var (device, points) in new[] { ("lb-a", 30), ("lb-b", 12) })
         {
-            using var other = new Backend.Client.BackendClient(new Uri(_backend.BaseUrl));
+            using var other = new Backend.Client.BackendClient(new Uri(BackendHost.BaseUrl));
             await other.LoginWithDeviceIdAsync(new Backend.Client.LoginWithDeviceIdRequest(device, true, Backend.Client.InfoRequest.All));
             await other.UpdatePlayerStatisticsAsync([new Backend.Client.StatisticUpdate("monthly", points)]);
         }
-        _client = new StartScreenClient(_dir, "leaders-tests", new Uri(_backend.BaseUrl), _relay.Port, new GameLaunch { AiMatchTime = 1 });
-        _client.Until(() => _client.Menu.IsReady, "signed in and catalogue loaded");
-    }
-
-    public async Task DisposeAsync()
-    {
-        _client.Dispose();
-        _relay.Stop();
-        await _backend.DisposeAsync();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
     private static Leaderboardpage Page => GameObject.FindObjectOfType<Leaderboardpage>(true)!;
@@ -42,9 +26,9 @@ public sealed class LeaderboardPageTests : IAsyncLifetime
     private void Open()
     {
         UIBox.Instance!.ResetTo(Pages.Homepage);
-        for (int i = 0; i < 3; i++) _client.Host.Step();
+        for (int i = 0; i < 3; i++) Client.Host.Step();
         UIBox.Instance.ChangePage(Pages.Leaderboard);
-        _client.Until(() => Page.Rows.Count == 3 && Page.LocalHolder!.ActiveSelf, "the ranking and the player's row");
+        Client.Until(() => Page.Rows.Count == 3 && Page.LocalHolder!.ActiveSelf, "the ranking and the player's row");
     }
 
     [Fact]

@@ -8,30 +8,13 @@ namespace Hoopclash.Tests.Start;
 /// The menu against a real backend (SQLite file) and relay on loopback: sign-in, the room catalogue on
 /// the room page, the language switch, the gold check, and a search that ends in a match.
 /// </summary>
-public sealed class MenuShellTests : IAsyncLifetime
+public sealed class MenuShellTests : MainSceneFixture
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "hc-start-" + Guid.NewGuid().ToString("N"));
-    private RelayServer _relay = null!;
-    private BackendApp _backend = null!;
-    private StartScreenClient _client = null!;
+    public MenuShellTests() : base("start") { }
 
-    public async Task InitializeAsync()
-    {
-        _relay = new RelayServer(new RelayServerOptions { AppId = "hoopclash" });
-        _relay.Start();
-        _backend = await BackendApp.StartAsync(new BackendOptions { SqlitePath = Path.Combine(_dir, "backend.db") });
-        _client = new StartScreenClient(_dir, "start-tests", new Uri(_backend.BaseUrl), _relay.Port, new GameLaunch { AiMatchTime = 1 });
-    }
+    protected override bool WaitForMenu => false;
 
-    public async Task DisposeAsync()
-    {
-        _client.Dispose();
-        _relay.Stop();
-        await _backend.DisposeAsync();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
-    private void Until(Func<bool> condition, string what, double seconds = 20) => _client.Until(condition, what, seconds);
+    private void Until(Func<bool> condition, string what, double seconds = 20) => Client.Until(condition, what, seconds);
 
     private static GameObject Find(string name) =>
         GameObject.FindObjectOfType<MenuShell>(true)!.Transform.FindDeep(name)?.GameObject ?? throw new InvalidOperationException(name + " not found");
@@ -41,15 +24,15 @@ public sealed class MenuShellTests : IAsyncLifetime
     private void Press(string name)
     {
         Assert.True(Find(name).GetComponent<Button>()!.Click(), name + " could not be pressed");
-        _client.Host.Step();
+        Client.Host.Step();
     }
 
-    private void Settle() { for (int i = 0; i < 3; i++) _client.Host.Step(); }
+    private void Settle() { for (int i = 0; i < 3; i++) Client.Host.Step(); }
 
     [Fact]
     public void Signs_in_shows_the_catalogue_switches_language_checks_gold_and_finds_a_match()
     {
-        var menu = _client.Menu;
+        var menu = Client.Menu;
         Until(() => menu.IsReady, "signed in and catalogue loaded");
         Assert.Matches("^hoopclash-[0-9]{7}$", Database.DisplayName);
         var box = UIBox.Instance!;
@@ -82,7 +65,7 @@ public sealed class MenuShellTests : IAsyncLifetime
         Assert.False(rooms.Enter(stars));
         Assert.True(Dialog.Instance!.IsShown);
         Assert.Equal(Localization.GetText("need_money_room"), Dialog.Instance.label!.Value);
-        Assert.False(_client.Relay.InRoom);
+        Assert.False(Client.Relay.InRoom);
         Assert.Equal(Pages.Rooms, box.CurrentValue);
         Dialog.Dismiss();
 
@@ -103,17 +86,17 @@ public sealed class MenuShellTests : IAsyncLifetime
     [Fact]
     public void The_room_cards_show_how_many_play_in_each_room_while_the_page_is_open()
     {
-        var menu = _client.Menu;
+        var menu = Client.Menu;
         Until(() => menu.IsReady, "signed in and catalogue loaded");
         Press("btn_sr");
         Settle();
         var online = Find("beginner").GetComponent<Room>()?.labelPlayersOnline;
         Assert.NotNull(online);
-        Until(() => _client.Relay.InLobby, "the room page waits in the lobby");
+        Until(() => Client.Relay.InLobby, "the room page waits in the lobby");
 
         // Another player waits in the beginner room of the shooting race.
         using var other = new RelayClient { NickName = "other", UserId = "other" };
-        other.Connect("127.0.0.1", _relay.Port, "hoopclash", MatchMaker.Instance!.gameVersion);
+        other.Connect("127.0.0.1", LoopbackRelay.Port, "hoopclash", MatchMaker.Instance!.gameVersion);
         Until(() => { other.Service(); return other.IsConnectedAndReady; }, "the other player connected");
         var key = Database.gameData.roomProperties["shooting_race/beginner"].Parameter;
         other.CreateRoom(null, Hoopclash.Platform.RelayClientAdapter.ToClientOptions(MatchMaker.GetRoomOptions(key)));
@@ -126,9 +109,9 @@ public sealed class MenuShellTests : IAsyncLifetime
     [Fact]
     public void A_relay_that_cannot_be_reached_ends_the_wait_with_a_message()
     {
-        var menu = _client.Menu;
+        var menu = Client.Menu;
         Until(() => menu.IsReady, "signed in and catalogue loaded");
-        _relay.Stop();
+        LoopbackRelay.Stop();
         var matched = false;
         GameEvents.Register(Game_Events.OnMatched, (_, _) => matched = true);
 

@@ -10,36 +10,21 @@ namespace Hoopclash.Tests.Ui;
 /// The menu pages in the real main scene, headless, against a backend (SQLite file) and a relay on
 /// loopback; the pointer goes through the engine's input like a mouse.
 /// </summary>
-public sealed class MenuPagesTests : IAsyncLifetime
+public sealed class MenuPagesTests : MainSceneFixture
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "hc-pages-" + Guid.NewGuid().ToString("N"));
-    private RelayServer _relay = null!;
-    private BackendApp _backend = null!;
-    private StartScreenClient _client = null!;
     private ScriptedInput _pointer = null!;
 
-    public async Task InitializeAsync()
+    public MenuPagesTests() : base("pages") { }
+
+    protected override void ClientBuilt()
     {
-        _relay = new RelayServer(new RelayServerOptions { AppId = "hoopclash" });
-        _relay.Start();
-        _backend = await BackendApp.StartAsync(new BackendOptions { SqlitePath = Path.Combine(_dir, "backend.db") });
-        _client = new StartScreenClient(_dir, "pages-tests", new Uri(_backend.BaseUrl), _relay.Port, new GameLaunch { AiMatchTime = 1 });
-        _pointer = (ScriptedInput)_client.Host.GetSystem<InputSystem>()!.Source;
+        _pointer = (ScriptedInput)Client.Host.GetSystem<InputSystem>()!.Source;
         _pointer.WindowWidth = 540;
         _pointer.WindowHeight = 960;
-        _client.Until(() => _client.Menu.IsReady, "signed in and catalogue loaded");
-    }
-
-    public async Task DisposeAsync()
-    {
-        _client.Dispose();
-        _relay.Stop();
-        await _backend.DisposeAsync();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
     private UIBox Box => UIBox.Instance!;
-    private void Frames(int n) { for (int i = 0; i < n; i++) _client.Host.Step(); }
+    private void Frames(int n) { for (int i = 0; i < n; i++) Client.Host.Step(); }
 
     private static GameObject Find(string name) =>
         GameObject.FindObjectOfType<MenuShell>(true)!.Transform.FindDeep(name)?.GameObject ?? throw new InvalidOperationException(name + " not found");
@@ -90,14 +75,14 @@ public sealed class MenuPagesTests : IAsyncLifetime
             Assert.Equal(Pages.Rooms, Box.CurrentValue);
             // No search: the page may wait in the lobby for the room figures, but takes no room.
             Assert.False(MatchMaker.Instance!.isRegistered);
-            Assert.False(_client.Relay.InRoom);
+            Assert.False(Client.Relay.InRoom);
         }
         else
         {
             Assert.Equal(from, scroll.Index);
             Assert.Equal(Pages.Versus, Box.CurrentValue);
             GameObject.FindObjectOfType<Versuspage>()!.OnPressedExit();
-            _client.Until(() => Box.CurrentValue == Pages.Rooms, "back on the rooms");
+            Client.Until(() => Box.CurrentValue == Pages.Rooms, "back on the rooms");
         }
     }
 
@@ -130,7 +115,7 @@ public sealed class MenuPagesTests : IAsyncLifetime
     public void The_versus_page_runs_from_searching_to_the_result_and_continues_to_the_rooms()
     {
         var goldBefore = Database.Balance(Database.currencyGold);
-        var menu = _client.Menu;
+        var menu = Client.Menu;
         Assert.True(menu.Choose(0, GameData.beginner));
         var versus = GameObject.FindObjectOfType<Versuspage>()!;
         Frames(3);
@@ -141,10 +126,10 @@ public sealed class MenuPagesTests : IAsyncLifetime
         for (int i = 0; i < 40; i++) { Frames(1); dots.Add(TextOf("opponent_nick").Value); }
         Assert.True(dots.Count > 1, "the searching dots do not move");
 
-        _client.Until(() => versus.State == VersusState.Matched, "matched with the computer");
+        Client.Until(() => versus.State == VersusState.Matched, "matched with the computer");
         Assert.True(Find("local_bid").ActiveSelf, "the stake animation shows the bids");
         var gm = GameManager.Instance!;
-        _client.Until(() => gm.gameplay is { ActiveInHierarchy: true }, "the match started", 30);
+        Client.Until(() => gm.gameplay is { ActiveInHierarchy: true }, "the match started", 30);
         Assert.False(menu.GameObject.ActiveSelf);
 
         // Escape in a match opens the pause menu instead of leaving.
@@ -158,22 +143,22 @@ public sealed class MenuPagesTests : IAsyncLifetime
         gm.OnPressedExit();
         Assert.True(menu.GameObject.ActiveSelf);
         Assert.Equal(Pages.Versus, Box.CurrentValue);
-        _client.Until(() => versus.State == VersusState.Result, "the result animation runs");
+        Client.Until(() => versus.State == VersusState.Result, "the result animation runs");
         Assert.False(Find("btn_exit").GetComponent<Button>()!.IsInteractable());
         Assert.Equal(Localization.ToUpper(Localization.GetText("you_lose")), Find("Result").Transform.FindDeep("Title")!.GameObject.GetComponent<Text>()!.Value);
         Assert.Equal("+0", Find("Result").Transform.FindDeep("Gold")!.FindDeep("Value")!.GameObject.GetComponent<Text>()!.Value);
         Assert.False(versus.OpponentLeft);
-        _client.Until(() => versus.State == VersusState.Shown, "the result is shown", 10);
+        Client.Until(() => versus.State == VersusState.Shown, "the result is shown", 10);
         Assert.True(Find("ContinueHolder").ActiveSelf);
         Assert.True(Find("btn_exit").GetComponent<Button>()!.IsInteractable());
 
         // The stake was taken: the header follows the backend's answer.
-        _client.Until(() => Database.Balance(Database.currencyGold) < goldBefore, "the stake shows in the balance", 20);
+        Client.Until(() => Database.Balance(Database.currencyGold) < goldBefore, "the stake shows in the balance", 20);
         Find("continue").GetComponent<Button>()!.Click();
         Frames(2);
         Assert.Equal(Pages.Rooms, Box.CurrentValue);
         Assert.True(Find("Header").ActiveSelf);
-        _client.Until(() => TextOf("btn_points").Value == Database.Balance(Database.currencyGold).ToString(), "header balance counted to the new value", 5);
+        Client.Until(() => TextOf("btn_points").Value == Database.Balance(Database.currencyGold).ToString(), "header balance counted to the new value", 5);
         Box.PreviousPage();
         Assert.Equal(Pages.Homepage, Box.CurrentValue);
     }
@@ -215,10 +200,10 @@ public sealed class MenuPagesTests : IAsyncLifetime
     public void The_header_counts_to_each_answer_and_the_experience_is_published()
     {
         Frames(5);
-        _client.Until(() => _client.Relay.LocalPlayer.CustomProperties.ContainsKey(ExperienceBar.propertyExperience), "experience published", 10);
+        Client.Until(() => Client.Relay.LocalPlayer.CustomProperties.ContainsKey(ExperienceBar.propertyExperience), "experience published", 10);
         var header = GameObject.FindObjectOfType<Headerpanel>()!;
         var label = TextOf("btn_points");
-        _client.Until(() => label.Value == Database.Balance(Database.currencyGold).ToString(), "balance shown");
+        Client.Until(() => label.Value == Database.Balance(Database.currencyGold).ToString(), "balance shown");
 
         // A new balance from the backend: the label passes whole numbers between and ends on it.
         var before = int.Parse(label.Value);
@@ -243,7 +228,7 @@ public sealed class MenuPagesTests : IAsyncLifetime
     [Fact]
     public void Escape_goes_back_a_page_and_home_asks_before_quitting_as_the_close_button_does()
     {
-        var menu = _client.Menu;
+        var menu = Client.Menu;
         OpenRooms(0);
         Box.ChangePage(Pages.Options);
         menu.Back();
@@ -256,13 +241,13 @@ public sealed class MenuPagesTests : IAsyncLifetime
         Assert.Equal(Localization.GetText("quit_confirm"), Dialog.Instance.label!.Value);
         menu.Back();
         Assert.False(Dialog.Instance.IsShown);
-        Assert.False(_client.Host.QuitRequested);
+        Assert.False(Client.Host.QuitRequested);
 
         // The window's close button asks the same question; accepting quits.
-        Assert.False(_client.Host.RequestClose());
+        Assert.False(Client.Host.RequestClose());
         Assert.True(Dialog.Instance.IsShown);
         Dialog.Instance.btnAccept!.Click();
-        Assert.True(_client.Host.QuitRequested);
+        Assert.True(Client.Host.QuitRequested);
     }
 
     [Fact]
@@ -273,10 +258,10 @@ public sealed class MenuPagesTests : IAsyncLifetime
         var fill = Find("ExpFill").GetComponent<Image>()!;
         // What a match's end sends; the backend adds it to the player's total.
         Database.ReportStatistics(Database.GetStatisticsUpdate(0, 0, 400, 0, 0, 1, 0));
-        _client.Until(() => Database.experience == 400, "the new total fetched", 15);
+        Client.Until(() => Database.experience == 400, "the new total fetched", 15);
         Assert.Equal("3", TextOf("Level").Value);
-        _client.Until(() => MathF.Abs(fill.FillAmount - 400f / 900f) < 0.01f, "the bar filled to 400 / 900", 5);
-        _client.Until(() => _client.Relay.LocalPlayer.CustomProperties.TryGetValue(ExperienceBar.propertyExperience, out var v) && Convert.ToInt32(v) == 400,
+        Client.Until(() => MathF.Abs(fill.FillAmount - 400f / 900f) < 0.01f, "the bar filled to 400 / 900", 5);
+        Client.Until(() => Client.Relay.LocalPlayer.CustomProperties.TryGetValue(ExperienceBar.propertyExperience, out var v) && Convert.ToInt32(v) == 400,
             "the new total published", 10);
         Assert.Equal(3, Versuspage.OpponentLevel(400));
     }
