@@ -92,8 +92,9 @@ public static class RelayDirectory
         if (current is { HasRoom: true }) return current.Answer();
         return await b.Store.WriteAsync(async s =>
         {
-            // Another node may have placed the key meanwhile; two that place it at once collide on its row and the
-            // later one runs again and finds it.
+            // Another node may have placed the key meanwhile; of two that place it at once only the first write
+            // takes (a new row only where there is none, a move only from the node it was read on), and both answer
+            // with the row as it then stands.
             var assigned = await AssignedAsync(s, roomKey, alive).ConfigureAwait(false);
             if (assigned is { HasRoom: true }) return assigned.Answer();
             var chosen = await s.QuerySingleAsync(
@@ -106,9 +107,13 @@ public static class RelayDirectory
                 ReadNode, alive).ConfigureAwait(false);
             if (chosen is null) return new RelayNodeResult { Found = false };
             if (chosen.Id == assigned?.Id) return chosen.Answer();
-            await s.ExecuteAsync("DELETE FROM relay_room_keys WHERE room_key = @p0", roomKey).ConfigureAwait(false);
-            await s.ExecuteAsync("INSERT INTO relay_room_keys (room_key, node_id, assigned_ticks) VALUES (@p0, @p1, @p2)", roomKey, chosen.Id, b.NowTicks).ConfigureAwait(false);
-            return chosen.Answer();
+            if (assigned is null)
+                await s.ExecuteAsync("INSERT INTO relay_room_keys (room_key, node_id, assigned_ticks) VALUES (@p0, @p1, @p2) ON CONFLICT (room_key) DO NOTHING",
+                    roomKey, chosen.Id, b.NowTicks).ConfigureAwait(false);
+            else
+                await s.ExecuteAsync("UPDATE relay_room_keys SET node_id = @p1, assigned_ticks = @p2 WHERE room_key = @p0 AND node_id = @p3",
+                    roomKey, chosen.Id, b.NowTicks, assigned.Id).ConfigureAwait(false);
+            return (await AssignedAsync(s, roomKey, alive).ConfigureAwait(false) ?? chosen).Answer();
         }, ct).ConfigureAwait(false);
     }
 
