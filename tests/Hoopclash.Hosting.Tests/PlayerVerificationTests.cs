@@ -84,4 +84,50 @@ public sealed class PlayerVerificationTests
         Assert.True(second.IsConnectedAndReady);
         await s.UntilAsync(() => s.Relay.PeerCount == 1, "one connection left on the relay");
     }
+
+    [Fact]
+    public async Task Another_players_id_claimed_with_ones_own_ticket_takes_neither_that_players_connection_nor_its_held_seat()
+    {
+        await using var s = await LiveServices.StartAsync();
+        var (_, alice) = await s.NewPlayerAsync("Deniz 7");
+        var (_, bob) = await s.NewPlayerAsync("Ece 3");
+        var (_, carol) = await s.NewPlayerAsync("Umut 5");
+        var a = await s.ConnectedAsync(alice.SessionTicket);
+        var held = LiveServices.StakeRoom();
+        held.PlayerTtl = 10_000;
+        a.CreateRoom(null, held);
+        await s.UntilAsync(() => a.InRoom, "alice in her room");
+        var room = a.CurrentRoom!.Name;
+        var aliceActor = a.LocalPlayer.ActorNumber;
+        var c = await s.ConnectedAsync(carol.SessionTicket);
+        c.JoinRoom(room);
+        await s.UntilAsync(() => c.InRoom, "carol joined");
+
+        // Bob signs in as himself and says he is Alice.
+        var b = await s.ConnectedAsync(bob.SessionTicket, claimedId: alice.PlayerId);
+        Assert.Equal(bob.PlayerId, b.UserId);
+        var refusals = new List<(RelayErrorCode Code, string Message)>();
+        b.JoinRoomFailed += (code, m) => refusals.Add((code, m));
+        b.RejoinRoom(room);
+        await s.UntilAsync(() => refusals.Count == 1, "bob's rejoin of alice's room answered");
+        Assert.True(a.IsConnectedAndReady && a.InRoom, $"alice was pushed out: {a.DisconnectCause}");
+
+        // Alice's link drops: the room holds her seat, and it is still not Bob's.
+        a.Disconnect();
+        await s.UntilAsync(() => s.Relay.PeerCount == 2, "the relay let alice's connection go");
+        b.RejoinRoom(room);
+        await s.UntilAsync(() => refusals.Count == 2, "bob's rejoin of the held seat answered");
+        b.JoinRoom(room);
+        await s.UntilAsync(() => refusals.Count == 3, "bob's join of the room answered");
+        Assert.Equal([RelayErrorCode.NotAllowed, RelayErrorCode.NotAllowed, RelayErrorCode.GameFull], refusals.Select(r => r.Code).ToArray());
+        Assert.False(b.InRoom);
+        Assert.Equal(2, c.CurrentRoom!.PlayerCount);
+
+        // Alice comes back with her own ticket and gets her seat.
+        var back = await s.ConnectedAsync(alice.SessionTicket);
+        back.RejoinRoom(room);
+        await s.UntilAsync(() => back.InRoom, "alice took her seat back");
+        Assert.Equal((alice.PlayerId, aliceActor), (back.UserId, back.LocalPlayer.ActorNumber));
+        Assert.Equal(new[] { alice.PlayerId, carol.PlayerId }.Order(), c.CurrentRoom!.Players.Values.Select(p => p.UserId).Order());
+    }
 }

@@ -78,18 +78,18 @@ public sealed class LiveServices : IAsyncDisposable
         return (api, login);
     }
 
-    /// <summary>A relay client that presents <paramref name="ticket"/> and claims to be someone else entirely.</summary>
-    public RelayClient Connect(string? ticket)
+    /// <summary>A relay client that presents <paramref name="ticket"/> and claims to be someone else (<paramref name="claimedId"/>).</summary>
+    public RelayClient Connect(string? ticket, string claimedId = "claimed-id")
     {
-        var c = new RelayClient { AuthTicket = ticket, UserId = "claimed-id", NickName = "Claimed Name", SendRate = 100 };
+        var c = new RelayClient { AuthTicket = ticket, UserId = claimedId, NickName = "Claimed Name", SendRate = 100 };
         _clients.Add(c);
         c.Connect("127.0.0.1", Relay.Port, AppId, GameVersion);
         return c;
     }
 
-    public async Task<RelayClient> ConnectedAsync(string ticket)
+    public async Task<RelayClient> ConnectedAsync(string ticket, string claimedId = "claimed-id")
     {
-        var c = Connect(ticket);
+        var c = Connect(ticket, claimedId);
         await UntilAsync(() => c.IsConnectedAndReady || c.State == ClientState.Disconnected, "the relay's answer to a hello");
         Assert.True(c.IsConnectedAndReady, $"refused: {c.DisconnectCause} {c.DisconnectMessage}");
         return c;
