@@ -21,6 +21,8 @@ public sealed class RelayAdapterTests : IDisposable
         {
             Arrival = info;
             View.RegisterRpc("RPC_Shoot", (args, i) => Calls.Add($"shoot {args[0]} from {i.SenderActor}"));
+            View.RegisterRpc("RPC_Lane", (args, _) => Calls.Add($"lane {(int)args[0]!}"));
+            View.RegisterRpc("RPC_Broken", (_, _) => throw new InvalidOperationException("a handler with a bug"));
         }
     }
 
@@ -89,6 +91,41 @@ public sealed class RelayAdapterTests : IDisposable
 
         _va.Destroy(mine);
         Until(() => remote.IsDestroyed, "destroy reached b");
+    }
+
+    [Fact]
+    public void A_handler_that_throws_or_a_malformed_call_leaves_the_other_handlers_and_the_later_messages_to_run()
+    {
+        var seen = new List<byte>();
+        _b.EventReceived += _ => throw new InvalidOperationException("a handler with a bug");
+        _b.EventReceived += e => seen.Add(e.Code);
+        _a.ConnectUsingSettings();
+        _b.ConnectUsingSettings();
+        Until(() => _a.IsConnectedAndReady && _b.IsConnectedAndReady, "both connected");
+        _a.CreateRoom("throwing", new RoomOptions { MaxPlayers = 2 });
+        Until(() => _a.InRoom, "a in room");
+        _b.JoinRoom("throwing");
+        Until(() => _b.InRoom && _a.CurrentRoom!.PlayerCount == 2, "b joined");
+        _hostA.MakeCurrent();
+        var mine = _va.Instantiate("Marker", Vector3.Zero, Quaternion.Identity).GetComponent<Marker>()!;
+        Until(() => _vb.FindView(mine.View.ViewId) != null, "b built the marker");
+        var remote = _vb.FindView(mine.View.ViewId)!.GetComponent<Marker>()!;
+
+        // Sent together: each bad one comes before good ones of the same kind.
+        _a.RaiseEvent(1, [(byte)1], ReceiverGroup.Others, true);
+        _a.SendRpc(mine.View.ViewId, "RPC_Broken", RpcTarget.Others, [1]);
+        _a.SendRpc(mine.View.ViewId, "RPC_Lane", RpcTarget.Others, ["left"]);
+        _a.SendRpc(mine.View.ViewId, "RPC_Lane", RpcTarget.Others, [2]);
+        _a.RaiseEvent(2, [(byte)2], ReceiverGroup.Others, true);
+        _a.SendRpc(mine.View.ViewId, "RPC_Shoot", RpcTarget.Others, [0.5f]);
+        Until(() => seen.Count == 2 && remote.Calls.Count == 2, "the good messages reached b");
+        Assert.Equal([1, 2], seen);
+        Assert.Equal(["lane 2", "shoot 0.5 from 1"], remote.Calls);
+
+        // And later frames go on as before.
+        _a.RaiseEvent(3, [(byte)3], ReceiverGroup.Others, true);
+        Until(() => seen.Count == 3, "a later event reached b");
+        Assert.True(_b.IsConnectedAndReady && _b.InRoom);
     }
 
     [Fact]
