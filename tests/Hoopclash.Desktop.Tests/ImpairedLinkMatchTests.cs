@@ -143,12 +143,18 @@ public sealed partial class ImpairedLinkMatchTests(ITestOutputHelper output) : I
         Assert.Equal((1, 0), (MatchServers.Stat(lost, "totalplayed"), MatchServers.Stat(lost, "win")));
     }
 
+    /// <summary>A match under way: a few turns given on both sides.</summary>
+    private async Task<(GameRun blue, GameRun red)> MidMatch()
+    {
+        var (blue, red) = await StartMatch();
+        await Task.WhenAll(blue.WaitForLines(TurnLine, 3, TurnsLimit), red.WaitForLines(TurnLine, 3, TurnsLimit));
+        return (blue, red);
+    }
+
     [Fact]
     public async Task A_six_second_outage_mid_match_ends_both_games_with_a_result_or_a_clear_message()
     {
-        var (blue, red) = await StartMatch();
-        // Mid-play: a few turns given on both sides.
-        await Task.WhenAll(blue.WaitForLines(TurnLine, 3, TurnsLimit), red.WaitForLines(TurnLine, 3, TurnsLimit));
+        var (blue, red) = await MidMatch();
         _link.Proxy.Down();
         output.WriteLine($"link down {blue.Elapsed.TotalSeconds:0.0} s into blue's run; {_link}");
         await Task.Delay(TimeSpan.FromSeconds(6));
@@ -172,6 +178,25 @@ public sealed partial class ImpairedLinkMatchTests(ITestOutputHelper output) : I
             output.WriteLine($"{p}: GO {r.Balances!["GO"]}, played {MatchServers.Stat(r, "totalplayed")}, won {MatchServers.Stat(r, "win")}");
         }
         output.WriteLine($"a new player starts with GO {await _servers.StartingGold()}");
+    }
+
+    [Fact]
+    public async Task A_server_gone_for_good_mid_match_ends_both_games_with_the_no_result_exit_and_its_message()
+    {
+        var (blue, red) = await MidMatch();
+        _link.Proxy.Down(); // not a datagram more from the relay, nor to it: to the games it is dead
+        output.WriteLine($"link down for good {blue.Elapsed.TotalSeconds:0.0} s into blue's run");
+
+        var codes = await FinishBoth(blue, red, AfterOutageLimit);
+        Report(blue, red);
+        var games = new[] { blue, red };
+        for (int i = 0; i < 2; i++)
+        {
+            var g = games[i];
+            Assert.True(codes[i] == NoResultExit, $"{g.Profile} exit {codes[i]}: {g.Tail()}");
+            int Starting(string line) => g.Lines.Count(l => l.StartsWith(line, StringComparison.Ordinal));
+            Assert.True(Starting(EndedLine) == 1 && Starting(ResultLine) == 0, $"{g.Profile} without one \"{EndedLine}\" line and no result: {g.Tail()}");
+        }
     }
 
     /// <summary>Both exit codes; when either game did not finish, one failure that tells of both.</summary>
