@@ -174,7 +174,7 @@ public sealed class AuthorityEdgeTests : IDisposable
         {
             case Moment.BallInFlight: ball.inAir.Value = true; break;
             case Moment.TurnClosed: server.OnSteal(red); break;
-            case Moment.AfterResult: room.Properties[GameServer.keyGameOver] = true; break;
+            case Moment.AfterResult: blue.score = 9; server.OnScore(blue); break;
         }
         room.Calls.Clear();
         server.ProcessInput(byAttacker ? Team.blue : Team.red, code, 0.5f);

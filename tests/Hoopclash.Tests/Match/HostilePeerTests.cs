@@ -11,7 +11,7 @@ namespace Hoopclash.Tests.Match;
 [Collection("match-statics")]
 public sealed class HostilePeerTests : IDisposable
 {
-    public enum Attack { ResultFromTheNonMaster, MalformedTurnChangesAt300PerSecond, WrongSideActions, BasketsAfterTheResult }
+    public enum Attack { ResultFromTheNonMaster, MalformedTurnChangesAt300PerSecond, WrongSideActions, BasketsAfterTheResult, GameOverMarkedByTheNonMaster }
 
     private readonly LiveMatchHost game = new();
     private readonly RelayTestPeer peer;
@@ -33,6 +33,7 @@ public sealed class HostilePeerTests : IDisposable
     [InlineData(Attack.MalformedTurnChangesAt300PerSecond)]
     [InlineData(Attack.WrongSideActions)]
     [InlineData(Attack.BasketsAfterTheResult)]
+    [InlineData(Attack.GameOverMarkedByTheNonMaster)]
     public void The_honest_master_plays_on_and_its_result_is_right(Attack attack)
     {
         var room = LiveMatchHost.Room(GameMode.AttackDefend, 6);
@@ -99,6 +100,10 @@ public sealed class HostilePeerTests : IDisposable
                     // Straight at the avatars, past the master.
                     if (game.Host.Clock.FrameCount % 45 == 0)
                         peer.Client.Rpc(remote.View.ViewId, RPCName.Shoot, Lib.RpcTarget.All, 0f);
+                    break;
+                case Attack.GameOverMarkedByTheNonMaster:
+                    if (attacker != null && results == 0 && game.Host.Clock.FrameCount % 30 == 0)
+                        peer.Client.CurrentRoom!.SetCustomProperties(new Dictionary<string, object?> { [GameServer.keyGameOver] = true });
                     break;
                 case Attack.BasketsAfterTheResult:
                     if (results > 0)

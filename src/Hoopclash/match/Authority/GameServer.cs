@@ -121,9 +121,13 @@ public sealed partial class GameServer : Singleton<GameServer>
 
     // ---- inputs ---------------------------------------------------------------------------
 
-    /// <summary>The match is over: decided here, told by the master, or marked "gameover" on the room.</summary>
+    /// <summary>
+    /// The match is over: decided here, told by the master, or (on the other client) marked "gameover" on the room.
+    /// The master goes by its own decision only: any player in the room can set the mark, and one that stopped the
+    /// master's match with it would leave the match without an end.
+    /// </summary>
     public bool IsGameOver =>
-        gameOver || (MatchRelay.TryGetRoomProperty(keyGameOver, out var over) && over is true);
+        gameOver || (!MatchRelay.IsMasterClient && MatchRelay.TryGetRoomProperty(keyGameOver, out var over) && over is true);
 
     /// <summary>
     /// Whether <paramref name="player"/>'s side may make the input now: the attacker shoots, fakes and
