@@ -11,7 +11,7 @@ namespace Hoopclash.Tests.Match;
 [Collection("match-statics")]
 public sealed class HostilePeerTests : IDisposable
 {
-    public enum Attack { ResultFromTheNonMaster, MalformedTurnChangesAt300PerSecond, WrongSideActions, BasketsAfterTheResult, GameOverMarkedByTheNonMaster }
+    public enum Attack { ResultFromTheNonMaster, MalformedTurnChangesAt300PerSecond, WrongSideActions, BasketsAfterTheResult, GameOverMarkedByTheNonMaster, GameOverMarkedThenGone }
 
     private readonly LiveMatchHost game = new();
     private readonly RelayTestPeer peer;
@@ -34,6 +34,7 @@ public sealed class HostilePeerTests : IDisposable
     [InlineData(Attack.WrongSideActions)]
     [InlineData(Attack.BasketsAfterTheResult)]
     [InlineData(Attack.GameOverMarkedByTheNonMaster)]
+    [InlineData(Attack.GameOverMarkedThenGone)]
     public void The_honest_master_plays_on_and_its_result_is_right(Attack attack)
     {
         var room = LiveMatchHost.Room(GameMode.AttackDefend, 6);
@@ -57,6 +58,8 @@ public sealed class HostilePeerTests : IDisposable
         bool shotSent = false;
         double turnAt = 0;
         int results = 0, handled = 0;
+        bool leaves = attack == Attack.GameOverMarkedThenGone;
+        long markedAt = -1;
         var random = new Random(7);
         game.OnFrame = () =>
         {
@@ -105,6 +108,14 @@ public sealed class HostilePeerTests : IDisposable
                     if (attacker != null && results == 0 && game.Host.Clock.FrameCount % 30 == 0)
                         peer.Client.CurrentRoom!.SetCustomProperties(new Dictionary<string, object?> { [GameServer.keyGameOver] = true });
                     break;
+                case Attack.GameOverMarkedThenGone:
+                    if (attacker != null && markedAt < 0)
+                    {
+                        markedAt = game.Host.Clock.FrameCount;
+                        peer.Client.CurrentRoom!.SetCustomProperties(new Dictionary<string, object?> { [GameServer.keyGameOver] = true });
+                    }
+                    else if (markedAt >= 0 && game.Host.Clock.FrameCount == markedAt + 30) peer.Client.LeaveRoom();
+                    break;
                 case Attack.BasketsAfterTheResult:
                     if (results > 0)
                     {
@@ -120,8 +131,14 @@ public sealed class HostilePeerTests : IDisposable
             if (game.Ended == null && ReferenceEquals(server.playerAttacker, local) && local.bIsAttacker
                 && game.Flow.playerController.IsActive && !(server.ball?.inAir.Value ?? true) && local.IsIdle)
                 game.Swipe(game.Flow.playerController.Marker);
-            return game.Ended != null && results > 0;
+            return game.Ended != null && (results > 0 || leaves);
         }, 150, "the match ended");
+        if (leaves)
+        {
+            // The other player left during play: the one who stayed wins, whatever the room was marked with.
+            Assert.Equal((Result.Win, 0), (game.Ended!.result, results));
+            return;
+        }
         var ended = game.Ended!.result;
         var (blueScore, redScore) = (local.score, remote.score);
         game.RunFor(3); // whatever the peer sends after the result
