@@ -55,6 +55,8 @@ public static class DesktopApp
         GameDataFolder.Apply();
         DataPaths.Configure(options.Profile);
         if (options.Demo) return RunDemo(platform);
+        // The launcher leads to the menu: its scene's pictures and sounds are begun now, beside the services' start.
+        if (options.Scene == null) GameScenes.StartPreparingMain();
 
         EmbeddedServices? embedded = null;
         Task<EmbeddedServices>? starting = null;
