@@ -56,8 +56,10 @@ public sealed class BackendApp : IAsyncDisposable
                 ? "the PostgreSQL database cannot be reached or used"
                 : $"the SQLite file {options.SqlitePath} cannot be opened or used").ConfigureAwait(false);
             var folder = options.ContentFolder ?? ContentFiles.DefaultFolder;
-            await Step(() => ContentFiles.SeedAsync(store, folder, options.ImportContent, ct), $"the content in {folder} cannot be loaded").ConfigureAwait(false);
-            var config = await ContentFiles.LoadAsync(store, ct).ConfigureAwait(false);
+            TitleConfig? seeded = null;
+            await Step(async () => seeded = await ContentFiles.SeedAsync(store, folder, options.ImportContent, ct).ConfigureAwait(false),
+                $"the content in {folder} cannot be loaded").ConfigureAwait(false);
+            var config = seeded ?? await ContentFiles.LoadAsync(store, ct).ConfigureAwait(false);
 
             var builder = WebApplication.CreateSlimBuilder();
             builder.Logging.ClearProviders();
@@ -80,7 +82,14 @@ public sealed class BackendApp : IAsyncDisposable
             web.Use((ctx, next) => MeasureAsync(ctx, next, context.Metrics));
             web.Use((ctx, next) => HandleErrorsAsync(ctx, next, logger));
             web.UseRateLimiter();
-            web.MapGet(BackendRoutes.Health, () => Results.Json(new { status = "ok", store = store.Kind }));
+            // Written from bytes made once: the first request a host answers (see the desktop's start) is this one.
+            var health = System.Text.Encoding.UTF8.GetBytes($$"""{"status":"ok","store":"{{store.Kind}}"}""");
+            web.MapGet(BackendRoutes.Health, ctx =>
+            {
+                ctx.Response.ContentType = "application/json; charset=utf-8";
+                ctx.Response.ContentLength = health.Length;
+                return ctx.Response.Body.WriteAsync(health, ctx.RequestAborted).AsTask();
+            });
             LoginApi.Map(web, context);
             PlayerApi.Map(web, context);
             StatisticsApi.Map(web, context);

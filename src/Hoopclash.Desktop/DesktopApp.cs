@@ -55,6 +55,8 @@ public static class DesktopApp
         GameDataFolder.Apply();
         DataPaths.Configure(options.Profile);
         if (options.Demo) return RunDemo(platform);
+        // The launcher leads to the menu: its scene's pictures and sounds are begun now, beside the services' start.
+        if (options.Scene == null) GameScenes.StartPreparingMain();
 
         EmbeddedServices? embedded = null;
         Task<EmbeddedServices>? starting = null;
@@ -91,7 +93,13 @@ public static class DesktopApp
             var servicesFailed = false;
             starting?.ContinueWith(t =>
             {
-                if (t.IsCompletedSuccessfully) { startup?.Mark("services"); return; }
+                if (t.IsCompletedSuccessfully)
+                {
+                    startup?.Mark("services");
+                    // The launcher's sign-in waits for this: its frame loop is woken rather than left to its next tick.
+                    host.Dispatcher.Post(static () => { });
+                    return;
+                }
                 Console.Error.WriteLine("Hoopclash could not start its services: " + t.Exception?.GetBaseException().Message);
                 servicesFailed = true;
                 host.Quit();

@@ -130,10 +130,12 @@ public static class RaylibPlatform
                 }
                 else
                 {
-                    // Nothing new to show: keep the picture on screen, read input, wait for the next menu tick.
+                    // Nothing new to show: keep the picture on screen, read input, wait for the next menu tick, or
+                    // less when an answer is posted to the frame thread or a scene is due (a start's sign-in and its
+                    // menu go on at once instead of a tick later).
                     RL.PollInputEvents();
                     var wait = 1.0 / MenuFps - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
-                    if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
+                    if (wait > 0.001 && !host.Scenes.ActivationDue) host.Dispatcher.WaitForWork(TimeSpan.FromSeconds(wait));
                     // Drawn again when the window comes back to the player (focus, size), and now and
                     // then anyway, in case it was covered and lost its picture.
                     bool focused = RL.IsWindowFocused();

@@ -89,7 +89,12 @@ public sealed class OutsideApp : IAsyncDisposable
         web.Use((ctx, next) => HandleErrorsAsync(ctx, next, logger));
         // The heartbeat is the realtime database's own, in its frames.
         web.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
-        web.MapGet(OutsideRoutes.Health, () => Results.Json(new { status = "ok" }));
+        web.MapGet(OutsideRoutes.Health, ctx =>
+        {
+            ctx.Response.ContentType = "application/json; charset=utf-8";
+            ctx.Response.ContentLength = HealthAnswer.Length;
+            return ctx.Response.Body.WriteAsync(HealthAnswer, ctx.RequestAborted).AsTask();
+        });
         var tokens = new AccessTokens(Encoding.UTF8.GetBytes(key), options.Clock);
         SocialApi.Map(web, new SocialApi.Context(network, tokens, apps, options));
         PlatformServices.Map(web, new PlatformServices(db, options, clients));
@@ -104,6 +109,8 @@ public sealed class OutsideApp : IAsyncDisposable
         logger.LogInformation("Outside services listening on {Url}", address);
         return new OutsideApp(web, address.TrimEnd('/') + "/", apps, clients, storeSigner, adsSigner, realtime);
     }
+
+    private static readonly byte[] HealthAnswer = """{"status":"ok"}"""u8.ToArray();
 
     private static async Task HandleErrorsAsync(HttpContext ctx, RequestDelegate next, ILogger logger)
     {

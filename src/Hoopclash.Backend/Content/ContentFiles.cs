@@ -17,23 +17,32 @@ public static class ContentFiles
 
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "Content");
 
-    /// <summary>Seeds an empty database, or overwrites the configuration when <paramref name="overwrite"/>.</summary>
-    public static async Task SeedAsync(IStore store, string folder, bool overwrite, CancellationToken ct)
+    /// <summary>
+    /// Seeds an empty database, or overwrites the configuration when <paramref name="overwrite"/>. A database that
+    /// already holds its content is left as it is without the folder being read (a restart reads the rows only).
+    /// </summary>
+    /// <returns>The configuration written, or null when the database kept its own.</returns>
+    public static async Task<TitleConfig?> SeedAsync(IStore store, string folder, bool overwrite, CancellationToken ct)
     {
+        if (!overwrite && await HasContentAsync(store, ct).ConfigureAwait(false)) return null;
         var rows = ReadFolder(folder);
-        await store.WriteAsync(async s =>
+        var written = await store.WriteAsync(async s =>
         {
-            var existing = await s.ScalarLongAsync("SELECT COUNT(*) FROM title_config").ConfigureAwait(false);
-            if (existing > 0 && !overwrite) return 0;
+            // Another node may have seeded it meanwhile.
+            if (!overwrite && await s.ScalarLongAsync("SELECT COUNT(*) FROM title_config").ConfigureAwait(false) > 0) return false;
             await s.ExecuteAsync("DELETE FROM title_data").ConfigureAwait(false);
             await s.ExecuteAsync("DELETE FROM title_config").ConfigureAwait(false);
             foreach (var (k, v) in rows.TitleData) await s.ExecuteAsync("INSERT INTO title_data (data_key, value) VALUES (@p0, @p1)", k, v).ConfigureAwait(false);
             foreach (var (k, v) in rows.Config) await s.ExecuteAsync("INSERT INTO title_config (config_key, value) VALUES (@p0, @p1)", k, v).ConfigureAwait(false);
-            return 1;
+            return true;
         }, ct).ConfigureAwait(false);
+        return written ? rows.Built : null;
     }
 
-    private sealed record Rows(Dictionary<string, string> TitleData, Dictionary<string, string> Config);
+    private static Task<bool> HasContentAsync(IStore store, CancellationToken ct) =>
+        store.ReadAsync(async s => await s.ScalarLongAsync("SELECT COUNT(*) FROM title_config").ConfigureAwait(false) > 0, ct);
+
+    private sealed record Rows(Dictionary<string, string> TitleData, Dictionary<string, string> Config, TitleConfig Built);
 
     private static Rows ReadFolder(string folder)
     {
@@ -53,9 +62,8 @@ public static class ContentFiles
                           ?? throw new InvalidDataException($"{file} is empty.");
             config["catalog/" + catalog.CatalogVersion] = File.ReadAllText(file);
         }
-        // Refuse a broken file before anything is written.
-        Build(titleData, config);
-        return new Rows(titleData, config);
+        // Refuse a broken file before anything is written; what is written is what the rows will read back as.
+        return new Rows(titleData, config, Build(titleData, config));
     }
 
     public static async Task<TitleConfig> LoadAsync(IStore store, CancellationToken ct)

@@ -97,6 +97,21 @@ public sealed class SceneManager
         public void Report(float value) => op.PreloadProgress = Math.Clamp(value, 0f, 1f);
     }
 
+    /// <summary>
+    /// A scene is queued, or a background load may be activated, at the start of the next frame: a frame loop
+    /// does not rest before it.
+    /// </summary>
+    public bool ActivationDue
+    {
+        get
+        {
+            if (_queued != null) return true;
+            foreach (var op in _pending)
+                if (op.AllowSceneActivation && op.FramesWaited >= MinimumLoadFrames && op.PreloadTask is null or { IsCompleted: true }) return true;
+            return false;
+        }
+    }
+
     /// <summary>Called by the host at the start of each frame.</summary>
     internal void ProcessLoads()
     {

@@ -25,6 +25,22 @@ public sealed class GameData
 
     public delegate void TitleDataResult(bool success);
 
+    private bool _handedOver;
+
+    /// <summary>
+    /// The launcher has just loaded the title data on its way to the menu: the menu's own sign-in takes it as it is
+    /// (once) instead of asking the backend again on its first frames.
+    /// </summary>
+    public void HandOverToMenu() => _handedOver = true;
+
+    /// <summary>Whether the title data was handed over by the launcher and not yet taken; taking it clears the mark.</summary>
+    public bool TakeHandedOver()
+    {
+        var handed = _handedOver;
+        _handedOver = false;
+        return handed;
+    }
+
     public void Run(TitleDataResult callback)
     {
         Database.Backend.GetTitleData(result =>

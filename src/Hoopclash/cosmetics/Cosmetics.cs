@@ -41,19 +41,61 @@ public sealed class Cosmetics : Component
         GameObject.DontDestroyOnLoad(GameObject);
         if (shoes.Length + skins.Length + bottoms.Length + tops.Length + bandanas.Length + balls.Length + accessories.Length == 0)
         {
-            shoes = CosmeticCatalogue.Shoes();
-            skins = CosmeticCatalogue.Skins();
-            bottoms = CosmeticCatalogue.Bottoms();
-            tops = CosmeticCatalogue.Tops();
-            bandanas = CosmeticCatalogue.Bandanas();
-            balls = CosmeticCatalogue.Balls();
-            accessories = CosmeticCatalogue.Accessories();
+            var records = TakePrepared() ?? Catalogue.Configured();
+            shoes = records.Shoes;
+            skins = records.Skins;
+            bottoms = records.Bottoms;
+            tops = records.Tops;
+            bandanas = records.Bandanas;
+            balls = records.Balls;
+            accessories = records.Accessories;
         }
         BuildAllCloths();
+        // Records prepared ahead already carry their pictures; only what is still missing is painted here.
         foreach (var c in allCloths) MakeArt(c);
         foreach (var b in balls) MakeArt(b);
-        foreach (var a in accessories)
-            a.sprIcon ??= new Sprite(CosmeticArt.Icon(a.shape == AccessoryShape.None ? a.type : "accessory:" + a.shape, a.look), null, a.GetItemId);
+        foreach (var a in accessories) MakeArt(a);
+    }
+
+    /// <summary>The configured records of every category, as a catalogue starts from.</summary>
+    private sealed record Catalogue(Cloth[] Shoes, Cloth[] Skins, Cloth[] Bottoms, Cloth[] Tops, Cloth[] Bandanas, Ball[] Balls, Accessory[] Accessories)
+    {
+        public static Catalogue Configured() => new(CosmeticCatalogue.Shoes(), CosmeticCatalogue.Skins(), CosmeticCatalogue.Bottoms(),
+            CosmeticCatalogue.Tops(), CosmeticCatalogue.Bandanas(), CosmeticCatalogue.Balls(), CosmeticCatalogue.Accessories());
+    }
+
+    private static readonly object PreparedLock = new();
+    private static Catalogue? _prepared;
+
+    /// <summary>
+    /// Makes the catalogue's records with their icons and patterns on the calling thread (the main scene's preload,
+    /// while the launcher waits for sign-in), for the catalogue made next to take instead of painting them on the
+    /// frame that builds the menu. Nothing here touches a scene; a catalogue already running is left alone.
+    /// </summary>
+    public static void Prepare()
+    {
+        if (Instance != null) return;
+        var records = Catalogue.Configured();
+        foreach (var c in records.Shoes.Concat(records.Skins).Concat(records.Bottoms).Concat(records.Tops).Concat(records.Bandanas)) MakeArt(c);
+        foreach (var b in records.Balls) MakeArt(b);
+        foreach (var a in records.Accessories) MakeArt(a);
+        lock (PreparedLock) _prepared ??= records;
+    }
+
+    /// <summary>Whether records made by <see cref="Prepare"/> wait for the next catalogue.</summary>
+    internal static bool HasPrepared
+    {
+        get { lock (PreparedLock) return _prepared != null; }
+    }
+
+    private static Catalogue? TakePrepared()
+    {
+        lock (PreparedLock)
+        {
+            var records = _prepared;
+            _prepared = null;
+            return records;
+        }
     }
 
     protected override void OnDestroy()
@@ -150,6 +192,9 @@ public sealed class Cosmetics : Component
         c.material ??= MaterialFor(c);
         c.sprIcon ??= new Sprite(CosmeticArt.Icon(c.type, c.look), null, c.GetItemId);
     }
+
+    private static void MakeArt(Accessory a) =>
+        a.sprIcon ??= new Sprite(CosmeticArt.Icon(a.shape == AccessoryShape.None ? a.type : "accessory:" + a.shape, a.look), null, a.GetItemId);
 
     private static void MakeArt(Ball b)
     {

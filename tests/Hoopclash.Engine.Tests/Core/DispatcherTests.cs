@@ -28,6 +28,26 @@ public class DispatcherTests
     }
 
     [Fact]
+    public void A_resting_frame_loop_is_woken_by_a_post_and_rests_again_once_it_is_drained()
+    {
+        using var t = new TestHost();
+        var dispatcher = t.Host.Dispatcher;
+        Assert.False(dispatcher.WaitForWork(TimeSpan.FromMilliseconds(1)));
+        using var resting = new ManualResetEventSlim();
+        var woken = false;
+        var loop = new Thread(() => { resting.Set(); woken = dispatcher.WaitForWork(TimeSpan.FromMinutes(5)); });
+        loop.Start();
+        resting.Wait();
+        dispatcher.Post(() => { });
+        loop.Join();
+        Assert.True(woken);
+        // Not drained yet: there is still work; once the frame ran it, nothing is left to wake for.
+        Assert.True(dispatcher.WaitForWork(TimeSpan.Zero));
+        t.Step();
+        Assert.False(dispatcher.WaitForWork(TimeSpan.FromMilliseconds(1)));
+    }
+
+    [Fact]
     public void Work_posted_while_draining_waits_for_the_following_frame_and_order_is_kept()
     {
         using var t = new TestHost();

@@ -22,7 +22,9 @@ public class SceneTests
 
         t.Host.Scenes.LoadScene("Main"); // applies at the start of the next frame
         Assert.Same(launcher, t.Host.Scenes.ActiveScene);
+        Assert.True(t.Host.Scenes.ActivationDue);
         t.Step();
+        Assert.False(t.Host.Scenes.ActivationDue);
         Assert.Equal("Main", t.Host.Scenes.ActiveScene.Name);
         Assert.Equal(1, t.Host.Scenes.ActiveScene.BuildIndex);
         Assert.True(root!.IsDestroyed);
@@ -54,9 +56,13 @@ public class SceneTests
         Assert.Equal(0.9f, progress[^1], 3);
         Assert.False(op.IsDone);
         Assert.Equal("Launcher", t.Host.Scenes.ActiveScene.Name);
+        // Held back, nothing is due; allowed, the next frame activates it and a frame loop does not rest before it.
+        Assert.False(t.Host.Scenes.ActivationDue);
 
         op.AllowSceneActivation = true;
+        Assert.True(t.Host.Scenes.ActivationDue);
         t.Step();
+        Assert.False(t.Host.Scenes.ActivationDue);
         Assert.True(op.IsDone);
         Assert.True(completed);
         Assert.Equal(1f, op.Progress);
@@ -78,6 +84,8 @@ public class SceneTests
         t.Steps(10);
         Assert.False(op.IsDone);
         Assert.InRange(op.Progress, 0.01f, 0.46f);
+        // Allowed but still preloading: not due yet.
+        Assert.False(t.Host.Scenes.ActivationDue);
         gate.SetResult();
         // The preload finishes on a worker thread; give it real time.
         var deadline = DateTime.UtcNow.AddSeconds(30);

@@ -33,6 +33,40 @@ public sealed class CosmeticsTests : MatchSceneHost
     private static Material Slot(PlayerCosmetic c, string tag) => c.rendererCharacter!.Materials[PlayerCosmetic.GetIndexOfCharacterMaterial(tag)];
 
     [Fact]
+    public void ACataloguePreparedOnAnotherThreadIsTheConfiguredOneWithEveryPictureAndIsTakenOnce()
+    {
+        if (Cosmetics.Instance is { } running) GameObject.DestroyImmediate(running.GameObject);
+        Task.Run(Cosmetics.Prepare).Wait();
+        Assert.True(Cosmetics.HasPrepared);
+        var catalogue = Catalogue;
+        Assert.False(Cosmetics.HasPrepared);
+
+        static string[] Ids(IEnumerable<CosmeticItem> items) => items.Select(i => i.GetItemId).ToArray();
+        var categories = new (CosmeticItem[] Made, CosmeticItem[] Configured)[]
+        {
+            (catalogue.shoes, CosmeticCatalogue.Shoes()), (catalogue.skins, CosmeticCatalogue.Skins()),
+            (catalogue.bottoms, CosmeticCatalogue.Bottoms()), (catalogue.tops, CosmeticCatalogue.Tops()),
+            (catalogue.bandanas, CosmeticCatalogue.Bandanas()), (catalogue.balls, CosmeticCatalogue.Balls()),
+            (catalogue.accessories, CosmeticCatalogue.Accessories()),
+        };
+        foreach (var (made, configured) in categories)
+        {
+            Assert.NotEmpty(made);
+            Assert.Equal(Ids(configured), Ids(made));
+            Assert.All(made, i => Assert.NotNull(i.sprIcon));
+        }
+        Assert.Equal(Ids(catalogue.shoes.Concat(catalogue.skins).Concat(catalogue.bottoms).Concat(catalogue.tops).Concat(catalogue.bandanas)), Ids(catalogue.allCloths));
+        Assert.All(catalogue.allCloths, c => Assert.NotNull(c.material));
+        Assert.All(catalogue.balls, b => Assert.True(b.material != null && b.mesh != null));
+
+        // A catalogue already running keeps its own: nothing is made to wait beside it.
+        Cosmetics.Prepare();
+        Assert.False(Cosmetics.HasPrepared);
+        Assert.Same(catalogue, Catalogue);
+        Assert.Empty(errors);
+    }
+
+    [Fact]
     public void AFreshInstallWearsTheFirstItemOfEveryCategoryAndPublishesThem()
     {
         IReadOnlyDictionary<string, object>? published = null;

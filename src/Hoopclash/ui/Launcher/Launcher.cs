@@ -183,7 +183,7 @@ public sealed class Launcher : Component
         Database.gameData.Run(ok =>
         {
             _titlePending = false;
-            if (ok) { Add(Dependencies.TitleData); return; }
+            if (ok) { Database.gameData.HandOverToMenu(); Add(Dependencies.TitleData); return; }
             Log.Error(nameof(Launcher) + " title data could not be fetched.");
             OfferRetry();
         });

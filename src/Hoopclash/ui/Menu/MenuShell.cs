@@ -87,7 +87,7 @@ public sealed class MenuShell : Component
             if (!ok) { Failed(); return; }
             // The choices travel with this player from now on, ahead of any room and any avatar.
             CosmeticRelay.PublishStoredChoices();
-            Database.gameData.Run(loaded =>
+            void Loaded(bool loaded)
             {
                 if (!loaded)
                 {
@@ -100,7 +100,10 @@ public sealed class MenuShell : Component
                 manager?.Show<MenuPagesView>();
                 Database.UpdateCurrencies();
                 Opened();
-            });
+            }
+            // Coming straight from the launcher, which loaded it a moment ago, the menu opens on its first frame.
+            if (Database.gameData.TakeHandedOver()) Loaded(true);
+            else Database.gameData.Run(Loaded);
         });
     }
 

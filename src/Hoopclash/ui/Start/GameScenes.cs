@@ -20,17 +20,41 @@ public static class GameScenes
 
     public static void Register(SceneManager scenes, GameLaunch launch, GameServices services)
     {
-        // The court's pictures and the synthesised sounds are made while the launcher waits for sign-in, not on
-        // the frame the scene appears.
-        scenes.Register(new SceneDefinition(Main, MainIndex, scene => BuildMain(launch, services), (_, _) =>
-        {
-            MatchSceneBuilder.PrepareTextures();
-            _ = SoundBank.Clips;
-            return Task.CompletedTask;
-        }));
+        // The court's pictures, the cosmetics' icons and patterns and the synthesised sounds are made while the
+        // launcher waits for sign-in, not on the frame the scene appears; a start that began them already is waited for.
+        scenes.Register(new SceneDefinition(Main, MainIndex, scene => BuildMain(launch, services),
+            (_, _) => TakePreparing() ?? PrepareMain()));
         scenes.Register(new SceneDefinition(LauncherBuilder.Name, Launcher.LauncherIndex, scene => BuildLauncher(launch, services)));
         PracticeScenes.Register(scenes, launch);
     }
+
+    private static readonly object PreparingLock = new();
+    private static Task? _preparing;
+
+    /// <summary>
+    /// Begins making the main scene's pictures and sounds on other threads now, before the launcher asks for the
+    /// scene: a start calls this as soon as it knows it will show the menu, so they are ready by the time the player
+    /// is signed in. The main scene's next load waits for this work instead of doing it again.
+    /// </summary>
+    public static void StartPreparingMain()
+    {
+        lock (PreparingLock) _preparing ??= PrepareMain();
+    }
+
+    private static Task? TakePreparing()
+    {
+        lock (PreparingLock)
+        {
+            var started = _preparing;
+            _preparing = null;
+            return started;
+        }
+    }
+
+    private static Task PrepareMain() => Task.WhenAll(
+        Task.Run(MatchSceneBuilder.PrepareTextures),
+        Task.Run(Cosmetics.Prepare),
+        Task.Run(() => _ = SoundBank.Clips));
 
     /// <summary>The first scene: the launcher signs in and loads the main scene behind its loading screen.</summary>
     public static void BuildLauncher(GameLaunch launch, GameServices services)
