@@ -3,12 +3,13 @@ using Hoopclash.Engine;
 namespace Hoopclash.Tests.Economy;
 
 /// <summary>The bag page in the main scene against the real backend: slots from the stored form and the inventory, the backend's clock.</summary>
-public sealed class BagPageTests : IAsyncLifetime
+[Collection(EconomyRelay.Collection)]
+public sealed class BagPageTests(EconomyRelay relay) : IAsyncLifetime
 {
     private EconomyHost _h = null!;
     private readonly ScriptedAdNetwork _ads = new();
 
-    public async Task InitializeAsync() => _h = await EconomyHost.StartAsync(ads: _ads);
+    public async Task InitializeAsync() => _h = await EconomyHost.StartAsync(relay, ads: _ads);
 
     public async Task DisposeAsync() => await _h.DisposeAsync();
 

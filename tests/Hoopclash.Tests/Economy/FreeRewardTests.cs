@@ -4,11 +4,12 @@ using Hoopclash.Engine;
 namespace Hoopclash.Tests.Economy;
 
 /// <summary>The free-reward chain with the real ad network: each watched video's token buys the next reward of the day.</summary>
-public sealed class FreeRewardTests : IAsyncLifetime
+[Collection(EconomyRelay.Collection)]
+public sealed class FreeRewardTests(EconomyRelay relay) : IAsyncLifetime
 {
     private EconomyHost _h = null!;
 
-    public async Task InitializeAsync() => _h = await EconomyHost.StartAsync();
+    public async Task InitializeAsync() => _h = await EconomyHost.StartAsync(relay);
 
     public async Task DisposeAsync() => await _h.DisposeAsync();
 

@@ -75,8 +75,8 @@ public sealed class MatchMakerNodeTests : IAsyncLifetime
         foreach (var p in _peers) { p.Disconnect(); p.Dispose(); }
         if (_relay.IsConnected) _relay.Disconnect();
         _host.Dispose();
-        _configured.Stop();
-        _keyNode.Stop();
+        // Side by side: each stop waits for its transport's receive threads to wake.
+        await Task.WhenAll(Task.Run(_configured.Stop), Task.Run(_keyNode.Stop));
         _api.Dispose();
         await _backend.DisposeAsync();
         try { Directory.Delete(_dir, true); } catch (IOException) { }

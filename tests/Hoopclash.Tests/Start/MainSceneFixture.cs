@@ -39,8 +39,10 @@ public abstract class MainSceneFixture(string profile) : IAsyncLifetime
     public async Task DisposeAsync()
     {
         Client.Dispose();
-        LoopbackRelay.Stop();
+        // The relay's stop waits for its transport's receive threads to wake: the backend closes meanwhile.
+        var relayStopped = Task.Run(LoopbackRelay.Stop);
         await BackendHost.DisposeAsync();
+        await relayStopped;
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
 }
