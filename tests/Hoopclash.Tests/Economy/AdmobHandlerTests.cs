@@ -1,8 +1,9 @@
+using Hoopclash.Tests.Start;
 namespace Hoopclash.Tests.Economy;
 
 /// <summary>The rewarded-video handler over a scripted ad network in the main scene: one outcome per showing, the token kept for the caller.</summary>
-[Collection(EconomyRelay.Collection)]
-public sealed class AdmobHandlerTests(EconomyRelay relay) : IAsyncLifetime
+[Collection(SharedRelay.Collection)]
+public sealed class AdmobHandlerTests(SharedRelay relay) : IAsyncLifetime
 {
     private EconomyHost _h = null!;
     private readonly ScriptedAdNetwork _ads = new();

@@ -1,11 +1,12 @@
+using Hoopclash.Tests.Start;
 using System.Globalization;
 using Hoopclash.Engine;
 
 namespace Hoopclash.Tests.Economy;
 
 /// <summary>A bag's unlock recorded by the backend, its opening, and unlocking at once with a rewarded video of the real ad network.</summary>
-[Collection(EconomyRelay.Collection)]
-public sealed class BagOpeningTests(EconomyRelay relay) : IAsyncLifetime
+[Collection(SharedRelay.Collection)]
+public sealed class BagOpeningTests(SharedRelay relay) : IAsyncLifetime
 {
     private EconomyHost _h = null!;
 

@@ -1,10 +1,11 @@
+using Hoopclash.Tests.Start;
 using Hoopclash.Engine;
 
 namespace Hoopclash.Tests.Economy;
 
 /// <summary>The bag page in the main scene against the real backend: slots from the stored form and the inventory, the backend's clock.</summary>
-[Collection(EconomyRelay.Collection)]
-public sealed class BagPageTests(EconomyRelay relay) : IAsyncLifetime
+[Collection(SharedRelay.Collection)]
+public sealed class BagPageTests(SharedRelay relay) : IAsyncLifetime
 {
     private EconomyHost _h = null!;
     private readonly ScriptedAdNetwork _ads = new();

@@ -10,24 +10,6 @@ using Hoopclash.Tests.Start;
 namespace Hoopclash.Tests.Economy;
 
 /// <summary>
-/// The relay on loopback the economy pages' tests share: these pages never take a room, the menu only waits in
-/// its lobby, and each test signs in as a player of its own (own profile, own backend), so nothing one test does
-/// stays on the relay for the next. Starting and stopping a relay per test cost most of their time.
-/// </summary>
-public sealed class EconomyRelay : IDisposable
-{
-    public const string Collection = "economy-pages";
-    public readonly RelayServer Server = new(new RelayServerOptions { AppId = "hoopclash" });
-
-    public EconomyRelay() => Server.Start();
-
-    public void Dispose() => Server.Dispose();
-}
-
-[CollectionDefinition(EconomyRelay.Collection)]
-public sealed class EconomyPagesCollection : ICollectionFixture<EconomyRelay>;
-
-/// <summary>
 /// The main scene headless against a backend (SQLite file), the store and the ad network (outside services
 /// with their signing keys) and the shared relay on loopback. The backend and the outside services share a clock that
 /// moves only when the test moves it. The game gets either the real store and ad network adapters (the test
@@ -37,7 +19,7 @@ public sealed class EconomyHost : IAsyncDisposable
 {
     public readonly string Dir = Path.Combine(Path.GetTempPath(), "econpages-" + Guid.NewGuid().ToString("N"));
     public readonly SteppedClock Clock = new();
-    /// <summary>The shared relay (<see cref="EconomyRelay"/>).</summary>
+    /// <summary>The shared relay (<see cref="SharedRelay"/>).</summary>
     public RelayServer Relay = null!;
     public OutsideApp Outside = null!;
     public BackendApp Backend = null!;
@@ -54,7 +36,7 @@ public sealed class EconomyHost : IAsyncDisposable
 
     /// <param name="store">A scripted store, or null for the real store's adapter.</param>
     /// <param name="ads">A scripted ad network, or null for the real network's adapter.</param>
-    public static async Task<EconomyHost> StartAsync(EconomyRelay relay, IStore? store = null, IAdNetwork? ads = null)
+    public static async Task<EconomyHost> StartAsync(SharedRelay relay, IStore? store = null, IAdNetwork? ads = null)
     {
         var h = new EconomyHost();
         Directory.CreateDirectory(h.Dir);

@@ -1,11 +1,12 @@
+using Hoopclash.Tests.Start;
 using System.Globalization;
 using Hoopclash.Engine;
 
 namespace Hoopclash.Tests.Economy;
 
 /// <summary>The free-reward chain with the real ad network: each watched video's token buys the next reward of the day.</summary>
-[Collection(EconomyRelay.Collection)]
-public sealed class FreeRewardTests(EconomyRelay relay) : IAsyncLifetime
+[Collection(SharedRelay.Collection)]
+public sealed class FreeRewardTests(SharedRelay relay) : IAsyncLifetime
 {
     private EconomyHost _h = null!;
 

@@ -1,10 +1,11 @@
+using Hoopclash.Tests.Start;
 using Hoopclash.Engine;
 
 namespace Hoopclash.Tests.Economy;
 
 /// <summary>The profile page reads the career figures fresh from the backend at each showing.</summary>
-[Collection(EconomyRelay.Collection)]
-public sealed class ProfilePageTests(EconomyRelay relay) : IAsyncLifetime
+[Collection(SharedRelay.Collection)]
+public sealed class ProfilePageTests(SharedRelay relay) : IAsyncLifetime
 {
     private EconomyHost _h = null!;
 

@@ -1,11 +1,12 @@
+using Hoopclash.Tests.Start;
 using System.Globalization;
 using Hoopclash.Engine;
 
 namespace Hoopclash.Tests.Economy;
 
 /// <summary>The rewards page in the main scene against the real backend and its clock, with a scripted ad network.</summary>
-[Collection(EconomyRelay.Collection)]
-public sealed class RewardPageTests(EconomyRelay relay) : IAsyncLifetime
+[Collection(SharedRelay.Collection)]
+public sealed class RewardPageTests(SharedRelay relay) : IAsyncLifetime
 {
     private EconomyHost _h = null!;
     private readonly ScriptedAdNetwork _ads = new();

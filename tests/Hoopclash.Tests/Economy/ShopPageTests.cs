@@ -1,11 +1,12 @@
+using Hoopclash.Tests.Start;
 using System.Globalization;
 using Hoopclash.Engine;
 
 namespace Hoopclash.Tests.Economy;
 
 /// <summary>The shop against the backend and the store service: packs, prices, diamond offers, the header's ways in.</summary>
-[Collection(EconomyRelay.Collection)]
-public sealed class ShopPageTests(EconomyRelay relay) : IAsyncLifetime
+[Collection(SharedRelay.Collection)]
+public sealed class ShopPageTests(SharedRelay relay) : IAsyncLifetime
 {
     private EconomyHost _h = null!;
 
@@ -164,8 +165,8 @@ public sealed class ShopPageTests(EconomyRelay relay) : IAsyncLifetime
 }
 
 /// <summary>A store purchase whose grant the backend refuses stays pending with the store and is tried again at its next delivery.</summary>
-[Collection(EconomyRelay.Collection)]
-public sealed class StoreGrantFailureTests(EconomyRelay relay) : IAsyncLifetime
+[Collection(SharedRelay.Collection)]
+public sealed class StoreGrantFailureTests(SharedRelay relay) : IAsyncLifetime
 {
     private EconomyHost _h = null!;
     private readonly ScriptedStore _store = new() { Receipt = "forged.receipt.text" };
