@@ -76,7 +76,8 @@ public sealed class MatchMakerNodeTests : IAsyncLifetime
         if (_relay.IsConnected) _relay.Disconnect();
         _host.Dispose();
         // Side by side: each stop waits for its transport's receive threads to wake.
-        await Task.WhenAll(Task.Run(_configured.Stop), Task.Run(_keyNode.Stop));
+        _configured.Stop();
+        _keyNode.Stop();
         _api.Dispose();
         await _backend.DisposeAsync();
         try { Directory.Delete(_dir, true); } catch (IOException) { }

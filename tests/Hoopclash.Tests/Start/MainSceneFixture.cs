@@ -44,10 +44,8 @@ public abstract class MainSceneFixture(string profile, SharedRelay? sharedRelay 
     public async Task DisposeAsync()
     {
         Client.Dispose();
-        // The relay's stop waits for its transport's receive threads to wake: the backend closes meanwhile.
-        var relayStopped = sharedRelay != null ? Task.CompletedTask : Task.Run(LoopbackRelay.Stop);
+        if (sharedRelay == null) LoopbackRelay.Stop();
         await BackendHost.DisposeAsync();
-        await relayStopped;
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
 }
