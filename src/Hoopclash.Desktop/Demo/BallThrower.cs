@@ -93,7 +93,7 @@ internal sealed class BallThrower : Component, ITriggerHandler, ICollisionHandle
     public void OnTriggerEnter(Collider other)
     {
         // Only a ball coming down through the hoop counts, once per throw.
-        if (other.Tag != "Score" || _scoredThisThrow || _body.Velocity.Y > 0) return;
+        if (other.Tag != CourtDefinition.TagScore || _scoredThisThrow || _body.Velocity.Y > 0) return;
         _scoredThisThrow = true;
         Score++;
         Log.Info($"Demo: scored ({Score}/{Shots})");
@@ -102,6 +102,6 @@ internal sealed class BallThrower : Component, ITriggerHandler, ICollisionHandle
 
     public void OnCollisionEnter(Collision collision)
     {
-        if (collision.Tag is "Board" or "Ring") Log.Debug($"Demo: ball hit {collision.Tag}");
+        if (collision.Tag is CourtDefinition.TagBoard or CourtDefinition.TagRing) Log.Debug($"Demo: ball hit {collision.Tag}");
     }
 }

@@ -32,10 +32,10 @@ internal static class CourtTextures
         Rect(t, new Vector2(-kx, CourtLayout.BaselineZ), new Vector2(kx, CourtLayout.FreeThrowZ), lw);
 
         // Free-throw circle: the far half solid, the near half too (a demo court keeps it simple).
-        ProceduralTextures.PaintArc(t, Px(0, CourtLayout.FreeThrowZ), 1.8f * PixelsPerMetre, lw, Line);
+        ProceduralTextures.PaintArc(t, Px(0, CourtLayout.FreeThrowZ), CourtDefinition.FreeThrowCircleRadius * PixelsPerMetre, lw, Line);
 
         // Three-point line: straight beside the sidelines, then the arc around the rim.
-        float cornerX = 6.6f;
+        float cornerX = CourtDefinition.ThreePointCornerX;
         float arcStartZ = -MathF.Sqrt(CourtDefinition.ThreePointRadius * CourtDefinition.ThreePointRadius - cornerX * cornerX);
         Line2(t, new Vector2(-cornerX, CourtLayout.BaselineZ), new Vector2(-cornerX, arcStartZ), lw);
         Line2(t, new Vector2(cornerX, CourtLayout.BaselineZ), new Vector2(cornerX, arcStartZ), lw);

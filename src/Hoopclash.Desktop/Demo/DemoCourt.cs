@@ -130,7 +130,7 @@ internal static class DemoCourt
 
         var boardMat = new Material(Color.White, CourtTextures.Backboard()) { Specular = 0.7f };
         var frameMat = new Material(new Color(0.12f, 0.12f, 0.14f));
-        var board = new GameObject("Board") { Tag = "Board" };
+        var board = new GameObject("Board") { Tag = CourtDefinition.TagBoard };
         board.Transform.Position = new Vector3(0, CourtDefinition.BoardBottom + CourtDefinition.BoardHeight / 2, CourtLayout.BoardZ + CourtDefinition.BoardThickness / 2);
         board.Transform.LocalScale = new Vector3(CourtDefinition.BoardWidth, CourtDefinition.BoardHeight, CourtDefinition.BoardThickness);
         var boardMesh = board.AddComponent<MeshRenderer>();
@@ -140,7 +140,7 @@ internal static class DemoCourt
         board.AddComponent<BoxCollider>().Material = new PhysicsMaterial("Board", bounciness: 0.6f, friction: 0.4f);
 
         var rimMat = new Material(new Color(0.95f, 0.33f, 0.08f)) { Specular = 0.8f };
-        var rim = new GameObject("Ring") { Tag = "Ring" };
+        var rim = new GameObject("Ring") { Tag = CourtDefinition.TagRing };
         rim.Transform.Position = new Vector3(0, CourtDefinition.RimHeight, 0);
         var rimMesh = rim.AddComponent<MeshRenderer>();
         rimMesh.Mesh = MeshShapes.Torus(CourtDefinition.RimRadius, CourtDefinition.RimTube * 1.6f, 48, 10);
@@ -154,7 +154,7 @@ internal static class DemoCourt
         bracket.Transform.LocalScale = new Vector3(0.14f, 0.03f, CourtLayout.BoardZ - CourtDefinition.RimRadius);
         bracket.Transform.Position = new Vector3(0, CourtDefinition.RimHeight, (CourtLayout.BoardZ + CourtDefinition.RimRadius) / 2);
 
-        var score = new GameObject("Score") { Tag = "Score" };
+        var score = new GameObject("Score") { Tag = CourtDefinition.TagScore };
         score.Transform.Position = new Vector3(0, CourtDefinition.RimHeight - 0.22f, 0);
         var trigger = score.AddComponent<SphereCollider>();
         trigger.Radius = 0.09f;

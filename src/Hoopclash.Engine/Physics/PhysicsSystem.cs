@@ -248,12 +248,12 @@ public sealed class PhysicsSystem : ComponentSystem
             if (c.AttachedRigidbody is { DetectCollisions: false }) continue;
             if (IsDynamicShape(c)) continue; // dynamic against dynamic is solved pairwise
             if (!c.BoundsOverlap(min, max)) continue;
-            if (!LayersCollideWithBody(rb, c)) continue;
+            if (!LayersCollideWithBody(c)) continue;
             _candidates.Add(c);
         }
     }
 
-    private bool LayersCollideWithBody(Rigidbody rb, Collider other)
+    private bool LayersCollideWithBody(Collider other)
     {
         foreach (var sp in _spheres) if (LayersCollide(sp.Collider, other)) return true;
         return false;

@@ -16,6 +16,11 @@ public static class CourtTextures
         var line = Color.FromHex("#FAFAF2");
         var centre = Color.FromHex("#B5463A");
         float lineW = 0.05f;
+        // The court's measures, from the baseline and the rim's spot.
+        float keyX = CourtDefinition.KeyWidth / 2;
+        float freeThrowD = rimZFromBaseline - CourtDefinition.BoardOffset + CourtDefinition.FreeThrowFromBoard;
+        float circle = CourtDefinition.FreeThrowCircleRadius;
+        float arc = CourtDefinition.ThreePointRadius, cornerX = CourtDefinition.ThreePointCornerX;
         for (int py = 0; py < h; py++)
             for (int px = 0; px < w; px++)
             {
@@ -31,7 +36,7 @@ public static class CourtTextures
 
                 float rx = x, rd = d - rimZFromBaseline;                 // relative to the rim's spot
                 float rimDist = MathF.Sqrt(rx * rx + rd * rd);
-                bool inKey = MathF.Abs(x) < 2.45f && d < 5.8f;
+                bool inKey = MathF.Abs(x) < keyX && d < freeThrowD;
                 if (inKey) c = Color.Lerp(c, paint, 0.85f);
                 // the centre circle's half at the far edge
                 float cd = depth - d;
@@ -41,11 +46,11 @@ public static class CourtTextures
                     d < lineW * 2 ||                                                         // baseline
                     MathF.Abs(MathF.Abs(x) - (width / 2f - lineW)) < lineW ||                // side lines
                     MathF.Abs(cd - lineW) < lineW ||                                        // half-way line
-                    (MathF.Abs(MathF.Abs(x) - 2.45f) < lineW && d < 5.8f) ||                // key sides
-                    (MathF.Abs(d - 5.8f) < lineW && MathF.Abs(x) < 2.45f) ||                // free-throw line
-                    (MathF.Abs(MathF.Sqrt(x * x + (d - 5.8f) * (d - 5.8f)) - 1.8f) < lineW && d >= 5.8f) || // free-throw circle
-                    (MathF.Abs(rimDist - 6.75f) < lineW && rd > 0 && MathF.Abs(x) < 6.6f) || // three-point arc
-                    (MathF.Abs(MathF.Abs(x) - 6.6f) < lineW && rd <= MathF.Sqrt(MathF.Max(0, 6.75f * 6.75f - 6.6f * 6.6f))) ||
+                    (MathF.Abs(MathF.Abs(x) - keyX) < lineW && d < freeThrowD) ||           // key sides
+                    (MathF.Abs(d - freeThrowD) < lineW && MathF.Abs(x) < keyX) ||           // free-throw line
+                    (MathF.Abs(MathF.Sqrt(x * x + (d - freeThrowD) * (d - freeThrowD)) - circle) < lineW && d >= freeThrowD) || // free-throw circle
+                    (MathF.Abs(rimDist - arc) < lineW && rd > 0 && MathF.Abs(x) < cornerX) || // three-point arc
+                    (MathF.Abs(MathF.Abs(x) - cornerX) < lineW && rd <= MathF.Sqrt(MathF.Max(0, arc * arc - cornerX * cornerX))) ||
                     (MathF.Abs(rimDist - 1.25f) < lineW && rd > 0) ||                        // no-charge arc
                     MathF.Abs(MathF.Sqrt(x * x + cd * cd) - 1.8f) < lineW;                  // centre circle
                 if (onLine) c = line;

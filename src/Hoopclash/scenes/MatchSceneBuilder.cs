@@ -72,18 +72,20 @@ public static class MatchSceneBuilder
         l.Intensity = 1.05f;
     }
 
-    private static readonly object PreparedLock = new();
-    private static Texture? _preparedCourt, _preparedCrowd;
+    /// <summary>
+    /// The court's and the stands' pictures follow from the court's measures alone: they are painted once a run, and
+    /// each build gets copies of its own (a scene's renderer keeps its upload on its texture, and may edit it).
+    /// </summary>
+    private static readonly Lazy<Texture> PaintedCourt = new(CourtPicture), PaintedCrowd = new(() => CourtTextures.Crowd());
 
     /// <summary>
-    /// Paints the court's and the stands' pictures ahead, off the frame thread (while the launcher signs in);
-    /// the next build takes them instead of painting its own on the frame it is built in.
+    /// Paints the court's and the stands' pictures ahead, off the frame thread (while the launcher signs in),
+    /// so no build paints them on the frame it is built in.
     /// </summary>
     public static void PrepareTextures()
     {
-        var court = CourtPicture();
-        var crowd = CourtTextures.Crowd();
-        lock (PreparedLock) { _preparedCourt = court; _preparedCrowd = crowd; }
+        _ = PaintedCourt.Value;
+        _ = PaintedCrowd.Value;
     }
 
     private static Texture CourtPicture()
@@ -93,16 +95,14 @@ public static class MatchSceneBuilder
         return t;
     }
 
-    /// <summary>The picture painted ahead, once; else a freshly painted one.</summary>
-    private static Texture Prepared(ref Texture? prepared, Func<Texture> paint)
+    /// <summary>A texture of this build's own with the painted picture's pixels.</summary>
+    private static Texture CopyOf(Lazy<Texture> painted)
     {
-        lock (PreparedLock)
-        {
-            var ready = prepared;
-            prepared = null;
-            if (ready != null) return ready;
-        }
-        return paint();
+        var from = painted.Value;
+        var copy = new Texture(from.Width, from.Height, from.Name) { Anisotropic = from.Anisotropic };
+        from.Pixels.AsSpan().CopyTo(copy.Pixels);
+        copy.MarkChanged();
+        return copy;
     }
 
     private const float ApronSize = 40f, ApronCentreZ = 2f;
@@ -118,7 +118,7 @@ public static class MatchSceneBuilder
 
     private static void BuildCourt(Transform root)
     {
-        var courtMat = new Material(Color.White, Prepared(ref _preparedCourt, CourtPicture)) { Name = "court", Specular = 0.3f };
+        var courtMat = new Material(Color.White, CopyOf(PaintedCourt)) { Name = "court", Specular = 0.3f };
         var court = MeshRenderer.Create("Court", PrimitiveType.Plane, courtMat, root);
         court.Static = true;
         court.Transform.LocalScale = new Vector3(CourtDefinition.CourtWidth, 1, CourtDefinition.CourtDepth);
@@ -140,7 +140,7 @@ public static class MatchSceneBuilder
             strip.Transform.Position = new Vector3((x0 + x1) / 2, -0.01f, (z0 + z1) / 2);
         }
 
-        var crowd = new Material(Color.White, Prepared(ref _preparedCrowd, () => CourtTextures.Crowd())) { Unlit = true, Name = "crowd" };
+        var crowd = new Material(Color.White, CopyOf(PaintedCrowd)) { Unlit = true, Name = "crowd" };
         var back = MeshRenderer.Create("Stands", PrimitiveType.Box, crowd, root);
         back.Static = true;
         back.Transform.LocalScale = new Vector3(34, 12, 0.2f);

@@ -10,11 +10,12 @@ namespace Hoopclash.Tests.Customizing;
 /// The customise page in the real main scene, headless, against a backend (SQLite file) and a relay on
 /// loopback: what a player owns is listed per category, and a pick is stored, published and worn.
 /// </summary>
+[Collection(SharedRelay.Collection)]
 public sealed class CustomizePageTests : MainSceneFixture
 {
     private readonly string _serverKey = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
 
-    public CustomizePageTests() : base("customize") { }
+    public CustomizePageTests(SharedRelay relay) : base("customize", relay) { }
 
     protected override BackendOptions BackendOptions() => new() { ServerKey = _serverKey };
 

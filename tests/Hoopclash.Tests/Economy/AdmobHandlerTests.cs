@@ -1,12 +1,14 @@
+using Hoopclash.Tests.Start;
 namespace Hoopclash.Tests.Economy;
 
 /// <summary>The rewarded-video handler over a scripted ad network in the main scene: one outcome per showing, the token kept for the caller.</summary>
-public sealed class AdmobHandlerTests : IAsyncLifetime
+[Collection(SharedRelay.Collection)]
+public sealed class AdmobHandlerTests(SharedRelay relay) : IAsyncLifetime
 {
     private EconomyHost _h = null!;
     private readonly ScriptedAdNetwork _ads = new();
 
-    public async Task InitializeAsync() => _h = await EconomyHost.StartAsync(ads: _ads);
+    public async Task InitializeAsync() => _h = await EconomyHost.StartAsync(relay, ads: _ads);
 
     public async Task DisposeAsync() => await _h.DisposeAsync();
 

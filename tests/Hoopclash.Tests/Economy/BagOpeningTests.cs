@@ -1,14 +1,16 @@
+using Hoopclash.Tests.Start;
 using System.Globalization;
 using Hoopclash.Engine;
 
 namespace Hoopclash.Tests.Economy;
 
 /// <summary>A bag's unlock recorded by the backend, its opening, and unlocking at once with a rewarded video of the real ad network.</summary>
-public sealed class BagOpeningTests : IAsyncLifetime
+[Collection(SharedRelay.Collection)]
+public sealed class BagOpeningTests(SharedRelay relay) : IAsyncLifetime
 {
     private EconomyHost _h = null!;
 
-    public async Task InitializeAsync() => _h = await EconomyHost.StartAsync();
+    public async Task InitializeAsync() => _h = await EconomyHost.StartAsync(relay);
 
     public async Task DisposeAsync() => await _h.DisposeAsync();
 

@@ -1,14 +1,16 @@
+using Hoopclash.Tests.Start;
 using Hoopclash.Engine;
 
 namespace Hoopclash.Tests.Economy;
 
 /// <summary>The bag page in the main scene against the real backend: slots from the stored form and the inventory, the backend's clock.</summary>
-public sealed class BagPageTests : IAsyncLifetime
+[Collection(SharedRelay.Collection)]
+public sealed class BagPageTests(SharedRelay relay) : IAsyncLifetime
 {
     private EconomyHost _h = null!;
     private readonly ScriptedAdNetwork _ads = new();
 
-    public async Task InitializeAsync() => _h = await EconomyHost.StartAsync(ads: _ads);
+    public async Task InitializeAsync() => _h = await EconomyHost.StartAsync(relay, ads: _ads);
 
     public async Task DisposeAsync() => await _h.DisposeAsync();
 

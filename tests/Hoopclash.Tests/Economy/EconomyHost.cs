@@ -11,7 +11,7 @@ namespace Hoopclash.Tests.Economy;
 
 /// <summary>
 /// The main scene headless against a backend (SQLite file), the store and the ad network (outside services
-/// with their signing keys) and a relay on loopback. The backend and the outside services share a clock that
+/// with their signing keys) and the shared relay on loopback. The backend and the outside services share a clock that
 /// moves only when the test moves it. The game gets either the real store and ad network adapters (the test
 /// answers their sheet and plays their video) or the scripted ones a test hands in.
 /// </summary>
@@ -19,6 +19,7 @@ public sealed class EconomyHost : IAsyncDisposable
 {
     public readonly string Dir = Path.Combine(Path.GetTempPath(), "econpages-" + Guid.NewGuid().ToString("N"));
     public readonly SteppedClock Clock = new();
+    /// <summary>The shared relay (<see cref="SharedRelay"/>).</summary>
     public RelayServer Relay = null!;
     public OutsideApp Outside = null!;
     public BackendApp Backend = null!;
@@ -35,16 +36,18 @@ public sealed class EconomyHost : IAsyncDisposable
 
     /// <param name="store">A scripted store, or null for the real store's adapter.</param>
     /// <param name="ads">A scripted ad network, or null for the real network's adapter.</param>
-    public static async Task<EconomyHost> StartAsync(IStore? store = null, IAdNetwork? ads = null)
+    public static async Task<EconomyHost> StartAsync(SharedRelay relay, IStore? store = null, IAdNetwork? ads = null)
     {
         var h = new EconomyHost();
         Directory.CreateDirectory(h.Dir);
-        h.Relay = new RelayServer(new RelayServerOptions { AppId = "hoopclash" });
-        h.Relay.Start();
+        h.Relay = relay.Server;
         h.Outside = await OutsideApp.StartAsync(new OutsideOptions
         {
             Host = "127.0.0.1", Port = 0, SqlitePath = Path.Combine(h.Dir, "outside.db"), Clock = h.Clock,
             AdLoadDelay = TimeSpan.Zero, AdNoFillRate = 0, AdSeconds = 5,
+            // These pages meet the store and the ad network only; the social network's demo accounts (each a
+            // password hash to derive) are not made.
+            SeedDemoAccounts = false,
         });
         h.Backend = await BackendApp.StartAsync(new BackendOptions
         {
@@ -146,7 +149,7 @@ public sealed class EconomyHost : IAsyncDisposable
         Client.Dispose();
         RealStore?.Dispose();
         RealAds?.Dispose();
-        Relay.Stop();
+        // The relay is the collection's: it stays up for the next test, with this player gone from it.
         Server.Dispose();
         await Backend.DisposeAsync();
         await Outside.DisposeAsync();

@@ -1,14 +1,16 @@
+using Hoopclash.Tests.Start;
 using System.Globalization;
 using Hoopclash.Engine;
 
 namespace Hoopclash.Tests.Economy;
 
 /// <summary>The free-reward chain with the real ad network: each watched video's token buys the next reward of the day.</summary>
-public sealed class FreeRewardTests : IAsyncLifetime
+[Collection(SharedRelay.Collection)]
+public sealed class FreeRewardTests(SharedRelay relay) : IAsyncLifetime
 {
     private EconomyHost _h = null!;
 
-    public async Task InitializeAsync() => _h = await EconomyHost.StartAsync();
+    public async Task InitializeAsync() => _h = await EconomyHost.StartAsync(relay);
 
     public async Task DisposeAsync() => await _h.DisposeAsync();
 

@@ -1,13 +1,15 @@
+using Hoopclash.Tests.Start;
 using Hoopclash.Engine;
 
 namespace Hoopclash.Tests.Economy;
 
 /// <summary>The profile page reads the career figures fresh from the backend at each showing.</summary>
-public sealed class ProfilePageTests : IAsyncLifetime
+[Collection(SharedRelay.Collection)]
+public sealed class ProfilePageTests(SharedRelay relay) : IAsyncLifetime
 {
     private EconomyHost _h = null!;
 
-    public async Task InitializeAsync() => _h = await EconomyHost.StartAsync(new ScriptedStore(), new ScriptedAdNetwork());
+    public async Task InitializeAsync() => _h = await EconomyHost.StartAsync(relay, new ScriptedStore(), new ScriptedAdNetwork());
 
     public async Task DisposeAsync() => await _h.DisposeAsync();
 

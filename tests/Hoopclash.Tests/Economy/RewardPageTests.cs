@@ -1,15 +1,17 @@
+using Hoopclash.Tests.Start;
 using System.Globalization;
 using Hoopclash.Engine;
 
 namespace Hoopclash.Tests.Economy;
 
 /// <summary>The rewards page in the main scene against the real backend and its clock, with a scripted ad network.</summary>
-public sealed class RewardPageTests : IAsyncLifetime
+[Collection(SharedRelay.Collection)]
+public sealed class RewardPageTests(SharedRelay relay) : IAsyncLifetime
 {
     private EconomyHost _h = null!;
     private readonly ScriptedAdNetwork _ads = new();
 
-    public async Task InitializeAsync() => _h = await EconomyHost.StartAsync(ads: _ads);
+    public async Task InitializeAsync() => _h = await EconomyHost.StartAsync(relay, ads: _ads);
 
     public async Task DisposeAsync() => await _h.DisposeAsync();
 

@@ -1,14 +1,16 @@
+using Hoopclash.Tests.Start;
 using System.Globalization;
 using Hoopclash.Engine;
 
 namespace Hoopclash.Tests.Economy;
 
 /// <summary>The shop against the backend and the store service: packs, prices, diamond offers, the header's ways in.</summary>
-public sealed class ShopPageTests : IAsyncLifetime
+[Collection(SharedRelay.Collection)]
+public sealed class ShopPageTests(SharedRelay relay) : IAsyncLifetime
 {
     private EconomyHost _h = null!;
 
-    public async Task InitializeAsync() => _h = await EconomyHost.StartAsync();
+    public async Task InitializeAsync() => _h = await EconomyHost.StartAsync(relay);
 
     public async Task DisposeAsync() => await _h.DisposeAsync();
 
@@ -163,12 +165,13 @@ public sealed class ShopPageTests : IAsyncLifetime
 }
 
 /// <summary>A store purchase whose grant the backend refuses stays pending with the store and is tried again at its next delivery.</summary>
-public sealed class StoreGrantFailureTests : IAsyncLifetime
+[Collection(SharedRelay.Collection)]
+public sealed class StoreGrantFailureTests(SharedRelay relay) : IAsyncLifetime
 {
     private EconomyHost _h = null!;
     private readonly ScriptedStore _store = new() { Receipt = "forged.receipt.text" };
 
-    public async Task InitializeAsync() => _h = await EconomyHost.StartAsync(store: _store);
+    public async Task InitializeAsync() => _h = await EconomyHost.StartAsync(relay, store: _store);
 
     public async Task DisposeAsync() => await _h.DisposeAsync();
 

@@ -37,7 +37,12 @@ public sealed class LiveMatchHost : IDisposable
     /// <summary>Between the client and the relay when the host was made with one: the link can be cut.</summary>
     public readonly Hoopclash.NetProxy.UdpImpairmentProxy? Link;
 
-    public LiveMatchHost(bool throughProxy = false)
+    /// <param name="throughProxy">Puts a link the test can cut between the client and the relay.</param>
+    /// <param name="linkTimeoutMs">
+    /// How long a silent link takes to be dropped, on both ends of the UDP transport (its own default when null):
+    /// a test about noticing a lost link need not wait out the full default on the wall clock.
+    /// </param>
+    public LiveMatchHost(bool throughProxy = false, int? linkTimeoutMs = null)
     {
         Environment.SetEnvironmentVariable("HOOPCLASH_DATA_DIR", dataDir);
         DataPaths.Configure("match-tests");
@@ -48,7 +53,9 @@ public sealed class LiveMatchHost : IDisposable
         MatchNotice.Reset();
         // The loop runs many times faster than real time, and with it the clients' send rates; the relay's
         // flood limit counts real seconds, so it is lifted here.
-        Server = new RelayServer(new RelayServerOptions { AppId = AppId, TimeProvider = Clock, MaxMessagesPerSecondPerPeer = 1_000_000, Logger = line => Log.Info("relay: " + line) });
+        var serverOptions = new RelayServerOptions { AppId = AppId, TimeProvider = Clock, MaxMessagesPerSecondPerPeer = 1_000_000, Logger = line => Log.Info("relay: " + line) };
+        if (linkTimeoutMs is { } serverTimeout) serverOptions.DisconnectTimeoutMs = serverTimeout;
+        Server = new RelayServer(serverOptions);
         Server.Start();
         Host = new GameHost();
         Host.GetSystem<InputSystem>()!.Source = Pointer;
@@ -60,8 +67,10 @@ public sealed class LiveMatchHost : IDisposable
             Link = new Hoopclash.NetProxy.UdpImpairmentProxy(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, Server.Port));
             port = Link.EndPoint.Port;
         }
-        Relay = new RelayClientAdapter(Host, new RelaySettings { Host = "127.0.0.1", Port = port, AppId = AppId },
-            new RelayClient(null, Clock)) { NickName = "local-player", UserId = "local-player" };
+        var client = new RelayClient(null, Clock);
+        if (linkTimeoutMs is { } clientTimeout) client.DisconnectTimeoutMs = clientTimeout;
+        Relay = new RelayClientAdapter(Host, new RelaySettings { Host = "127.0.0.1", Port = port, AppId = AppId }, client)
+            { NickName = "local-player", UserId = "local-player" };
         Services = new GameServices(Relay, null);
         GameScenes.Install(Services);
         new GameObject("Localization").AddComponent<Localization>();

@@ -75,6 +75,7 @@ public sealed class MatchMakerNodeTests : IAsyncLifetime
         foreach (var p in _peers) { p.Disconnect(); p.Dispose(); }
         if (_relay.IsConnected) _relay.Disconnect();
         _host.Dispose();
+        // Side by side: each stop waits for its transport's receive threads to wake.
         _configured.Stop();
         _keyNode.Stop();
         _api.Dispose();

@@ -6,9 +6,10 @@ using Hoopclash.Tests.Start;
 namespace Hoopclash.Tests.Social;
 
 /// <summary>The leaderboard page in the real main scene, headless, against a backend (SQLite file) with players of its own.</summary>
+[Collection(SharedRelay.Collection)]
 public sealed class LeaderboardPageTests : MainSceneFixture
 {
-    public LeaderboardPageTests() : base("leaders") { }
+    public LeaderboardPageTests(SharedRelay relay) : base("leaders", relay) { }
 
     protected override async Task BeforeSignInAsync()
     {

@@ -8,19 +8,28 @@ public sealed class ConnectionWatchTests : IDisposable
 {
     private LiveMatchHost _game = null!;
 
+    /// <summary>
+    /// The transport's time-out for a silent link in these tests, on both ends: shorter than its default, still
+    /// longer than the second between the client's pings, so a link that is up is never taken for a lost one.
+    /// </summary>
+    private const int LinkTimeoutMs = 1500;
+
     public void Dispose() => _game.Dispose();
 
     public enum Loss { ServerStops, LinkGoesSilent }
 
-    /// <summary>A relay that stops says so; a link that goes silent is noticed by the transport's time-out (about 5 s).</summary>
+    /// <summary>A relay that stops says so; a link that goes silent is noticed by the transport's time-out.</summary>
     [Theory]
     [InlineData(Loss.ServerStops)]
     [InlineData(Loss.LinkGoesSilent)]
     public void Losing_the_relay_during_a_match_tells_the_player_and_ends_the_match_without_a_result(Loss loss)
     {
-        _game = new LiveMatchHost(throughProxy: loss == Loss.LinkGoesSilent);
+        _game = new LiveMatchHost(throughProxy: loss == Loss.LinkGoesSilent, linkTimeoutMs: LinkTimeoutMs);
         var notice = InGameNotification.Create();
-        new GameObject("ConnectionWatch").AddComponent<ConnectionWatch>().relay = _game.Relay;
+        var watch = new GameObject("ConnectionWatch").AddComponent<ConnectionWatch>();
+        watch.relay = _game.Relay;
+        // The link stays down, so every rejoin fails however long the window; a shorter one is given up sooner.
+        watch.rejoinSeconds = 3f;
         _game.MatchMaker.aiMatchTime = 1;
         _game.MatchMaker.Run(LiveMatchHost.Room(GameMode.AttackDefend, 12));
         _game.Until(() => _game.Events.Contains(Game_Events.OnWhistleCompleted), 30, "play started");
@@ -51,7 +60,7 @@ public sealed class ConnectionWatchTests : IDisposable
     [Fact]
     public void A_link_that_comes_back_within_the_held_seat_rejoins_and_the_match_goes_on_to_its_result()
     {
-        _game = new LiveMatchHost(throughProxy: true);
+        _game = new LiveMatchHost(throughProxy: true, linkTimeoutMs: LinkTimeoutMs);
         new GameObject("ConnectionWatch").AddComponent<ConnectionWatch>().relay = _game.Relay;
         _game.MatchMaker.aiMatchTime = 1;
         _game.MatchMaker.Run(LiveMatchHost.Room(GameMode.AttackDefend, 6));

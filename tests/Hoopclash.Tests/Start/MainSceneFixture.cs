@@ -6,9 +6,10 @@ namespace Hoopclash.Tests.Start;
 /// <summary>
 /// The real main scene, headless, against a backend on a SQLite file and a relay on loopback: what the menu
 /// page tests share. A test class names its profile, may prepare the backend before the player signs in, and
-/// by default waits until the menu is signed in and has its catalogue.
+/// by default waits until the menu is signed in and has its catalogue. A class whose pages take no room may hand in
+/// the <see cref="SharedRelay"/> instead of a relay of each test's own.
 /// </summary>
-public abstract class MainSceneFixture(string profile) : IAsyncLifetime
+public abstract class MainSceneFixture(string profile, SharedRelay? sharedRelay = null) : IAsyncLifetime
 {
     protected string Dir { get; } = Path.Combine(Path.GetTempPath(), "hc-" + profile + "-" + Guid.NewGuid().ToString("N"));
     protected RelayServer LoopbackRelay { get; private set; } = null!;
@@ -25,8 +26,12 @@ public abstract class MainSceneFixture(string profile) : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        LoopbackRelay = new RelayServer(new RelayServerOptions { AppId = "hoopclash" });
-        LoopbackRelay.Start();
+        if (sharedRelay != null) LoopbackRelay = sharedRelay.Server;
+        else
+        {
+            LoopbackRelay = new RelayServer(new RelayServerOptions { AppId = "hoopclash" });
+            LoopbackRelay.Start();
+        }
         var options = BackendOptions();
         options.SqlitePath = Path.Combine(Dir, "backend.db");
         BackendHost = await BackendApp.StartAsync(options);
@@ -39,7 +44,7 @@ public abstract class MainSceneFixture(string profile) : IAsyncLifetime
     public async Task DisposeAsync()
     {
         Client.Dispose();
-        LoopbackRelay.Stop();
+        if (sharedRelay == null) LoopbackRelay.Stop();
         await BackendHost.DisposeAsync();
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }

@@ -112,6 +112,9 @@ public sealed class MenuShellTests : MainSceneFixture
         var menu = Client.Menu;
         Until(() => menu.IsReady, "signed in and catalogue loaded");
         LoopbackRelay.Stop();
+        // Each of the search's connects waits for the relay until the client's connect deadline; nothing answers
+        // on the stopped relay's port, so a short deadline ends the same tries and the same message sooner.
+        Client.Relay.Client.ConnectTimeoutMs = 1000;
         var matched = false;
         GameEvents.Register(Game_Events.OnMatched, (_, _) => matched = true);
 

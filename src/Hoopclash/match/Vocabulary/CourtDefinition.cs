@@ -31,7 +31,10 @@ public static class CourtDefinition
     /// <summary>The free-throw line, in front of the board's face.</summary>
     public const float FreeThrowFromBoard = 4.6f;
     public const float KeyWidth = 4.9f;
+    public const float FreeThrowCircleRadius = 1.8f;
     public const float ThreePointRadius = 6.75f;
+    /// <summary>The three-point line runs straight this far either side of the rim until it meets its arc.</summary>
+    public const float ThreePointCornerX = 6.6f;
 
     // ---- the match scene ---------------------------------------------------------------------
     public const float CourtWidth = 15f;

@@ -2,7 +2,7 @@ namespace Hoopclash;
 
 /// <summary>
 /// One tick of a view's state stream: the controller writes values, the others read them back in the
-/// same order. Snapshot types registered through <see cref="IRelayConnection.RegisterType{T}"/> travel
+/// same order. Snapshot types registered through <see cref="IRelay.RegisterType{T}"/> travel
 /// without boxing through the generic members.
 /// </summary>
 public abstract class StateStream
