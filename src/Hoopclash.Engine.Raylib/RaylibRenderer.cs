@@ -20,9 +20,8 @@ public sealed class RaylibRenderer : EngineSystem, IDisposable
     private bool _disposed;
     private readonly LitShader _shader;
     private readonly UiPainter _ui;
+    // One material, its shader set for each batch to the cheapest that shows it.
     private RMaterial _material;
-    // The same material with the plain shader, for batches in which nothing is lit.
-    private RMaterial _plainMaterial;
     // Meshes wind outward counter-clockwise; the view keeps +X to the right looking down +Z (a
     // mirror of GL's habit), so the winding that faces the camera on screen is the reverse.
     private readonly RenderBatcher _batcher = new() { ReverseWinding = true };
@@ -31,9 +30,6 @@ public sealed class RaylibRenderer : EngineSystem, IDisposable
     {
         _shader = new LitShader();
         _material = RL.LoadMaterialDefault();
-        if (_shader.IsValid) _material.Shader = _shader.Shader;
-        _plainMaterial = _material;
-        if (_shader.IsValid && _shader.PlainIsValid) _plainMaterial.Shader = _shader.Plain;
         Fonts = fonts;
         _ui = new UiPainter(_gpu, fonts);
     }
@@ -263,7 +259,8 @@ public sealed class RaylibRenderer : EngineSystem, IDisposable
             if (b.DoubleSided) Rlgl.DisableBackfaceCulling();
             if (b.Blended) Rlgl.DisableDepthMask();
             if (!blend) Rlgl.DisableColorBlend();
-            RL.DrawMesh(_batches.Get(b), b.HasLit ? _material : _plainMaterial, Matrix4x4.Identity);
+            if (_shader.IsValid) _material.Shader = _shader.For(b);
+            RL.DrawMesh(_batches.Get(b), _material, Matrix4x4.Identity);
             if (!blend) Rlgl.EnableColorBlend();
             if (b.Blended) Rlgl.EnableDepthMask();
             if (b.DoubleSided) Rlgl.EnableBackfaceCulling();

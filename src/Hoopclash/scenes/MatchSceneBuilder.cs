@@ -118,7 +118,7 @@ public static class MatchSceneBuilder
 
     private static void BuildCourt(Transform root)
     {
-        var courtMat = new Material(Color.White, Prepared(ref _preparedCourt, CourtPicture)) { Name = "court", Specular = 0.3f };
+        var courtMat = new Material(Color.White, Prepared(ref _preparedCourt, CourtPicture)) { Name = "court", Specular = 0.3f, PixelLit = true };
         var court = MeshRenderer.Create("Court", PrimitiveType.Plane, courtMat, root);
         court.Static = true;
         court.Transform.LocalScale = new Vector3(CourtDefinition.CourtWidth, 1, CourtDefinition.CourtDepth);
