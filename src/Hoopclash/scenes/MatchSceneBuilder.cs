@@ -82,7 +82,7 @@ public static class MatchSceneBuilder
     public static void PrepareTextures()
     {
         var court = CourtPicture();
-        var crowd = CourtTextures.Crowd();
+        var crowd = CrowdPicture();
         lock (PreparedLock) { _preparedCourt = court; _preparedCrowd = crowd; }
     }
 
@@ -90,6 +90,20 @@ public static class MatchSceneBuilder
     {
         var t = CourtTextures.HalfCourt(CourtDefinition.CourtWidth, CourtDefinition.CourtDepth, CourtDefinition.BaselineZ - CourtDefinition.HoopPosition.Z);
         t.Anisotropic = true; // the floor runs away from the camera: its lines stay sharp
+        return t;
+    }
+
+    private static Texture CrowdPicture()
+    {
+        var t = CourtTextures.Crowd();
+        t.Mipmaps = false; // the stands are seen larger than the picture's pixels everywhere on screen
+        return t;
+    }
+
+    private static Texture BoardPicture()
+    {
+        var t = CourtTextures.Backboard();
+        t.Mipmaps = false; // from every shoot line the board is shown at about its picture's size or larger
         return t;
     }
 
@@ -140,7 +154,7 @@ public static class MatchSceneBuilder
             strip.Transform.Position = new Vector3((x0 + x1) / 2, -0.01f, (z0 + z1) / 2);
         }
 
-        var crowd = new Material(Color.White, Prepared(ref _preparedCrowd, () => CourtTextures.Crowd())) { Unlit = true, Name = "crowd" };
+        var crowd = new Material(Color.White, Prepared(ref _preparedCrowd, CrowdPicture)) { Unlit = true, Name = "crowd" };
         var back = MeshRenderer.Create("Stands", PrimitiveType.Box, crowd, root);
         back.Static = true;
         back.Transform.LocalScale = new Vector3(34, 12, 0.2f);
@@ -183,7 +197,7 @@ public static class MatchSceneBuilder
         var board = new GameObject("Board", hoopRoot.Transform) { Tag = CourtDefinition.TagBoard };
         board.Transform.Position = new Vector3(0, CourtDefinition.RimHeight + 0.4f, boardFaceZ + 0.025f);
         board.AddComponent(new BoxCollider { Size = new Vector3(CourtDefinition.BoardWidth, CourtDefinition.BoardHeight, CourtDefinition.BoardThickness), Material = new PhysicsMaterial("board", 0.6f, 0.3f) });
-        var glass = new Material(Color.White, CourtTextures.Backboard()) { Name = "glass", DoubleSided = true, Specular = 0.8f };
+        var glass = new Material(Color.White, BoardPicture()) { Name = "glass", DoubleSided = true, Specular = 0.8f };
         var boardMesh = MeshRenderer.Create("Glass", PrimitiveType.Box, glass, board.Transform);
         boardMesh.Static = true;
         boardMesh.Transform.LocalScale = new Vector3(CourtDefinition.BoardWidth, CourtDefinition.BoardHeight, CourtDefinition.BoardThickness);
