@@ -9,6 +9,7 @@ internal sealed class FrameRateMeter
     private readonly Stopwatch _clock = new();
     private readonly List<double> _frameTimes = new();
     private double _start = -1, _last, _readyAt = -1;
+    private TimeSpan _cpuStart;
     private long _drawCalls, _triangles, _frameTicks, _worldTicks, _uiTicks, _presentTicks, _batchTicks;
 
     /// <param name="warmupSeconds">Seconds after <c>ready</c> first holds before frames count.</param>
@@ -24,6 +25,17 @@ internal sealed class FrameRateMeter
     public double Fps => Elapsed > 0 ? Frames / Elapsed : 0;
     public double MeanDrawCalls => Frames > 0 ? _drawCalls / (double)Frames : 0;
     public double P95Milliseconds { get; private set; }
+    /// <summary>
+    /// Processor time of the whole process (every thread: the software rasteriser's too) per counted frame. A
+    /// loaded machine stretches the frames' wall time much more than the work each one takes.
+    /// </summary>
+    public double CpuMillisecondsPerFrame { get; private set; }
+
+    private static TimeSpan ProcessorTime()
+    {
+        using var p = Process.GetCurrentProcess();
+        return p.TotalProcessorTime;
+    }
 
     /// <summary>Counts one frame; true when the span is over.</summary>
     public bool Tick(int drawCalls, bool ready = true) => Tick(drawCalls, default, ready);
@@ -38,7 +50,7 @@ internal sealed class FrameRateMeter
             _readyAt = now;
         }
         if (now - _readyAt < _warmup) return false;
-        if (_start < 0) { _start = now; _last = now; return false; }
+        if (_start < 0) { _start = now; _last = now; _cpuStart = ProcessorTime(); return false; }
         Frames++;
         _drawCalls += drawCalls;
         _triangles += costs.Triangles; _frameTicks += costs.Frame; _worldTicks += costs.World; _uiTicks += costs.Ui; _presentTicks += costs.Present; _batchTicks += costs.Batch;
@@ -46,13 +58,14 @@ internal sealed class FrameRateMeter
         _last = now;
         if (now - _start < _seconds) return false;
         Elapsed = now - _start;
+        CpuMillisecondsPerFrame = (ProcessorTime() - _cpuStart).TotalMilliseconds / Frames;
         _frameTimes.Sort();
         P95Milliseconds = _frameTimes[(int)(_frameTimes.Count * 0.95)] * 1000;
         return true;
     }
 
     public string Describe() =>
-        $"{Fps,7:F1} fps  p95 frame {P95Milliseconds:F2} ms  {MeanDrawCalls:F0} draw calls/frame  {(Frames > 0 ? _triangles / Frames : 0)} triangles/frame  ({Frames} frames in {Elapsed:F2} s)";
+        $"{Fps,7:F1} fps  p95 frame {P95Milliseconds:F2} ms  {MeanDrawCalls:F0} draw calls/frame  {(Frames > 0 ? _triangles / Frames : 0)} triangles/frame  ({Frames} frames in {Elapsed:F2} s)  cpu {CpuMillisecondsPerFrame:F2} ms/frame";
 
     /// <summary>Mean milliseconds per frame: game code, issuing the world, issuing the UI, presenting (the GPU finishing).</summary>
     public string DescribeCosts()

@@ -38,7 +38,7 @@ internal sealed class GpuCache : IDisposable
             var img = new RImage { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             t = RL.LoadTextureFromImage(img);
         }
-        if (mipmaps && tex.Width >= 16 && tex.Height >= 16)
+        if (mipmaps && tex.Mipmaps && tex.Width >= 16 && tex.Height >= 16)
         {
             RL.GenTextureMipmaps(ref t);
             // Floors seen at a grazing angle keep their lines; everything else reads one mip pair.

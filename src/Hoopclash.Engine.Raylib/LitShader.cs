@@ -5,10 +5,11 @@ using RL = Raylib_cs.Raylib;
 namespace Hoopclash.Engine.Raylib;
 
 /// <summary>
-/// The shaders batches are drawn with: the lit one (a directional light, sky/ground ambient, a
-/// soft highlight, emission) and a plain one for batches in which nothing is lit (the crowd,
-/// shadows, lines), which skips the lighting a software rasteriser would otherwise work out for
-/// every pixel and throw away.
+/// The shaders batches are drawn with, from dearest to cheapest per pixel: lit per pixel (a directional light,
+/// sky/ground ambient, a soft highlight, a rim, emission) for surfaces that ask (<see cref="Material.PixelLit"/>:
+/// the floor), the same light worked out at each vertex for the other lit batches, and a plain one for batches in
+/// which nothing is lit (the crowd, shadows, lines). Batches without a texture use variants that read none. On a
+/// software rasteriser every pixel pays for what its shader works out, so each batch gets the least that shows it.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
@@ -81,6 +82,69 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
+    // Lit at the corners: the same light as the lit shader, worked out once a vertex instead of once a pixel, the
+    // pixel only scaling its colour by what the corners make of the light and adding the highlight. Flat faces
+    // come out the same apart from the highlight and the rim (drawn straight across them); the rounded meshes it is
+    // used for carry enough corners for their highlights to keep their shape.
+    private const string VertexLitVertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec4 vertexTangent;
+        in vec2 vertexTexCoord2;
+        uniform mat4 mvp;
+        uniform vec3 toLight;
+        uniform vec3 lightColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 viewPos;
+        out vec2 fragUV;
+        out vec3 fragLight;
+        out vec3 fragAdd;
+        flat out vec4 fragColor;
+        void main() {
+            fragUV = vertexTexCoord;
+            fragColor = vertexColor;
+            if (vertexTangent.w > 0.5) {
+                fragLight = vec3(1.0);
+                fragAdd = vertexTangent.rgb;
+            } else {
+                vec3 v = normalize(viewPos - vertexPosition);
+                vec3 n = normalize(vertexNormal);
+                // A face seen from behind (two-sided surfaces) is lit on the side the viewer sees.
+                if (dot(n, v) < 0.0) n = -n;
+                float ndl = max((dot(n, toLight) + 0.15) / 1.15, 0.0);
+                vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+                vec3 h = normalize(toLight + v);
+                float s = max(dot(n, h), 0.0);
+                float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4, s32 = s8 * s8 * s8 * s8;
+                float spec = s32 * s8 * vertexTexCoord2.x;
+                float edge = 1.0 - max(dot(n, v), 0.0);
+                float rim = edge * edge * edge * 0.12;
+                fragLight = ambient + lightColor * ndl;
+                fragAdd = lightColor * spec + ambient * rim + vertexTangent.rgb;
+            }
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string VertexLitFragmentSource = """
+        #version 330
+        in vec2 fragUV;
+        in vec3 fragLight;
+        in vec3 fragAdd;
+        flat in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main() {
+            vec4 base = SAMPLE * fragColor * colDiffuse;
+            finalColor = vec4(base.rgb * fragLight + fragAdd, base.a);
+        }
+        """;
+
     private const string PlainVertexSource = """
         #version 330
         in vec3 vertexPosition;
@@ -108,46 +172,82 @@ internal sealed class LitShader : IDisposable
         uniform vec4 colDiffuse;
         out vec4 finalColor;
         void main() {
-            vec4 base = texture(texture0, fragUV) * fragColor * colDiffuse;
+            vec4 base = SAMPLE * fragColor * colDiffuse;
             finalColor = vec4(base.rgb + fragEmission, base.a);
         }
         """;
 
-    private readonly int _toLight, _lightColor, _ambientSky, _ambientGround, _viewPos;
+    // Batches without a texture would read raylib's one white pixel for every pixel they cover: their variants
+    // leave the read out.
+    private const string Sampled = "texture(texture0, fragUV)", White = "vec4(1.0)";
+
+    /// <summary>One compiled program and where its light uniforms live (-1: it has none).</summary>
+    private readonly record struct Program(Shader Shader, int ToLight, int LightColor, int AmbientSky, int AmbientGround, int ViewPos);
+
+    private readonly Program _lit, _vertexLit, _vertexLitUntextured, _plain, _plainUntextured;
 
     public LitShader()
     {
-        Shader = RL.LoadShaderFromMemory(VertexSource, FragmentSource);
-        _toLight = RL.GetShaderLocation(Shader, "toLight");
-        _lightColor = RL.GetShaderLocation(Shader, "lightColor");
-        _ambientSky = RL.GetShaderLocation(Shader, "ambientSky");
-        _ambientGround = RL.GetShaderLocation(Shader, "ambientGround");
-        _viewPos = RL.GetShaderLocation(Shader, "viewPos");
-        if (_toLight < 0) Log.Warning("Lit shader did not compile; meshes draw with the default shader");
-        Plain = RL.LoadShaderFromMemory(PlainVertexSource, PlainFragmentSource);
-        // A shader that does not compile comes back as raylib's default one.
-        PlainIsValid = Plain.Id != Rlgl.GetShaderIdDefault();
+        _lit = Load(VertexSource, FragmentSource);
+        IsValid = _lit.ToLight >= 0;
+        if (!IsValid) Log.Warning("Lit shader did not compile; meshes draw with the default shader");
+        // A shader that does not compile comes back as raylib's default one: its stand-in is the next finer one.
+        _vertexLit = Fallback(Load(VertexLitVertexSource, VertexLitFragmentSource.Replace("SAMPLE", Sampled)), _lit);
+        _vertexLitUntextured = Fallback(Load(VertexLitVertexSource, VertexLitFragmentSource.Replace("SAMPLE", White)), _vertexLit);
+        _plain = Fallback(Load(PlainVertexSource, PlainFragmentSource.Replace("SAMPLE", Sampled)), _lit);
+        _plainUntextured = Fallback(Load(PlainVertexSource, PlainFragmentSource.Replace("SAMPLE", White)), _plain);
+        PlainIsValid = _plain.Shader.Id != _lit.Shader.Id;
         if (!PlainIsValid) Log.Warning("Plain shader did not compile; unlit batches draw with the lit one");
     }
 
-    public Shader Shader { get; }
-    /// <summary>For batches with no lit surface: texture times colour plus glow.</summary>
-    public Shader Plain { get; }
-    public bool IsValid => _toLight >= 0;
+    private static Program Load(string vs, string fs)
+    {
+        var sh = RL.LoadShaderFromMemory(vs, fs);
+        return new Program(sh, RL.GetShaderLocation(sh, "toLight"), RL.GetShaderLocation(sh, "lightColor"),
+            RL.GetShaderLocation(sh, "ambientSky"), RL.GetShaderLocation(sh, "ambientGround"), RL.GetShaderLocation(sh, "viewPos"));
+    }
+
+    private static Program Fallback(Program p, Program instead) => p.Shader.Id == Rlgl.GetShaderIdDefault() ? instead : p;
+
+    /// <summary>Lit per pixel (the floor, whose highlight runs across one wide face).</summary>
+    public Shader Shader => _lit.Shader;
+    public bool IsValid { get; }
     public bool PlainIsValid { get; }
+
+    /// <summary>The cheapest program that shows a batch as the lit shader would.</summary>
+    public Shader For(DrawBatch b)
+    {
+        bool textured = b.Texture != null;
+        if (b.HasPixelLit) return _lit.Shader;
+        if (b.HasLit) return (textured ? _vertexLit : _vertexLitUntextured).Shader;
+        return (textured ? _plain : _plainUntextured).Shader;
+    }
+
+    private IEnumerable<Program> Distinct()
+    {
+        var seen = new HashSet<uint>();
+        foreach (var p in new[] { _lit, _vertexLit, _vertexLitUntextured, _plain, _plainUntextured })
+            if (seen.Add(p.Shader.Id)) yield return p;
+    }
 
     public void SetFrame(Vector3 lightDir, Vector3 lightColor, Vector3 sky, Vector3 ground, Vector3 viewPos)
     {
         var toLight = lightDir.LengthSquared() > 1e-12f ? -Vector3.Normalize(lightDir) : Vector3.UnitY;
-        Set(_toLight, toLight); Set(_lightColor, lightColor);
-        Set(_ambientSky, sky); Set(_ambientGround, ground); Set(_viewPos, viewPos);
+        foreach (var p in Distinct())
+        {
+            if (p.ToLight < 0) continue;
+            Set(p.Shader, p.ToLight, toLight); Set(p.Shader, p.LightColor, lightColor);
+            Set(p.Shader, p.AmbientSky, sky); Set(p.Shader, p.AmbientGround, ground); Set(p.Shader, p.ViewPos, viewPos);
+        }
     }
 
-    private void Set(int loc, Vector3 v) => RL.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
+    private static void Set(Shader sh, int loc, Vector3 v)
+    {
+        if (loc >= 0) RL.SetShaderValue(sh, loc, v, ShaderUniformDataType.Vec3);
+    }
 
     public void Dispose()
     {
-        RL.UnloadShader(Shader);
-        if (PlainIsValid) RL.UnloadShader(Plain);
+        foreach (var p in Distinct()) if (p.Shader.Id != Rlgl.GetShaderIdDefault()) RL.UnloadShader(p.Shader);
     }
 }

@@ -20,9 +20,8 @@ public sealed class RaylibRenderer : EngineSystem, IDisposable
     private bool _disposed;
     private readonly LitShader _shader;
     private readonly UiPainter _ui;
+    // One material, its shader set for each batch to the cheapest that shows it.
     private RMaterial _material;
-    // The same material with the plain shader, for batches in which nothing is lit.
-    private RMaterial _plainMaterial;
     // Meshes wind outward counter-clockwise; the view keeps +X to the right looking down +Z (a
     // mirror of GL's habit), so the winding that faces the camera on screen is the reverse.
     private readonly RenderBatcher _batcher = new() { ReverseWinding = true };
@@ -31,9 +30,6 @@ public sealed class RaylibRenderer : EngineSystem, IDisposable
     {
         _shader = new LitShader();
         _material = RL.LoadMaterialDefault();
-        if (_shader.IsValid) _material.Shader = _shader.Shader;
-        _plainMaterial = _material;
-        if (_shader.IsValid && _shader.PlainIsValid) _plainMaterial.Shader = _shader.Plain;
         Fonts = fonts;
         _ui = new UiPainter(_gpu, fonts);
     }
@@ -173,31 +169,51 @@ public sealed class RaylibRenderer : EngineSystem, IDisposable
     private readonly List<Rectangle> _uiRuns = new();
     private bool[] _uiTiles = [];
 
-    /// <summary>The tiles any command of the UI may touch, as runs along each row of tiles.</summary>
+    private readonly List<RectF> _tileClips = new();
+
+    /// <summary>
+    /// The tiles any command of the UI may touch, as runs along each row of tiles: each shape's box (turned ones: the
+    /// circle through its corners), each text's laid-out lines, cut to the clip they are painted in.
+    /// </summary>
     private void MarkUiTiles(UiDrawList list, int w, int h)
     {
         int cols = (w + UiTile - 1) / UiTile, rows = (h + UiTile - 1) / UiTile;
         if (_uiTiles.Length != cols * rows) _uiTiles = new bool[cols * rows];
         else Array.Clear(_uiTiles);
+        _tileClips.Clear();
         foreach (ref readonly var c in list.Commands)
         {
-            if (c.Kind is UiDrawKind.PushClip or UiDrawKind.PopClip) continue;
-            var r = c.Rect;
-            float x0 = r.X, y0 = r.Y, x1 = r.X + r.Width, y1 = r.Y + r.Height;
-            if (c.Rotation != 0)
+            if (c.Kind == UiDrawKind.PushClip)
             {
-                // Turned about its centre: anything within the circle through its corners.
-                float cx = (x0 + x1) / 2, cy = (y0 + y1) / 2, rad = MathF.Sqrt(r.Width * r.Width + r.Height * r.Height) / 2;
-                x0 = cx - rad; x1 = cx + rad; y0 = cy - rad; y1 = cy + rad;
+                _tileClips.Add(_tileClips.Count > 0 ? c.Rect.Intersect(_tileClips[^1]) : c.Rect);
+                continue;
             }
+            if (c.Kind == UiDrawKind.PopClip)
+            {
+                if (_tileClips.Count > 0) _tileClips.RemoveAt(_tileClips.Count - 1);
+                continue;
+            }
+            var r = c.Rect;
             if (c.Kind == UiDrawKind.Text)
             {
-                // A text may run past its box: the whole width, a line's height beyond it above and below.
-                x0 = 0; x1 = w; y0 -= c.FontSize; y1 += c.FontSize;
+                if (_ui.TextReach(in c) is not { } reach) continue;
+                r = reach;
+            }
+            else if (c.Rotation != 0)
+            {
+                // Turned about its centre: anything within the circle through its corners.
+                var centre = r.Center;
+                float rad = MathF.Sqrt(r.Width * r.Width + r.Height * r.Height) / 2;
+                r = new RectF(centre.X - rad, centre.Y - rad, 2 * rad, 2 * rad);
+            }
+            if (_tileClips.Count > 0)
+            {
+                r = r.Intersect(_tileClips[^1]);
+                if (r.Width <= 0 || r.Height <= 0) continue;
             }
             const float margin = 4; // anti-aliased edges and rounded-corner fringes
-            int tx0 = Math.Max(0, (int)MathF.Floor((x0 - margin) / UiTile)), tx1 = Math.Min(cols - 1, (int)MathF.Floor((x1 + margin) / UiTile));
-            int ty0 = Math.Max(0, (int)MathF.Floor((y0 - margin) / UiTile)), ty1 = Math.Min(rows - 1, (int)MathF.Floor((y1 + margin) / UiTile));
+            int tx0 = Math.Max(0, (int)MathF.Floor((r.X - margin) / UiTile)), tx1 = Math.Min(cols - 1, (int)MathF.Floor((r.XMax + margin) / UiTile));
+            int ty0 = Math.Max(0, (int)MathF.Floor((r.Y - margin) / UiTile)), ty1 = Math.Min(rows - 1, (int)MathF.Floor((r.YMax + margin) / UiTile));
             for (int ty = ty0; ty <= ty1; ty++)
                 for (int tx = tx0; tx <= tx1; tx++) _uiTiles[ty * cols + tx] = true;
         }
@@ -263,7 +279,8 @@ public sealed class RaylibRenderer : EngineSystem, IDisposable
             if (b.DoubleSided) Rlgl.DisableBackfaceCulling();
             if (b.Blended) Rlgl.DisableDepthMask();
             if (!blend) Rlgl.DisableColorBlend();
-            RL.DrawMesh(_batches.Get(b), b.HasLit ? _material : _plainMaterial, Matrix4x4.Identity);
+            if (_shader.IsValid) _material.Shader = _shader.For(b);
+            RL.DrawMesh(_batches.Get(b), _material, Matrix4x4.Identity);
             if (!blend) Rlgl.EnableColorBlend();
             if (b.Blended) Rlgl.EnableDepthMask();
             if (b.DoubleSided) Rlgl.EnableBackfaceCulling();

@@ -186,6 +186,32 @@ internal sealed class UiPainter
         }
     }
 
+    /// <summary>
+    /// Where a text command's glyphs can reach, laid out as <see cref="Text"/> lays it out: each line's box, widened by
+    /// half the font size on every side for glyphs drawn past their advance or above and below the line. Null when
+    /// nothing is drawn.
+    /// </summary>
+    public RectF? TextReach(in UiDrawCommand c)
+    {
+        if (string.IsNullOrEmpty(c.Text) || c.Color.A <= 0 || c.FontSize <= 0) return null;
+        var lines = _layout.Lines(c.Text, c.FontSize, c.Bold, c.Wrap ? c.Rect.Width : float.PositiveInfinity, c.Face);
+        float lineH = c.FontSize * FontSet.LineHeight;
+        float total = lines.Length * lineH;
+        int col = (int)c.Align % 3, row = (int)c.Align / 3;
+        float y0 = row switch { 0 => c.Rect.Y, 1 => c.Rect.Y + (c.Rect.Height - total) / 2, _ => c.Rect.YMax - total };
+        float x0 = float.MaxValue, x1 = float.MinValue;
+        foreach (var line in lines)
+        {
+            if (line.Length == 0) continue;
+            float w = _layout.Width(line, c.FontSize, c.Bold, c.Face);
+            float x = col switch { 0 => c.Rect.X, 1 => c.Rect.X + (c.Rect.Width - w) / 2, _ => c.Rect.XMax - w };
+            x0 = MathF.Min(x0, x); x1 = MathF.Max(x1, x + w);
+        }
+        if (x0 > x1) return null;
+        float pad = c.FontSize * 0.5f;
+        return new RectF(x0 - pad, y0 - pad, x1 - x0 + 2 * pad, total + 2 * pad);
+    }
+
     private void PushClip(RectF r)
     {
         if (_clips.Count > 0) r = r.Intersect(_clips[^1]);

@@ -45,6 +45,8 @@ public sealed class DrawBatch
 
     /// <summary>Some surface in it is lit; false lets a renderer draw it with a plain, unlit shader.</summary>
     public bool HasLit { get; internal set; }
+    /// <summary>Some lit surface in it asks to be lit per pixel (<see cref="Material.PixelLit"/>); the rest are lit at their corners.</summary>
+    public bool HasPixelLit { get; internal set; }
     /// <summary>Some vertex colour is not fully opaque.</summary>
     public bool HasTranslucentColor { get; internal set; }
     /// <summary>False when nothing drawn can let what is behind show through, so blending can be off.</summary>
@@ -52,7 +54,7 @@ public sealed class DrawBatch
 
     internal bool Fits(int vertices) => VertexCount + vertices <= MaxVertices;
 
-    internal void Clear() { VertexCount = 0; IndexCount = 0; HasTranslucentColor = false; HasLit = false; Version++; }
+    internal void Clear() { VertexCount = 0; IndexCount = 0; HasTranslucentColor = false; HasLit = false; HasPixelLit = false; Version++; }
 
     internal void Reserve(int vertices, int indices)
     {

@@ -20,6 +20,12 @@ public sealed class Material
     public bool Unlit { get; set; }
     /// <summary>Strength of the highlight from the directional light (0 = matte).</summary>
     public float Specular { get; set; } = 0.15f;
+    /// <summary>
+    /// Lit pixel by pixel rather than at the mesh's corners: for wide faces whose highlight or rim must move across
+    /// them (the floor). Lighting at the corners costs a software rasteriser a fraction per pixel and looks the same
+    /// on rounded meshes and on faces lit evenly.
+    /// </summary>
+    public bool PixelLit { get; set; }
     /// <summary>Both faces drawn (thin planes seen from behind).</summary>
     public bool DoubleSided { get; set; }
 

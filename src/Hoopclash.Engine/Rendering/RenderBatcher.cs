@@ -140,7 +140,7 @@ public sealed class RenderBatcher
             foreach (var m in r.Materials)
             {
                 h.Add(m.Color); h.Add(m.Emissive); h.Add(m.Specular); h.Add(m.Unlit);
-                h.Add(m.DoubleSided); h.Add(m.TextureTiling);
+                h.Add(m.DoubleSided); h.Add(m.TextureTiling); h.Add(m.PixelLit);
                 h.Add(m.Texture == null ? 0 : RuntimeHelpers.GetHashCode(m.Texture));
             }
         }
@@ -202,7 +202,7 @@ public sealed class RenderBatcher
         int v0 = b.VertexCount;
         uint color = Pack(m.Color);
         if (m.Color.Ab < 255) b.HasTranslucentColor = true;
-        if (!m.Unlit) b.HasLit = true;
+        if (!m.Unlit) { b.HasLit = true; if (m.PixelLit) b.HasPixelLit = true; }
         var emission = new Vector4(m.Emissive.R, m.Emissive.G, m.Emissive.B, m.Unlit ? 1f : 0f);
         var spec = new Vector2(m.Specular, 0);
         var tiling = m.TextureTiling;

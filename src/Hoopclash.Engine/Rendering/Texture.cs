@@ -24,6 +24,12 @@ public sealed class Texture
     /// that need it ask; the rest are filtered between mip levels.
     /// </summary>
     public bool Anisotropic { get; set; }
+    /// <summary>
+    /// False for a picture that is never seen much smaller than its pixels (the stands, the backboard): kept without
+    /// smaller copies and read with one bilinear lookup, which spares a software rasteriser choosing a level for
+    /// every pixel it covers.
+    /// </summary>
+    public bool Mipmaps { get; set; } = true;
     /// <summary>Renderer-side cache slot (the GPU handle); the engine never reads it.</summary>
     public object? RendererData { get; set; }
 

@@ -76,7 +76,7 @@ public static class MatchSceneBuilder
     /// The court's and the stands' pictures follow from the court's measures alone: they are painted once a run, and
     /// each build gets copies of its own (a scene's renderer keeps its upload on its texture, and may edit it).
     /// </summary>
-    private static readonly Lazy<Texture> PaintedCourt = new(CourtPicture), PaintedCrowd = new(() => CourtTextures.Crowd());
+    private static readonly Lazy<Texture> PaintedCourt = new(CourtPicture), PaintedCrowd = new(CrowdPicture);
 
     /// <summary>
     /// Paints the court's and the stands' pictures ahead, off the frame thread (while the launcher signs in),
@@ -95,11 +95,25 @@ public static class MatchSceneBuilder
         return t;
     }
 
+    private static Texture CrowdPicture()
+    {
+        var t = CourtTextures.Crowd();
+        t.Mipmaps = false; // the stands are seen larger than the picture's pixels everywhere on screen
+        return t;
+    }
+
+    private static Texture BoardPicture()
+    {
+        var t = CourtTextures.Backboard();
+        t.Mipmaps = false; // from every shoot line the board is shown at about its picture's size or larger
+        return t;
+    }
+
     /// <summary>A texture of this build's own with the painted picture's pixels.</summary>
     private static Texture CopyOf(Lazy<Texture> painted)
     {
         var from = painted.Value;
-        var copy = new Texture(from.Width, from.Height, from.Name) { Anisotropic = from.Anisotropic };
+        var copy = new Texture(from.Width, from.Height, from.Name) { Anisotropic = from.Anisotropic, Mipmaps = from.Mipmaps };
         from.Pixels.AsSpan().CopyTo(copy.Pixels);
         copy.MarkChanged();
         return copy;
@@ -118,7 +132,7 @@ public static class MatchSceneBuilder
 
     private static void BuildCourt(Transform root)
     {
-        var courtMat = new Material(Color.White, CopyOf(PaintedCourt)) { Name = "court", Specular = 0.3f };
+        var courtMat = new Material(Color.White, CopyOf(PaintedCourt)) { Name = "court", Specular = 0.3f, PixelLit = true };
         var court = MeshRenderer.Create("Court", PrimitiveType.Plane, courtMat, root);
         court.Static = true;
         court.Transform.LocalScale = new Vector3(CourtDefinition.CourtWidth, 1, CourtDefinition.CourtDepth);
@@ -183,7 +197,7 @@ public static class MatchSceneBuilder
         var board = new GameObject("Board", hoopRoot.Transform) { Tag = CourtDefinition.TagBoard };
         board.Transform.Position = new Vector3(0, CourtDefinition.RimHeight + 0.4f, boardFaceZ + 0.025f);
         board.AddComponent(new BoxCollider { Size = new Vector3(CourtDefinition.BoardWidth, CourtDefinition.BoardHeight, CourtDefinition.BoardThickness), Material = new PhysicsMaterial("board", 0.6f, 0.3f) });
-        var glass = new Material(Color.White, CourtTextures.Backboard()) { Name = "glass", DoubleSided = true, Specular = 0.8f };
+        var glass = new Material(Color.White, BoardPicture()) { Name = "glass", DoubleSided = true, Specular = 0.8f };
         var boardMesh = MeshRenderer.Create("Glass", PrimitiveType.Box, glass, board.Transform);
         boardMesh.Static = true;
         boardMesh.Transform.LocalScale = new Vector3(CourtDefinition.BoardWidth, CourtDefinition.BoardHeight, CourtDefinition.BoardThickness);

@@ -53,6 +53,38 @@ public sealed class RenderBatcherTests
         Assert.False(plain.NeedsBlending);
     }
 
+    /// <summary>
+    /// How a batch asks to be lit: per pixel when some lit surface in it wants its highlight to move across a wide
+    /// face, at the corners when all its lit surfaces are content with that, not at all when nothing in it is lit.
+    /// An unlit surface asking for per-pixel light asks for nothing.
+    /// </summary>
+    [Theory]
+    [InlineData(false, false, false, false, true, false)]
+    [InlineData(false, false, true, false, true, true)]
+    [InlineData(true, false, true, false, true, false)]
+    [InlineData(true, false, false, false, true, false)]
+    [InlineData(true, true, true, true, false, false)]
+    [InlineData(false, true, false, true, true, false)]
+    [InlineData(true, false, false, true, true, true)]
+    public void A_batch_is_lit_per_pixel_only_where_a_lit_surface_in_it_asks(bool firstUnlit, bool secondUnlit,
+        bool firstPixelLit, bool secondPixelLit, bool lit, bool pixelLit)
+    {
+        using var t = new TestHost();
+        Box("a", new Vector3(-2, 0, 0), new Material(Color.White) { Unlit = firstUnlit, PixelLit = firstPixelLit }, isStatic: true);
+        Box("b", new Vector3(2, 0, 0), new Material(Color.White) { Unlit = secondUnlit, PixelLit = secondPixelLit }, isStatic: true);
+        t.Step();
+
+        var (batcher, _) = Build(t);
+        var batch = Assert.Single(batcher.Batches);
+        Assert.Equal(lit, batch.HasLit);
+        Assert.Equal(pixelLit, batch.HasPixelLit);
+
+        // Turning it off again is a change of the scenery: merged afresh, the flag gone.
+        foreach (var r in RenderWorld.Of(t.Host).MeshRenderers) r.Material.PixelLit = false;
+        batcher.Build(RenderWorld.Of(t.Host), new Vector3(0, 0, -10));
+        Assert.False(Assert.Single(batcher.Batches).HasPixelLit);
+    }
+
     [Fact]
     public void Static_meshes_are_merged_once_and_again_only_when_one_of_them_changes()
     {

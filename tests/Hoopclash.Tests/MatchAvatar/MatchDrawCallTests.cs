@@ -121,6 +121,11 @@ public sealed class MatchDrawCallTests : MatchSceneHost
         Assert.Equal(builds, batcher.StaticBuilds);
         Assert.Contains(batcher.Batches, b => b.IsStatic);
         Assert.Contains(batcher.Batches, b => b.Blended && b.Texture == batcher.ShadowTexture);
+        // Only the floor is lit per pixel (its highlight runs across one wide face); everything else lit is lit at
+        // its corners, a fraction of the cost per pixel.
+        var floor = world.MeshRenderers.Single(r => r.GameObject.Name == "Court").Material.Texture;
+        Assert.Single(batcher.Batches, b => b.HasPixelLit);
+        Assert.All(batcher.Batches.Where(b => b.HasPixelLit), b => Assert.Same(floor, b.Texture));
     }
 
     [Fact]
