@@ -177,7 +177,7 @@ public static class DesktopApp
             var code = RaylibPlatform.Run(host, platform);
             if (servicesFailed) return 1;
             if (relay.IsConnected) relay.Disconnect();
-            if (options.ExitAfterMatch && GameScenes.LastResult == null && code == 0) code = 3;
+            if ((options.ExitAfterMatch && GameScenes.LastResult == null || GameScenes.QuickStartRefused) && code == 0) code = 3;
             return code;
         }
         catch (Exception e) when (e is HttpRequestException or System.Net.Sockets.SocketException or IOException)

@@ -121,7 +121,7 @@ public sealed class MenuShell : Component
         if (quickStart is { } q)
         {
             quickStart = null;
-            Choose(q.mode, q.league);
+            StartQuick(q.mode, q.league);
             return;
         }
         if (startPage is { } p && p != Pages.Homepage)
@@ -148,6 +148,27 @@ public sealed class MenuShell : Component
     public string Status => signIn?.labelStatus?.Value ?? "";
 
     // ---- matches ------------------------------------------------------------------------------
+
+    /// <summary>
+    /// A quick start that could not begin its search (the room is not in the catalogue, or its stake is more gold than
+    /// the player has), with the reason in words. A scripted run has nobody to answer the gold message: it ends on this.
+    /// </summary>
+    public event Action<string>? QuickStartRefused;
+
+    /// <summary>Starts a quick start's search, or says why it cannot (<see cref="QuickStartRefused"/>).</summary>
+    public bool StartQuick(int mode, string league)
+    {
+        if (Choose(mode, league)) return true;
+        var key = GameData.CombineKey(mode, league);
+        var reason = !Database.gameData.roomProperties.TryGetValue(key, out var room)
+            ? $"the room {key} is not in the catalogue"
+            : Database.Balance(Database.currencyGold) < room.cost
+                ? $"the room {key} takes a stake of {room.cost} gold and the player has {Database.Balance(Database.currencyGold)}"
+                : $"the search for the room {key} could not begin";
+        Log.Warning("MenuShell.cs the quick start did not begin: " + reason);
+        QuickStartRefused?.Invoke(reason);
+        return false;
+    }
 
     /// <summary>Starts a search as a player does: the mode on the home page, then a tap on the league's card.</summary>
     public bool Choose(int mode, string league)

@@ -91,6 +91,9 @@ public static class GameScenes
     /// <summary>Longest a quitting run waits for backend answers and for its claim to be settled.</summary>
     public const float QuitWaitSeconds = MatchEconomy.StatusPatience + 35f;
 
+    /// <summary>A scripted run's quick start could not begin its search (the run ends without a match).</summary>
+    public static bool QuickStartRefused { get; private set; }
+
     private static void QuitWhenAnswered(IGameBackend? backend)
     {
         var host = GameHost.Current;
@@ -147,6 +150,16 @@ public static class GameScenes
         MatchSetup.Build(menu.GameObject, launch);
         Log.Info("GameScenes.cs the main scene is built");
 
+        if (launch.ExitAfterMatch || launch.Autoplay)
+        {
+            // Nobody is there to answer the gold message of a scripted run: it ends, saying why (no result: exit 3).
+            menu.QuickStartRefused += reason =>
+            {
+                QuickStartRefused = true;
+                Console.WriteLine("MATCH ENDED: " + reason);
+                QuitWhenAnswered(services.Backend);
+            };
+        }
         if (launch.ExitAfterMatch)
         {
             var played = 0;
@@ -168,7 +181,7 @@ public static class GameScenes
                 if (played < launch.Matches && launch.Quick is { } q)
                 {
                     // The next match of the series, as a player pressing the same room again.
-                    TimeKeeper.Instance?.Task(2f, () => menu.Choose(q.mode, q.league));
+                    TimeKeeper.Instance?.Task(2f, () => menu.StartQuick(q.mode, q.league));
                     return;
                 }
                 // The claim and statistics calls are answered, and the claim settled (or given up), before the game quits.
