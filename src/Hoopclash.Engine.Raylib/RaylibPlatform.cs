@@ -91,11 +91,11 @@ public static class RaylibPlatform
 
         int frameLimit = options.Frames ?? (options.ScreenshotPath != null ? 60 : int.MaxValue);
         int frame = 0;
-        // Once a loaded scene, or the court coming on or going off, has drawn its first frames, the C
-        // heap hands its freed pages back.
-        long framesRun = 0, trimAt = -1;
+        // After a scene load, or the court coming on or going off, the managed heap is collected and the C
+        // heap hands its freed pages back (see below).
+        long framesRun = 0, collectAt = -1, trimAt = -1;
         bool drewWorld = false;
-        host.Scenes.SceneLoaded += _ => trimAt = framesRun + NativeHeap.SettleFrames;
+        host.Scenes.SceneLoaded += _ => collectAt = framesRun + 1;
         var bench = options.BenchSeconds is { } secs ? new FrameRateMeter(secs, options.BenchWarmupSeconds) : null;
         FrameRateMeter? measured = null;
         var benchClock = Stopwatch.StartNew();
@@ -113,8 +113,12 @@ public static class RaylibPlatform
                 long frameStart = Stopwatch.GetTimestamp();
                 host.Frame();
                 long frameEnd = Stopwatch.GetTimestamp();
-                if (renderer.DrewWorld != drewWorld) { drewWorld = renderer.DrewWorld; trimAt = framesRun + NativeHeap.SettleFrames; }
-                if (++framesRun == trimAt) NativeHeap.Trim();
+                if (renderer.DrewWorld != drewWorld) { drewWorld = renderer.DrewWorld; collectAt = framesRun + 1; }
+                // The managed heap right after the load, whose frame is long anyway: what it lets go of
+                // includes the pictures of the pages left behind, whose GPU copies the renderer unloads at
+                // its next frame. The C heap once the first frames have uploaded what the scene shows.
+                if (++framesRun == collectAt) { NativeHeap.CollectManaged(); trimAt = framesRun + NativeHeap.SettleFrames; }
+                else if (framesRun == trimAt) NativeHeap.Trim();
                 if (options.FramesFrom == null || options.FramesFrom()) frame++;
                 bool last = frame >= frameLimit;
                 if (renderer.FrameDrawn)
