@@ -91,8 +91,8 @@ public static class RaylibPlatform
 
         int frameLimit = options.Frames ?? (options.ScreenshotPath != null ? 60 : int.MaxValue);
         int frame = 0;
-        // After a scene load, or the court coming on or going off, the managed heap is collected and the C
-        // heap hands its freed pages back (see below).
+        // After a scene load, or the court coming on or going off, the managed heap is collected, the C
+        // heap hands its freed pages back and the pages only the start used are let go (see below).
         long framesRun = 0, collectAt = -1, trimAt = -1;
         bool drewWorld = false;
         host.Scenes.SceneLoaded += _ => collectAt = framesRun + 1;
@@ -118,7 +118,12 @@ public static class RaylibPlatform
                 // includes the pictures of the pages left behind, whose GPU copies the renderer unloads at
                 // its next frame. The C heap once the first frames have uploaded what the scene shows.
                 if (++framesRun == collectAt) { NativeHeap.CollectManaged(); trimAt = framesRun + NativeHeap.SettleFrames; }
-                else if (framesRun == trimAt) NativeHeap.Trim();
+                else if (framesRun == trimAt)
+                {
+                    NativeHeap.Trim();
+                    // Off the frame thread: reading the mappings takes some milliseconds.
+                    ThreadPool.UnsafeQueueUserWorkItem(_ => LoadedPages.Drop(), null);
+                }
                 if (options.FramesFrom == null || options.FramesFrom()) frame++;
                 bool last = frame >= frameLimit;
                 if (renderer.FrameDrawn)
