@@ -10,8 +10,10 @@ namespace Hoopclash.Engine.Raylib;
 /// </summary>
 internal static partial class NativeHeap
 {
-    /// <summary>Frames after a scene load's collection before the trim: the first frames upload what the scene shows.</summary>
+    /// <summary>Frames for a scene to settle: its first frames upload what it shows.</summary>
     public const int SettleFrames = 120;
+    /// <summary>Frames from a collection to the trim: the renderer unloads the textures the collection let go first.</summary>
+    public const int TrimAfterCollect = 2;
 
     private static bool _unavailable = !OperatingSystem.IsLinux();
 
