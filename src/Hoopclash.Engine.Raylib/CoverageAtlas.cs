@@ -6,11 +6,12 @@ using RImage = Raylib_cs.Image;
 namespace Hoopclash.Engine.Raylib;
 
 /// <summary>
-/// Font atlases in one byte a pixel. raylib makes a font's atlas grey-alpha, and its grey is always
-/// white: only the alpha, the glyph's coverage, says anything. The atlas is made again as a
+/// Font atlases in one byte a pixel, packed tight. raylib makes a font's atlas grey-alpha, and its grey
+/// is always white: only the alpha, the glyph's coverage, says anything. The atlas is made again as a
 /// one-channel texture whose sampling answers white with that coverage as alpha (the texture's
-/// channel swizzle), which draws the very same pixels from half the memory; a software GL may keep
-/// the two-channel form at four bytes a pixel, so there it is a quarter.
+/// channel swizzle), which draws the very same pixels from half the memory (a software GL may keep
+/// the two-channel form at four bytes a pixel, so there it is a quarter), and its glyphs are laid
+/// out again in about their own area, where raylib's power-of-two atlas was a third to four fifths empty.
 /// Needs desktop OpenGL 3.3 or later (swizzles); elsewhere the atlas stays as raylib made it.
 /// </summary>
 internal static unsafe class CoverageAtlas
@@ -44,38 +45,64 @@ internal static unsafe class CoverageAtlas
         return false;
     }
 
-    /// <summary>Replaces the font's grey-alpha atlas with its coverage alone; false leaves the font as it was.</summary>
+    /// <summary>
+    /// Replaces the font's grey-alpha atlas with its coverage alone, the glyphs packed anew into an atlas of
+    /// about their own area (<see cref="GlyphPacking"/>); reads the glyphs' own images, which raylib cut from
+    /// its atlas, so it needs them still loaded. False leaves the font as it was.
+    /// </summary>
     public static bool Convert(ref Font font)
     {
-        if (font.Texture.Id == 0 || font.Texture.Format != PixelFormat.UncompressedGrayAlpha || !Available()) return false;
-        var pixels = RL.LoadImageFromTexture(font.Texture);
-        try
+        if (font.Texture.Id == 0 || font.Texture.Format != PixelFormat.UncompressedGrayAlpha || font.Glyphs == null || font.Recs == null
+            || font.GlyphCount <= 0 || !Available()) return false;
+        int count = font.GlyphCount, padding = Math.Max(0, font.GlyphPadding);
+        var sizes = new (int Width, int Height)[count];
+        for (int i = 0; i < count; i++)
         {
-            if (pixels.Data == null || pixels.Format != PixelFormat.UncompressedGrayAlpha) return false;
-            int n = pixels.Width * pixels.Height;
-            var coverage = new RImage
+            ref var image = ref font.Glyphs[i].Image;
+            int w = (int)font.Recs[i].Width, h = (int)font.Recs[i].Height;
+            bool empty = w == 0 || h == 0;
+            if (!empty && (image.Data == null || image.Width != w || image.Height != h
+                || image.Format is not (PixelFormat.UncompressedGrayAlpha or PixelFormat.UncompressedGrayscale))) return false;
+            sizes[i] = (w, h);
+        }
+        var layout = GlyphPacking.Pack(sizes, padding);
+        var coverage = new RImage
+        {
+            Width = layout.Width, Height = layout.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale,
+            Data = RL.MemAlloc((uint)(layout.Width * layout.Height)),
+        };
+        byte* to = (byte*)coverage.Data;
+        new Span<byte>(to, layout.Width * layout.Height).Clear();
+        for (int i = 0; i < count; i++)
+        {
+            var (w, h) = sizes[i];
+            if (w == 0 || h == 0) continue;
+            ref var image = ref font.Glyphs[i].Image;
+            int step = image.Format == PixelFormat.UncompressedGrayAlpha ? 2 : 1, at = step - 1;
+            byte* from = (byte*)image.Data;
+            for (int y = 0; y < h; y++)
             {
-                Width = pixels.Width, Height = pixels.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale,
-                Data = RL.MemAlloc((uint)n),
-            };
-            byte* from = (byte*)pixels.Data, to = (byte*)coverage.Data;
-            for (int i = 0; i < n; i++) to[i] = from[2 * i + 1];
-            var texture = RL.LoadTextureFromImage(coverage);
-            RL.UnloadImage(coverage);
-            if (texture.Id == 0) return false;
-            _bindTexture(Texture2D, texture.Id);
-            _texParameteri(Texture2D, SwizzleR, One);
-            _texParameteri(Texture2D, SwizzleG, One);
-            _texParameteri(Texture2D, SwizzleB, One);
-            _texParameteri(Texture2D, SwizzleA, Red);
-            _bindTexture(Texture2D, 0);
-            RL.UnloadTexture(font.Texture);
-            font.Texture = texture;
-            return true;
+                byte* row = to + (layout.Y[i] + y) * layout.Width + layout.X[i];
+                byte* src = from + y * w * step + at;
+                for (int x = 0; x < w; x++) row[x] = src[x * step];
+            }
         }
-        finally
+        var texture = RL.LoadTextureFromImage(coverage);
+        RL.UnloadImage(coverage);
+        if (texture.Id == 0) return false;
+        _bindTexture(Texture2D, texture.Id);
+        _texParameteri(Texture2D, SwizzleR, One);
+        _texParameteri(Texture2D, SwizzleG, One);
+        _texParameteri(Texture2D, SwizzleB, One);
+        _texParameteri(Texture2D, SwizzleA, Red);
+        _bindTexture(Texture2D, 0);
+        for (int i = 0; i < count; i++)
         {
-            RL.UnloadImage(pixels);
+            font.Recs[i].X = layout.X[i];
+            font.Recs[i].Y = layout.Y[i];
         }
+        RL.UnloadTexture(font.Texture);
+        font.Texture = texture;
+        return true;
     }
 }

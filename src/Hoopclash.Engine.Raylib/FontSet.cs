@@ -73,8 +73,8 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     private static Font Load(string path, int size, int[] cps)
     {
         var f = RL.LoadFontEx(path, size, cps, cps.Length);
-        DropGlyphImages(f);
         CoverageAtlas.Convert(ref f);
+        DropGlyphImages(f);
         RL.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         return f;
     }
@@ -82,8 +82,8 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     private static Font Load(byte[] data, string extension, int size, int[] cps)
     {
         var f = RL.LoadFontFromMemory(extension, data, size, cps, cps.Length);
-        DropGlyphImages(f);
         CoverageAtlas.Convert(ref f);
+        DropGlyphImages(f);
         RL.GenTextureMipmaps(ref f.Texture);
         RL.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
         return f;

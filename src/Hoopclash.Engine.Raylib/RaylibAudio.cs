@@ -74,6 +74,11 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
             _playing[source] = new Voice(cv, -1, true);
             return;
         }
+        if (cv.Aliases.Length == 0)
+        {
+            LoadSound(cv, Pcm(source.Clip), source.Clip.SampleRate);
+            source.Clip.ForgetSamples();
+        }
         // Take a free alias, or the next one in turn when all are busy (the oldest voice is cut).
         int pick = -1;
         for (int i = 0; i < cv.Aliases.Length; i++)
@@ -121,20 +126,16 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         foreach (var s in _scratch) _playing.Remove(s);
     }
 
+    /// <summary>
+    /// The clip's voices on the device. A long looped clip streams as music and gets its sound (a copy in
+    /// the device's own format, for a 17 s tune some megabytes) only if it is ever played otherwise. The
+    /// clip's float samples are let go once turned into the device's forms.
+    /// </summary>
     private unsafe ClipVoices Voices(AudioClip clip)
     {
         if (_clips.TryGetValue(clip, out var cv)) return cv;
-        var pcm = new short[clip.Samples.Length];
-        for (int i = 0; i < pcm.Length; i++) pcm[i] = (short)(Math.Clamp(clip.Samples[i], -1f, 1f) * short.MaxValue);
+        var pcm = Pcm(clip);
         cv = new ClipVoices();
-        fixed (short* p = pcm)
-        {
-            var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = p };
-            cv.Base = RL.LoadSoundFromWave(wave);
-        }
-        cv.Aliases = new Sound[AliasesPerClip];
-        cv.Aliases[0] = cv.Base;
-        for (int i = 1; i < AliasesPerClip; i++) cv.Aliases[i] = RL.LoadSoundAlias(cv.Base);
         if (clip.Length >= MusicMinSeconds)
         {
             // The stream keeps reading the bytes it was opened on: they must not move or be collected,
@@ -147,9 +148,31 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
             m.Looping = true;
             cv.Music = m;
         }
+        else LoadSound(cv, pcm, clip.SampleRate);
+        clip.ForgetSamples();
         clip.BackendData = cv;
         _clips[clip] = cv;
         return cv;
+    }
+
+    private static short[] Pcm(AudioClip clip)
+    {
+        var samples = clip.Samples;
+        var pcm = new short[samples.Length];
+        for (int i = 0; i < pcm.Length; i++) pcm[i] = (short)(Math.Clamp(samples[i], -1f, 1f) * short.MaxValue);
+        return pcm;
+    }
+
+    private static unsafe void LoadSound(ClipVoices cv, short[] pcm, int sampleRate)
+    {
+        fixed (short* p = pcm)
+        {
+            var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = (uint)sampleRate, SampleSize = 16, Channels = 1, Data = p };
+            cv.Base = RL.LoadSoundFromWave(wave);
+        }
+        cv.Aliases = new Sound[AliasesPerClip];
+        cv.Aliases[0] = cv.Base;
+        for (int i = 1; i < AliasesPerClip; i++) cv.Aliases[i] = RL.LoadSoundAlias(cv.Base);
     }
 
     public void Dispose()
@@ -158,7 +181,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         foreach (var cv in _clips.Values)
         {
             for (int i = 1; i < cv.Aliases.Length; i++) RL.UnloadSoundAlias(cv.Aliases[i]);
-            RL.UnloadSound(cv.Base);
+            if (cv.Aliases.Length > 0) RL.UnloadSound(cv.Base);
             if (cv.Music is { } m) RL.UnloadMusicStream(m);
             if (cv.MusicData != IntPtr.Zero) unsafe { NativeMemory.Free((void*)cv.MusicData); }
             cv.MusicData = IntPtr.Zero;

@@ -91,11 +91,13 @@ public static class RaylibPlatform
 
         int frameLimit = options.Frames ?? (options.ScreenshotPath != null ? 60 : int.MaxValue);
         int frame = 0;
-        // Once a loaded scene, or the court coming on or going off, has drawn its first frames, the C
-        // heap hands its freed pages back.
-        long framesRun = 0, trimAt = -1;
+        // After a scene load, or the court coming on or going off, the managed heap is collected, the C
+        // heap hands its freed pages back and the pages only the start used are let go (see below).
+        long framesRun = 0, collectAt = -1, trimAt = -1, trimDelay = 0;
         bool drewWorld = false;
-        host.Scenes.SceneLoaded += _ => trimAt = framesRun + NativeHeap.SettleFrames;
+        // A loaded scene (the menus, at start) is collected once it has settled, off the start's path; the
+        // C heap right after.
+        host.Scenes.SceneLoaded += _ => { collectAt = framesRun + NativeHeap.SettleFrames; trimDelay = NativeHeap.TrimAfterCollect; };
         var bench = options.BenchSeconds is { } secs ? new FrameRateMeter(secs, options.BenchWarmupSeconds) : null;
         FrameRateMeter? measured = null;
         var benchClock = Stopwatch.StartNew();
@@ -113,8 +115,18 @@ public static class RaylibPlatform
                 long frameStart = Stopwatch.GetTimestamp();
                 host.Frame();
                 long frameEnd = Stopwatch.GetTimestamp();
-                if (renderer.DrewWorld != drewWorld) { drewWorld = renderer.DrewWorld; trimAt = framesRun + NativeHeap.SettleFrames; }
-                if (++framesRun == trimAt) NativeHeap.Trim();
+                // The court coming on or going off: the managed heap right away, in the frames of the load
+                // that are long anyway. What it lets go of includes the pictures of the pages left behind,
+                // whose GPU copies the renderer unloads at its next frame. The C heap once the first frames
+                // have uploaded what the court shows.
+                if (renderer.DrewWorld != drewWorld) { drewWorld = renderer.DrewWorld; collectAt = framesRun + 1; trimDelay = NativeHeap.SettleFrames; }
+                if (++framesRun == collectAt) { NativeHeap.CollectManaged(); trimAt = framesRun + trimDelay; }
+                else if (framesRun == trimAt)
+                {
+                    NativeHeap.Trim();
+                    // Off the frame thread: reading the mappings takes some milliseconds.
+                    ThreadPool.UnsafeQueueUserWorkItem(_ => LoadedPages.Drop(), null);
+                }
                 if (options.FramesFrom == null || options.FramesFrom()) frame++;
                 bool last = frame >= frameLimit;
                 if (renderer.FrameDrawn)

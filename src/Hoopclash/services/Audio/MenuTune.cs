@@ -35,6 +35,9 @@ internal static class MenuTune
         74, -1, -1, 71, 74, -1, 79, -1,
     };
 
+    /// <summary>The tune's length in samples, known without making it.</summary>
+    public static int SampleCount => BufferLength(Bars * 4 * Beat);
+
     public static float[] Build()
     {
         var mix = Buffer(Bars * 4 * Beat);

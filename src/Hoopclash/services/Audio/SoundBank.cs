@@ -4,8 +4,8 @@ using static Hoopclash.SoundSynth;
 namespace Hoopclash;
 
 /// <summary>
-/// Every sound of the game, made by code at start-up (no sound files ship). Built once per process
-/// and shared: the clips are immutable sample arrays.
+/// Every sound of the game, made by code (no sound files ship). Built once per process and shared: the
+/// clips are immutable sample arrays; the music's (seconds of samples) is made when first played.
 /// </summary>
 public static class SoundBank
 {
@@ -40,7 +40,7 @@ public static class SoundBank
         [HitBoard] = Make(HitBoard, SynthBoard()),
         [HitRing] = Make(HitRing, SynthRing()),
         [Basket] = Make(Basket, SynthSwish()),
-        [MainTitle] = Make(MainTitle, MenuTune.Build()),
+        [MainTitle] = new AudioClip(MainTitle, MenuTune.SampleCount, MenuTune.Build, SampleRate),
     };
 
     private static AudioClip Make(string id, float[] samples) => new(id, samples, SampleRate);

@@ -19,7 +19,9 @@ internal static class SoundSynth
     /// <summary>Per-sample factor of exp(-t / tau).</summary>
     public static float DecayFactor(float tau) => MathF.Exp(-1f / (tau * SampleRate));
 
-    public static float[] Buffer(float seconds) => new float[(int)MathF.Round(seconds * SampleRate)];
+    public static float[] Buffer(float seconds) => new float[BufferLength(seconds)];
+
+    public static int BufferLength(float seconds) => (int)MathF.Round(seconds * SampleRate);
 
     /// <summary>Sine of a phase given in cycles (any value; only the fraction counts).</summary>
     public static float Sine(double phase)
