@@ -62,6 +62,8 @@ public sealed class BackendApp : IAsyncDisposable
             var config = seeded ?? await ContentFiles.LoadAsync(store, ct).ConfigureAwait(false);
 
             var builder = WebApplication.CreateSlimBuilder();
+            // Signals belong to the process that hosts this (the server or the game), which stops it in its own order.
+            builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, ProcessOwnsSignals>();
             builder.Logging.ClearProviders();
             builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
             builder.Logging.SetMinimumLevel(LogLevel.Warning);
@@ -293,4 +295,14 @@ public sealed class BackendApp : IAsyncDisposable
     }
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+
+    /// <summary>
+    /// The host's lifetime without the console's signal handlers: with them, Ctrl+C or a service stop could stop this
+    /// host alone while the process went on (or hold the process's own handler back until the host had drained).
+    /// </summary>
+    private sealed class ProcessOwnsSignals : Microsoft.Extensions.Hosting.IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
 }
