@@ -169,6 +169,7 @@ public sealed class FontSet : ITextMeasurer, IDisposable
 
     /// <summary>The atlases made ahead, while a window has nothing new to draw: the two sizes running text and titles use most.</summary>
     private static readonly int[] AheadSizes = { 0, 1 };
+    private static readonly FontFace[] AheadFaces = Enum.GetValues<FontFace>();
     private int _ahead;
 
     /// <summary>
@@ -178,7 +179,7 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     /// </summary>
     public bool LoadAhead()
     {
-        var faces = Enum.GetValues<FontFace>();
+        var faces = AheadFaces;
         while (_ahead < faces.Length * AheadSizes.Length * 2)
         {
             int step = _ahead;
