@@ -101,6 +101,35 @@ public abstract class BackendConnection : IDisposable
         return error with { HttpStatus = status };
     }
 
+    /// <summary>
+    /// Opens a connection to the backend ahead of the first call (a health request), so that call finds one in the
+    /// pool; a failure here is left to that call to meet and report.
+    /// </summary>
+    public async Task ConnectAsync()
+    {
+        try
+        {
+            using var answer = await _http.GetAsync(BackendRoutes.Health, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or ObjectDisposedException) { }
+    }
+
+    /// <summary>
+    /// Goes once through a call's JSON steps without sending it: a body of <typeparamref name="TBody"/> written as
+    /// <see cref="PostAsync{TResult}"/> writes it, <paramref name="answer"/> read as it reads one, the result handed to
+    /// <paramref name="use"/>. A start runs this on another thread so the first real call finds its code compiled.
+    /// </summary>
+    public static async Task WarmUpAsync<TBody, TResult>(string answer, Action<TResult> use)
+    {
+        var body = JsonSerializer.Deserialize<TBody>("{}", BackendJson.Options)!;
+        using (var content = JsonContent.Create(body, typeof(TBody), options: BackendJson.Options))
+            await content.CopyToAsync(Stream.Null).ConfigureAwait(false);
+        using var received = new ByteArrayContent(System.Text.Encoding.UTF8.GetBytes(answer));
+        received.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        var result = await received.ReadFromJsonAsync<TResult>(BackendJson.Options).ConfigureAwait(false);
+        if (result is not null) use(result);
+    }
+
     /// <summary>Runs a task-based call and hands its outcome to exactly one of the two callbacks.</summary>
     protected void Deliver<T>(Task<T> call, Action<T>? onSuccess, Action<BackendError>? onError)
     {

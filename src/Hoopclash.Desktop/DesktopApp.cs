@@ -82,6 +82,8 @@ public static class DesktopApp
                 // ports are chosen now, and the launcher's sign-in (the first call to them) waits until they answer.
                 var ports = EmbeddedServices.Ports.Choose();
                 starting = Task.Run(() => EmbeddedServices.StartAsync(dataFolder, AppId, ports, startup == null ? null : startup.Mark));
+                // The sign-in's JSON code is compiled beside the services' start rather than after it, in the sign-in.
+                _ = Task.Run(BackendAdapter.WarmUpAsync);
                 relayHost = "127.0.0.1";
                 relayPort = ports.Relay;
                 backendUrl = ports.BackendUrl;
@@ -108,6 +110,8 @@ public static class DesktopApp
             if (options.Scene != null && starting != null) embedded = starting.GetAwaiter().GetResult();
             if (host.GetSystem<UiSystem>() == null) host.AddSystem(new UiSystem());
             using var backend = new BackendAdapter(backendUrl);
+            // The sign-in finds a connection open: it is made as soon as the services answer.
+            starting?.ContinueWith(t => { if (t.IsCompletedSuccessfully) _ = backend.Client.ConnectAsync(); }, TaskScheduler.Default);
             using var relay = new RelayClientAdapter(host, new RelaySettings { Host = relayHost, Port = relayPort, AppId = AppId });
             // Notifications due while the game was closed are shown at the next start.
             var notifications = new DesktopNotificationFacility(DataPaths.ProfileFolder, desktop: new NotifySendNotifier());

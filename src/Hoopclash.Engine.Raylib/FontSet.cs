@@ -27,11 +27,18 @@ public sealed class FontSet : ITextMeasurer, IDisposable
         private readonly Font?[] _regular = new Font?[AtlasSizes.Length];
         private readonly Font?[] _bold = new Font?[AtlasSizes.Length];
 
+        public bool SameBold => sameBold;
+
         public Font Get(int index, bool bold)
         {
             var set = bold && !sameBold ? _bold : _regular;
             return set[index] ??= load(AtlasSizes[index], bold && !sameBold);
         }
+
+        public bool Has(int index, bool bold) => (bold && !sameBold ? _bold : _regular)[index] != null;
+
+        /// <summary>Takes an atlas already made (the face's probe) as the one of that size.</summary>
+        public void Keep(int index, Font font) => _regular[index] = font;
 
         public void Unload()
         {
@@ -153,10 +160,41 @@ public sealed class FontSet : ITextMeasurer, IDisposable
             _missing.Add(face);
             return SystemFont();
         }
-        RL.UnloadFont(probe);
         set = new Atlases((size, bold) => Load(bold ? files.Bold! : files.Regular, files.Extension, size, cps), files.Bold == null);
+        // The probe is the face's smallest regular atlas: it is kept rather than made a second time.
+        set.Keep(0, probe);
         _faces[face] = set;
         return set;
+    }
+
+    /// <summary>The atlases made ahead, while a window has nothing new to draw: the two sizes running text and titles use most.</summary>
+    private static readonly int[] AheadSizes = { 0, 1 };
+    private static readonly FontFace[] AheadFaces = Enum.GetValues<FontFace>();
+    private int _ahead;
+
+    /// <summary>
+    /// Makes one atlas that no text has asked for yet (each registered face at its two smaller sizes, regular and
+    /// bold), so a page that comes later (the menu after the launcher) finds its text's atlases made instead of
+    /// making them in its first frame. Returns false once there is none left to make.
+    /// </summary>
+    public bool LoadAhead()
+    {
+        var faces = AheadFaces;
+        while (_ahead < faces.Length * AheadSizes.Length * 2)
+        {
+            int step = _ahead;
+            var face = faces[step / (AheadSizes.Length * 2)];
+            int index = AheadSizes[step / 2 % AheadSizes.Length];
+            bool bold = step % 2 == 1;
+            var files = UiFonts.Get(face);
+            if (files == null || _missing.Contains(face) || (bold && files.Bold == null)) { _ahead++; continue; }
+            var set = Set(face);
+            if (set.Has(index, bold)) { _ahead++; continue; }
+            set.Get(index, bold);
+            _ahead++;
+            return true;
+        }
+        return false;
     }
 
     private void Unload(FontFace face)

@@ -146,6 +146,8 @@ public static class RaylibPlatform
                     // less when an answer is posted to the frame thread or a scene is due (a start's sign-in and its
                     // menu go on at once instead of a tick later).
                     RL.PollInputEvents();
+                    // A still frame's spare time makes one of the fonts' atlases that a later page will want.
+                    if (!host.Scenes.ActivationDue && host.Dispatcher.Pending == 0) fonts.LoadAhead();
                     var wait = 1.0 / MenuFps - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
                     if (wait > 0.001 && !host.Scenes.ActivationDue) host.Dispatcher.WaitForWork(TimeSpan.FromSeconds(wait));
                     // Drawn again when the window comes back to the player (focus, size), and now and

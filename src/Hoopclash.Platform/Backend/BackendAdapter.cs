@@ -17,7 +17,9 @@ public sealed class BackendAdapter : IGameBackend, IDisposable
     public BackendAdapter(BackendClient client)
     {
         _client = client;
-        _client.Dispatcher = PostToFrameThread;
+        // An answer is carried over to the game's record where it finished (off the frame thread); only the
+        // game's callback is posted to the frame thread.
+        _client.Dispatcher = static a => a();
     }
 
     public BackendAdapter(Uri baseUrl) : this(new BackendClient(baseUrl)) { }
@@ -131,6 +133,23 @@ public sealed class BackendAdapter : IGameBackend, IDisposable
 
     public void Dispose() => _client.Dispose();
 
+    /// <summary>
+    /// Runs the first sign-in's JSON work once on throwaway values of the same types (the request's body, the
+    /// answers of the login, the catalogue and the title data read as the wire gives them and carried over to the
+    /// game's records), so the code for it is compiled on this thread while the services start instead of in the
+    /// sign-in's chain.
+    /// </summary>
+    public static async Task WarmUpAsync()
+    {
+        await Backend.Client.BackendConnection.WarmUpAsync<LoginWithDeviceIdRequest, Backend.Client.LoginResult>(
+            """{"playerId":"","sessionTicket":"","sessionExpiresUtc":"2000-01-01T00:00:00Z","infoResultPayload":{"inventory":[{}],"profile":{},"statistics":[{}],"balances":{"a":1},"titleData":{"a":"b"},"accountInfo":{"createdUtc":"2000-01-01T00:00:00Z","platformLink":{}}}}""",
+            r => Carry<LoginResult>(r)).ConfigureAwait(false);
+        await Backend.Client.BackendConnection.WarmUpAsync<Backend.Client.CatalogRequest, Backend.Client.CatalogResult>(
+            """{"catalogVersion":"","catalog":[{}]}""", r => Carry<CatalogResult>(r)).ConfigureAwait(false);
+        await Backend.Client.BackendConnection.WarmUpAsync<Backend.Client.GetTitleDataRequest, Backend.Client.TitleDataResult>(
+            """{"data":{"a":"b"}}""", r => Carry<TitleDataResult>(r)).ConfigureAwait(false);
+    }
+
     // Every call passes through Ok when it is made (one more pending) and answers through exactly one of
     // the two wrappers (one fewer). Action<in T> lets one Action<object> stand for any contract record.
     private Action<object> Ok<TGame>(Action<TGame> onSuccess) => Ok<TGame, object>(onSuccess, Carry<TGame>);
@@ -140,15 +159,31 @@ public sealed class BackendAdapter : IGameBackend, IDisposable
         Interlocked.Increment(ref _pending);
         return r =>
         {
-            Interlocked.Decrement(ref _pending);
-            onSuccess(convert(r));
+            TGame game;
+            try { game = convert(r); }
+            catch (Exception e)
+            {
+                // An answer the game's record cannot take fails where it would have before: on the frame thread.
+                var failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+                PostToFrameThread(() => { Interlocked.Decrement(ref _pending); failure.Throw(); });
+                return;
+            }
+            PostToFrameThread(() =>
+            {
+                Interlocked.Decrement(ref _pending);
+                onSuccess(game);
+            });
         };
     }
 
     private Action<Backend.Client.BackendError> Err(Action<BackendError> onError) => e =>
     {
-        Interlocked.Decrement(ref _pending);
-        onError(Carry<BackendError>(e));
+        var error = Carry<BackendError>(e);
+        PostToFrameThread(() =>
+        {
+            Interlocked.Decrement(ref _pending);
+            onError(error);
+        });
     };
 
     private static T Carry<T>(object value) =>
