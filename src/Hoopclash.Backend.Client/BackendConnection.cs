@@ -34,15 +34,27 @@ public abstract class BackendConnection : IDisposable
     /// </summary>
     public Action<Action> Dispatcher { get; set; } = a => a();
 
+    /// <summary>The largest request body the backend takes (its default limit); a larger one is refused here, unsent.</summary>
+    public long MaxBodyBytes { get; set; } = 64 * 1024;
+
     protected virtual void AddHeaders(HttpRequestMessage request) { }
 
     /// <summary>Sends one request; throws <see cref="BackendException"/> on an error answer.</summary>
     public async Task<TResult> PostAsync<TResult>(string path, object? body, CancellationToken ct = default)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Post, path)
-        {
-            Content = JsonContent.Create(body ?? new { }, body?.GetType() ?? typeof(object), options: BackendJson.Options),
-        };
+        // Written out first: the request carries its length, and a body the backend would refuse by its size is not
+        // sent at all (the backend cuts such a body off mid-stream, and the refusal can then come back as a lost
+        // connection, which a caller would take for a failure worth sending again).
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(body ?? new { }, body?.GetType() ?? typeof(object), BackendJson.Options);
+        if (bytes.Length > MaxBodyBytes)
+            throw new BackendException(new BackendError
+            {
+                Code = BackendErrorCode.RequestTooLarge, Error = "RequestTooLarge", HttpStatus = 413,
+                ErrorMessage = $"The request body of {bytes.Length} bytes is over the backend's limit of {MaxBodyBytes}.",
+            });
+        var content = new ByteArrayContent(bytes);
+        content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
+        using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = content };
         AddHeaders(request);
         HttpResponseMessage response;
         try
