@@ -155,8 +155,8 @@ public sealed class OutsideApp : IAsyncDisposable
     }
 
     /// <summary>
-    /// The host's lifetime without the console's signal handlers: with them, Ctrl+C or a service stop could stop this
-    /// host alone while the process went on (or hold the process's own handler back until the host had drained).
+    /// The host's lifetime without the console's signal handlers: with them, Ctrl+C or a service stop stopped this host
+    /// on its own, beside the process's handler that stops the game or the server and then its hosts in order.
     /// </summary>
     private sealed class ProcessOwnsSignals : Microsoft.Extensions.Hosting.IHostLifetime
     {

@@ -19,12 +19,15 @@ public sealed class SignalQuitTests : IDisposable
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int SendSignal(int pid, int signal);
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(15)] // SIGTERM
     [InlineData(2)]  // SIGINT
     public async Task Headless_game_with_embedded_services_quits_on_signal(int signal)
     {
         if (!OperatingSystem.IsLinux()) return; // signal numbers below are Linux's
+        // A process started with a signal ignored (a shell's background job ignores SIGINT and SIGQUIT) passes that on
+        // to the game, which keeps it ignored as every program does: there is nothing to see then.
+        Skip.If(IgnoredHere(signal), $"signal {signal} is ignored by this test run (started in the background?), and so by the game it starts");
         var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -69,6 +72,13 @@ public sealed class SignalQuitTests : IDisposable
         {
             if (!p.HasExited) p.Kill(true);
         }
+    }
+
+    /// <summary>Whether this process ignores <paramref name="signal"/> (its "SigIgn" mask), which a child inherits.</summary>
+    private static bool IgnoredHere(int signal)
+    {
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line != null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (signal - 1))) != 0;
     }
 
     private static string Snapshot(System.Text.StringBuilder sb)
