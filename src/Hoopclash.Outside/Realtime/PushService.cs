@@ -51,14 +51,14 @@ public sealed class PushService(OutsideDb db, RealtimeOptions options, TimeProvi
     /// <summary>The session receives the device's messages from now on, the waiting ones first.</summary>
     public void Attach(string token, RealtimeSession session)
     {
-        List<Pending> due;
+        // Under the gate, as a new message is sent: one sent meanwhile cannot overtake the waiting ones (a send only
+        // queues the frame on the connection).
         lock (_gate)
         {
             if (!_attached.TryGetValue(token, out var set)) _attached[token] = set = new();
             set.Add(session);
-            due = Live(token);
+            foreach (var p in Live(token)) session.SendPush(p.Mid, p.Data);
         }
-        foreach (var p in due) session.SendPush(p.Mid, p.Data);
     }
 
     /// <summary>The device is this social user's: a connection signed in as them holds its secret.</summary>
@@ -96,17 +96,19 @@ public sealed class PushService(OutsideDb db, RealtimeOptions options, TimeProvi
         var body = new JsonObject();
         foreach (var (k, v) in data) body[k] = v;
         var message = new Pending(Secrets.NewToken(12), body, clock.GetUtcNow() + options.PushTimeToLive);
-        List<RealtimeSession> to;
+        bool waits;
         lock (_gate)
         {
             Live(token);
             if (!_queues.TryGetValue(token, out var q)) _queues[token] = q = new();
             q.Add(message);
             if (q.Count > options.PushQueueLimit) q.RemoveAt(0);
-            to = _attached.TryGetValue(token, out var set) ? [.. set] : [];
+            // Sent under the gate, so a device's messages reach each connection in the order they were sent.
+            List<RealtimeSession> to = _attached.TryGetValue(token, out var set) ? [.. set] : [];
+            foreach (var s in to) s.SendPush(message.Mid, body);
+            waits = to.Count == 0;
         }
-        if (to.Count == 0) logger.LogInformation("Push message {Mid} waits for its device", message.Mid);
-        foreach (var s in to) s.SendPush(message.Mid, body);
+        if (waits) logger.LogInformation("Push message {Mid} waits for its device", message.Mid);
         return true;
     }
 
