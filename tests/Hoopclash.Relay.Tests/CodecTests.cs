@@ -116,13 +116,21 @@ public class CodecTests
         foreach (var (typed, boxed) in cases) Assert.Equal(boxed, typed);
 
         var w = new ValueWriter();
+        // Once first: the first use of a type's writer sets it up (its statics, the runtime's own type data), which
+        // is not what a steady stream of calls costs.
+        WriteMany(w);
         var before = GC.GetAllocatedBytesForCurrentThread();
+        WriteMany(w);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    private static void WriteMany(ValueWriter w)
+    {
         for (int i = 0; i < 1000; i++)
         {
             w.Reset();
             w.WriteTyped((byte)i); w.WriteTyped(i * 0.5f); w.WriteTyped(new Sample(i, 1)); w.WriteTyped(new Quaternion(0, 0, 0, 1));
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]
