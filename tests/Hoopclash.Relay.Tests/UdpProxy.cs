@@ -20,24 +20,42 @@ public sealed class UdpProxy : IDisposable
         _server = new IPEndPoint(IPAddress.Loopback, serverPort);
         _front.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         Port = ((IPEndPoint)_front.LocalEndPoint!).Port;
-        _ = Task.Run(FromClientsAsync);
+        // Threads of its own, not the pool's: tests beside it that block pool threads must not hold the link up.
+        Start(FromClients);
+    }
+
+    private static void Start(Action loop) => new Thread(() => loop()) { IsBackground = true, Name = "udp proxy" }.Start();
+
+    /// <summary>One datagram into <paramref name="buf"/>, or 0 bytes once the proxy stops; waits at most a moment at a time.</summary>
+    private int Receive(Socket socket, byte[] buf, ref EndPoint from)
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            try
+            {
+                if (!socket.Poll(200_000, SelectMode.SelectRead)) continue;
+                return socket.ReceiveFrom(buf, ref from);
+            }
+            catch (ObjectDisposedException) { return 0; }
+            catch (SocketException) { } // a port-unreachable answer to an earlier send, or a closed socket: go on
+        }
+        return 0;
     }
 
     public int Port { get; }
     public volatile bool Cut;
 
-    private async Task FromClientsAsync()
+    private void FromClients()
     {
         var buf = new byte[2048];
         while (!_stop.IsCancellationRequested)
         {
-            SocketReceiveFromResult got;
-            try { got = await _front.ReceiveFromAsync(buf, new IPEndPoint(IPAddress.Any, 0), _stop.Token); }
-            catch (Exception) when (_stop.IsCancellationRequested) { return; }
-            catch (SocketException) { continue; }
-            var client = (IPEndPoint)got.RemoteEndPoint;
+            EndPoint from = new IPEndPoint(IPAddress.Any, 0);
+            var n = Receive(_front, buf, ref from);
+            if (n == 0) continue;
+            var client = (IPEndPoint)from;
             var up = _upstreams.GetOrAdd(client, OpenUpstream);
-            if (!Cut) try { up.SendTo(buf.AsSpan(0, got.ReceivedBytes), _server); } catch (SocketException) { }
+            if (!Cut) try { up.SendTo(buf.AsSpan(0, n), _server); } catch (SocketException) { }
         }
     }
 
@@ -45,16 +63,15 @@ public sealed class UdpProxy : IDisposable
     {
         var up = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         up.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        _ = Task.Run(async () =>
+        Start(() =>
         {
             var buf = new byte[2048];
             while (!_stop.IsCancellationRequested)
             {
-                int n;
-                try { n = (await up.ReceiveFromAsync(buf, new IPEndPoint(IPAddress.Any, 0), _stop.Token)).ReceivedBytes; }
-                catch (Exception) when (_stop.IsCancellationRequested) { return; }
-                catch (SocketException) { continue; }
-                if (!Cut) try { _front.SendTo(buf.AsSpan(0, n), client); } catch (SocketException) { }
+                EndPoint from = new IPEndPoint(IPAddress.Any, 0);
+                var n = Receive(up, buf, ref from);
+                if (n == 0) continue;
+                if (!Cut) try { _front.SendTo(buf.AsSpan(0, n), client); } catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
             }
         });
         return up;
