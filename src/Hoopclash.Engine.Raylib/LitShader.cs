@@ -43,8 +43,24 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
-    // The highlight's power of 40 and the rim's cube are multiplications: the same curves as pow()
-    // at a fraction of its cost per pixel on a software rasteriser.
+    // The light both lit shaders work out, per pixel or per corner: wrapped diffuse keeps the dark side from going
+    // flat black; the highlight's power of 40 and the rim's cube are multiplications, the same curves as pow() at a
+    // fraction of its cost on a software rasteriser. Spliced in after the light uniforms.
+    private const string LightModel = """
+        void lightAt(vec3 n, vec3 v, float specular, out vec3 diffuse, out vec3 added) {
+            float ndl = max((dot(n, toLight) + 0.15) / 1.15, 0.0);
+            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            vec3 h = normalize(toLight + v);
+            float s = max(dot(n, h), 0.0);
+            float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4, s32 = s8 * s8 * s8 * s8;
+            float spec = s32 * s8 * specular;
+            float edge = 1.0 - max(dot(n, v), 0.0);
+            float rim = edge * edge * edge * 0.12;
+            diffuse = ambient + lightColor * ndl;
+            added = lightColor * spec + ambient * rim;
+        }
+        """;
+
     private const string FragmentSource = """
         #version 330
         in vec3 fragPos;
@@ -61,24 +77,16 @@ internal sealed class LitShader : IDisposable
         uniform vec3 ambientGround;
         uniform vec3 viewPos;
         out vec4 finalColor;
+        LIGHT
         void main() {
             vec4 base = texture(texture0, fragUV) * fragColor * colDiffuse;
             vec3 emissive = fragEmission.rgb;
             if (fragEmission.w > 0.5) { finalColor = vec4(base.rgb + emissive, base.a); return; }
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
-            // Wrapped diffuse keeps the dark side from going flat black.
-            float ndl = max((dot(n, toLight) + 0.15) / 1.15, 0.0);
-            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-            vec3 v = normalize(viewPos - fragPos);
-            vec3 h = normalize(toLight + v);
-            float s = max(dot(n, h), 0.0);
-            float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4, s32 = s8 * s8 * s8 * s8;
-            float spec = s32 * s8 * fragSpecular;
-            float edge = 1.0 - max(dot(n, v), 0.0);
-            float rim = edge * edge * edge * 0.12;
-            vec3 c = base.rgb * (ambient + lightColor * ndl) + lightColor * spec + ambient * rim + emissive;
-            finalColor = vec4(c, base.a);
+            vec3 diffuse, added;
+            lightAt(n, normalize(viewPos - fragPos), fragSpecular, diffuse, added);
+            finalColor = vec4(base.rgb * diffuse + added + emissive, base.a);
         }
         """;
 
@@ -104,6 +112,7 @@ internal sealed class LitShader : IDisposable
         out vec3 fragLight;
         out vec3 fragAdd;
         flat out vec4 fragColor;
+        LIGHT
         void main() {
             fragUV = vertexTexCoord;
             fragColor = vertexColor;
@@ -115,16 +124,9 @@ internal sealed class LitShader : IDisposable
                 vec3 n = normalize(vertexNormal);
                 // A face seen from behind (two-sided surfaces) is lit on the side the viewer sees.
                 if (dot(n, v) < 0.0) n = -n;
-                float ndl = max((dot(n, toLight) + 0.15) / 1.15, 0.0);
-                vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-                vec3 h = normalize(toLight + v);
-                float s = max(dot(n, h), 0.0);
-                float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4, s32 = s8 * s8 * s8 * s8;
-                float spec = s32 * s8 * vertexTexCoord2.x;
-                float edge = 1.0 - max(dot(n, v), 0.0);
-                float rim = edge * edge * edge * 0.12;
-                fragLight = ambient + lightColor * ndl;
-                fragAdd = lightColor * spec + ambient * rim + vertexTangent.rgb;
+                vec3 added;
+                lightAt(n, v, vertexTexCoord2.x, fragLight, added);
+                fragAdd = added + vertexTangent.rgb;
             }
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -188,12 +190,12 @@ internal sealed class LitShader : IDisposable
 
     public LitShader()
     {
-        _lit = Load(VertexSource, FragmentSource);
+        _lit = Load(VertexSource, FragmentSource.Replace("LIGHT", LightModel));
         IsValid = _lit.ToLight >= 0;
         if (!IsValid) Log.Warning("Lit shader did not compile; meshes draw with the default shader");
         // A shader that does not compile comes back as raylib's default one: its stand-in is the next finer one.
-        _vertexLit = Fallback(Load(VertexLitVertexSource, VertexLitFragmentSource.Replace("SAMPLE", Sampled)), _lit);
-        _vertexLitUntextured = Fallback(Load(VertexLitVertexSource, VertexLitFragmentSource.Replace("SAMPLE", White)), _vertexLit);
+        _vertexLit = Fallback(Load(VertexLitVertexSource.Replace("LIGHT", LightModel), VertexLitFragmentSource.Replace("SAMPLE", Sampled)), _lit);
+        _vertexLitUntextured = Fallback(Load(VertexLitVertexSource.Replace("LIGHT", LightModel), VertexLitFragmentSource.Replace("SAMPLE", White)), _vertexLit);
         _plain = Fallback(Load(PlainVertexSource, PlainFragmentSource.Replace("SAMPLE", Sampled)), _lit);
         _plainUntextured = Fallback(Load(PlainVertexSource, PlainFragmentSource.Replace("SAMPLE", White)), _plain);
         PlainIsValid = _plain.Shader.Id != _lit.Shader.Id;
