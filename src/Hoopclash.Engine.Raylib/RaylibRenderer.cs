@@ -107,7 +107,7 @@ public sealed class RaylibRenderer : EngineSystem, IDisposable
         long t1 = Stopwatch.GetTimestamp();
         if (list != null)
         {
-            if (DrewWorld && CacheUiOverWorld) DrawUiLayer(list, w, h);
+            if (DrewWorld && CacheUiOverWorld && PaintUiLayer(list, w, h)) LayUiLayer();
             else _ui.Execute(list, Math.Max(0, cover));
         }
         WorldTicks = t1 - t0;
@@ -123,45 +123,69 @@ public sealed class RaylibRenderer : EngineSystem, IDisposable
     /// <summary>Times the UI layer was painted again (for the benchmark's report and tests).</summary>
     public int UiLayerPaints { get; private set; }
 
+    // The layer is painted in a render target and copied into a plain texture, which is what each frame lays over:
+    // on the software rasteriser, sampling a texture that is a render target makes the draw wait until everything
+    // issued before it is rasterised (the world, every frame), where a plain texture lets the frame run on.
     private RenderTexture2D _uiLayer;
+    private Texture2D _uiShown;
     private bool _uiLayerValid;
     private int _uiLayerHash;
 
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
-    private void DrawUiLayer(UiDrawList list, int w, int h)
+    /// <summary>Paints the UI into its layer if it changed; false when there is no layer here (paint it directly).</summary>
+    private unsafe bool PaintUiLayer(UiDrawList list, int w, int h)
     {
         if (_uiLayer.Id == 0 || _uiLayer.Texture.Width != w || _uiLayer.Texture.Height != h)
         {
             if (_uiLayer.Id != 0) RL.UnloadRenderTexture(_uiLayer);
+            if (_uiShown.Id != 0) RL.UnloadTexture(_uiShown);
+            _uiShown = default;
             _uiLayer = RL.LoadRenderTexture(Math.Max(1, w), Math.Max(1, h));
+            if (_uiLayer.Id != 0)
+            {
+                uint id = Rlgl.LoadTexture(null, _uiLayer.Texture.Width, _uiLayer.Texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+                if (id != 0)
+                {
+                    _uiShown = new Texture2D { Id = id, Width = _uiLayer.Texture.Width, Height = _uiLayer.Texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    RL.SetTextureFilter(_uiShown, TextureFilter.Point);
+                }
+            }
             _uiLayerValid = false;
         }
-        if (_uiLayer.Id == 0) { _ui.Execute(list); return; } // no render target here: paint as before
+        if (_uiLayer.Id == 0 || _uiShown.Id == 0) return false;
         int hash = UiHash(list, w, h);
-        if (!_uiLayerValid || hash != _uiLayerHash)
-        {
-            RL.BeginTextureMode(_uiLayer);
-            RL.ClearBackground(new RColor(0, 0, 0, 0));
-            // Colour blended as usual but kept multiplied by its coverage, coverage added up: the layer holds the
-            // UI premultiplied, so laying it over the world below gives the same pixels as painting it there.
-            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-            RL.BeginBlendMode(BlendMode.CustomSeparate);
-            _ui.Execute(list);
-            RL.EndBlendMode();
-            RL.EndTextureMode();
-            _uiLayerHash = hash;
-            _uiLayerValid = true;
-            UiLayerPaints++;
-            MarkUiTiles(list, w, h);
-        }
+        if (_uiLayerValid && hash == _uiLayerHash) return true;
+        RL.BeginTextureMode(_uiLayer);
+        RL.ClearBackground(new RColor(0, 0, 0, 0));
+        // Colour blended as usual but kept multiplied by its coverage, coverage added up: the layer holds the
+        // UI premultiplied, so laying it over the world below gives the same pixels as painting it there.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        RL.BeginBlendMode(BlendMode.CustomSeparate);
+        _ui.Execute(list);
+        RL.EndBlendMode();
+        RL.EndTextureMode();
+        // Rows come back as stored (bottom-up) and go into the plain texture the same way round.
+        void* pixels = Rlgl.ReadTexturePixels(_uiLayer.Texture.Id, _uiLayer.Texture.Width, _uiLayer.Texture.Height, PixelFormat.UncompressedR8G8B8A8);
+        if (pixels == null) return false;
+        RL.UpdateTexture(_uiShown, pixels);
+        RL.MemFree(pixels);
+        _uiLayerHash = hash;
+        _uiLayerValid = true;
+        UiLayerPaints++;
+        MarkUiTiles(list, w, h);
+        return true;
+    }
+
+    private void LayUiLayer()
+    {
         RL.BeginBlendMode(BlendMode.AlphaPremultiply);
         // Only the tiles the UI reaches are laid over (blending the empty rest of the window is most of the cost on
-        // a software rasteriser); one run of tiles a quad, all of them one draw call. Render targets are stored
+        // a software rasteriser); one run of tiles a quad, all of them one draw call. The layer's rows are stored
         // bottom-up: the source rows are read from the bottom.
-        int th = _uiLayer.Texture.Height;
+        int th = _uiShown.Height;
         foreach (var r in _uiRuns)
-            RL.DrawTexturePro(_uiLayer.Texture, new Rectangle(r.X, th - r.Y - r.Height, r.Width, -r.Height), r, Vector2.Zero, 0, RColor.White);
+            RL.DrawTexturePro(_uiShown, new Rectangle(r.X, th - r.Y - r.Height, r.Width, -r.Height), r, Vector2.Zero, 0, RColor.White);
         RL.EndBlendMode();
     }
 
@@ -307,6 +331,7 @@ public sealed class RaylibRenderer : EngineSystem, IDisposable
         if (_disposed) return;
         _disposed = true;
         if (_uiLayer.Id != 0) RL.UnloadRenderTexture(_uiLayer);
+        if (_uiShown.Id != 0) RL.UnloadTexture(_uiShown);
         _batches.Dispose();
         _gpu.Dispose();
         _shader.Dispose();
