@@ -48,9 +48,10 @@ internal static unsafe class CoverageAtlas
     /// <summary>
     /// Replaces the font's grey-alpha atlas with its coverage alone, the glyphs packed anew into an atlas of
     /// about their own area (<see cref="GlyphPacking"/>); reads the glyphs' own images, which raylib cut from
-    /// its atlas, so it needs them still loaded. False leaves the font as it was.
+    /// its atlas, so it needs them still loaded. With <paramref name="mipmaps"/> the new atlas carries its mip levels
+    /// (made on the processor, see <see cref="MipChain"/>). False leaves the font as it was.
     /// </summary>
-    public static bool Convert(ref Font font)
+    public static bool Convert(ref Font font, bool mipmaps = false)
     {
         if (font.Texture.Id == 0 || font.Texture.Format != PixelFormat.UncompressedGrayAlpha || font.Glyphs == null || font.Recs == null
             || font.GlyphCount <= 0 || !Available()) return false;
@@ -87,7 +88,7 @@ internal static unsafe class CoverageAtlas
                 for (int x = 0; x < w; x++) row[x] = src[x * step];
             }
         }
-        var texture = RL.LoadTextureFromImage(coverage);
+        var texture = mipmaps ? MipChain.Load(to, layout.Width, layout.Height, PixelFormat.UncompressedGrayscale, 1) : RL.LoadTextureFromImage(coverage);
         RL.UnloadImage(coverage);
         if (texture.Id == 0) return false;
         _bindTexture(Texture2D, texture.Id);

@@ -89,9 +89,9 @@ public sealed class FontSet : ITextMeasurer, IDisposable
     private static Font Load(byte[] data, string extension, int size, int[] cps)
     {
         var f = RL.LoadFontFromMemory(extension, data, size, cps, cps.Length);
-        CoverageAtlas.Convert(ref f);
+        bool converted = CoverageAtlas.Convert(ref f, mipmaps: true);
         DropGlyphImages(f);
-        RL.GenTextureMipmaps(ref f.Texture);
+        if (!converted) RL.GenTextureMipmaps(ref f.Texture);
         RL.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
         return f;
     }

@@ -27,28 +27,39 @@ internal sealed class GpuCache : IDisposable
         if (tex.RendererData is GpuTexture g)
         {
             if (g.Version == tex.Version) return g.Texture;
-            fixed (byte* p = tex.Pixels) RL.UpdateTexture(g.Texture, p);
-            if (g.Texture.Mipmaps > 1) RL.GenTextureMipmaps(ref g.Texture);
+            if (g.Texture.Mipmaps > 1)
+            {
+                // Its levels are made again with the picture: a new texture of the same settings.
+                RL.UnloadTexture(g.Texture);
+                g.Texture = Upload(tex, true);
+            }
+            else fixed (byte* p = tex.Pixels) RL.UpdateTexture(g.Texture, p);
             g.Version = tex.Version;
             return g.Texture;
         }
-        Texture2D t;
-        fixed (byte* p = tex.Pixels)
-        {
-            var img = new RImage { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            t = RL.LoadTextureFromImage(img);
-        }
-        if (mipmaps && tex.Mipmaps && tex.Width >= 16 && tex.Height >= 16)
-        {
-            RL.GenTextureMipmaps(ref t);
-            // Floors seen at a grazing angle keep their lines; everything else reads one mip pair.
-            RL.SetTextureFilter(t, tex.Anisotropic ? TextureFilter.Anisotropic8X : TextureFilter.Trilinear);
-        }
-        else RL.SetTextureFilter(t, TextureFilter.Bilinear);
-        RL.SetTextureWrap(t, TextureWrap.Repeat);
+        var t = Upload(tex, mipmaps && tex.Mipmaps && tex.Width >= 16 && tex.Height >= 16);
         var gt = new GpuTexture { Version = tex.Version, Texture = t, Owner = new WeakReference<EngineTexture>(tex) };
         tex.RendererData = gt;
         _textures.Add(gt);
+        return t;
+    }
+
+    private static unsafe Texture2D Upload(EngineTexture tex, bool mipmaps)
+    {
+        Texture2D t;
+        fixed (byte* p = tex.Pixels)
+        {
+            if (mipmaps) t = MipChain.Load(p, tex.Width, tex.Height, PixelFormat.UncompressedR8G8B8A8, 4);
+            else
+            {
+                var img = new RImage { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                t = RL.LoadTextureFromImage(img);
+            }
+        }
+        // Floors seen at a grazing angle keep their lines; everything else reads one mip pair.
+        if (mipmaps) RL.SetTextureFilter(t, tex.Anisotropic ? TextureFilter.Anisotropic8X : TextureFilter.Trilinear);
+        else RL.SetTextureFilter(t, TextureFilter.Bilinear);
+        RL.SetTextureWrap(t, TextureWrap.Repeat);
         return t;
     }
 
