@@ -295,8 +295,12 @@ public sealed class RaylibRenderer : EngineSystem, IDisposable
 
         var map = &_material.Maps[(int)MaterialMapIndex.Albedo];
         map->Color = RColor.White;
-        foreach (var b in _batcher.Batches)
+        var batches = _batcher.Batches;
+        for (int i = 0; i < batches.Count; i++)
         {
+            var b = batches[i];
+            // The scenery goes to the rasteriser while the moving things are issued (see GlFlush).
+            if (i == _batcher.StaticBatchCount && i > 0) GlFlush.Now();
             map->Texture = b.Texture != null ? _gpu.Get(b.Texture)
                 : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             bool blend = b.NeedsBlending;

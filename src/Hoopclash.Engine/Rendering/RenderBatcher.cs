@@ -42,6 +42,8 @@ public sealed class RenderBatcher
     /// <summary>The last frame's batches in drawing order: opaque moving, opaque static, shadows, see-through.</summary>
     public IReadOnlyList<DrawBatch> Batches => _batches;
     public int DrawCalls => _batches.Count;
+    /// <summary>How many of <see cref="Batches"/>, from the first, are the opaque static scenery.</summary>
+    public int StaticBatchCount { get; private set; }
     /// <summary>Times the static batches were built (once, unless a static renderer changed).</summary>
     public int StaticBuilds { get; private set; }
 
@@ -85,10 +87,10 @@ public sealed class RenderBatcher
             else Append(_dynamic, r, mesh, false);
         }
         AppendLines(world.LineRenderers, cameraPosition);
-        // Moving things (players, ball, net) are nearest the camera: drawn first, they let the
-        // depth test skip the scenery's hidden pixels, which is most of a software rasteriser's work.
-        Collect(_dynamic);
 
+        // The static scenery comes first: a renderer can hand it to the rasteriser on its own and issue the
+        // moving things (players, ball, net) while it is being filled in. They cover little of it, so the
+        // depth test would save little by drawing them first.
         int signature = StaticSignature(meshes);
         if (!_staticBuilt || signature != _staticSignature)
         {
@@ -100,6 +102,8 @@ public sealed class RenderBatcher
             StaticBuilds++;
         }
         Collect(_static);
+        StaticBatchCount = _batches.Count;
+        Collect(_dynamic);
 
         if (_shadows.VertexCount > 0) _shadows.Clear();
         AppendShadows(meshes);

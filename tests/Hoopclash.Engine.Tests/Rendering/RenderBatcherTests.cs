@@ -162,6 +162,34 @@ public sealed class RenderBatcherTests
         Assert.Equal(1f, ribbon.Emission[0].W);
     }
 
+    [Fact]
+    public void The_opaque_scenery_comes_first_and_is_counted_so_it_can_be_handed_over_alone()
+    {
+        using var t = new TestHost();
+        Box("player", Vector3.Zero, new Material(Color.White));
+        Box("wall", new Vector3(0, 0, 5), new Material(Color.White), isStatic: true);
+        Box("court", new Vector3(0, -1, 5), new Material(Color.FromHex("#3366FF")) { DoubleSided = true }, isStatic: true);
+        Box("glass", new Vector3(1, 0, 5), new Material(new Color(1, 1, 1, 0.5f)), isStatic: true);
+        Box("ball", new Vector3(1, 0, 0), new Material(Color.White) { DoubleSided = true });
+        t.Step();
+
+        var (batcher, _) = Build(t, new Vector3(0, 0, -10));
+        int n = batcher.StaticBatchCount;
+        Assert.Equal(2, n); // one batch for each side mode of the opaque scenery
+        Assert.All(batcher.Batches.Take(n), b => Assert.True(b.IsStatic && !b.Blended));
+        Assert.DoesNotContain(batcher.Batches.Skip(n), b => b.IsStatic && !b.Blended);
+        // The see-through scenery is drawn with the see-through things, last.
+        Assert.True(batcher.Batches[^1].Blended);
+
+        // A scene without scenery hands nothing over first.
+        using var t2 = new TestHost();
+        Box("player", Vector3.Zero, new Material(Color.White));
+        t2.Step();
+        var (moving, _) = Build(t2, new Vector3(0, 0, -10));
+        Assert.Equal(0, moving.StaticBatchCount);
+        Assert.Single(moving.Batches);
+    }
+
     /// <summary>A camera 10 units back on -z looking along +z, as the window of 540 x 960 shows it.</summary>
     private static RenderView View(Vector3? position = null)
     {
