@@ -134,8 +134,7 @@ public abstract class BackendConnection : IDisposable
     public static async Task WarmUpAsync<TBody, TResult>(string answer, Action<TResult> use)
     {
         var body = JsonSerializer.Deserialize<TBody>("{}", BackendJson.Options)!;
-        using (var content = JsonContent.Create(body, typeof(TBody), options: BackendJson.Options))
-            await content.CopyToAsync(Stream.Null).ConfigureAwait(false);
+        _ = JsonSerializer.SerializeToUtf8Bytes(body, typeof(TBody), BackendJson.Options);
         using var received = new ByteArrayContent(System.Text.Encoding.UTF8.GetBytes(answer));
         received.Headers.ContentType = new MediaTypeHeaderValue("application/json");
         var result = await received.ReadFromJsonAsync<TResult>(BackendJson.Options).ConfigureAwait(false);

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using RImage = Raylib_cs.Image;
@@ -28,21 +27,10 @@ internal static unsafe class CoverageAtlas
         if (_looked) return _bindTexture != null;
         _looked = true;
         if (Rlgl.GetVersion() is not (GlVersion.OpenGl33 or GlVersion.OpenGl43)) return false;
-        // Both are OpenGL 1.1 entry points, exported by the system's GL library itself.
-        string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
-            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
-            : ["libGL.so.1", "libGL.so"];
-        foreach (var name in names)
-        {
-            if (!NativeLibrary.TryLoad(name, out var lib)) continue;
-            if (NativeLibrary.TryGetExport(lib, "glBindTexture", out var bind) && NativeLibrary.TryGetExport(lib, "glTexParameteri", out var param))
-            {
-                _bindTexture = (delegate* unmanaged<int, uint, void>)bind;
-                _texParameteri = (delegate* unmanaged<int, int, int, void>)param;
-                return true;
-            }
-        }
-        return false;
+        if (!GlLibrary.TryGet(["glBindTexture", "glTexParameteri"], out var gl)) return false;
+        _bindTexture = (delegate* unmanaged<int, uint, void>)gl[0];
+        _texParameteri = (delegate* unmanaged<int, int, int, void>)gl[1];
+        return true;
     }
 
     /// <summary>

@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Hoopclash.Engine.Raylib;
 
 /// <summary>
@@ -22,14 +20,6 @@ internal static unsafe class GlFlush
     private static void Look()
     {
         _looked = true;
-        // An OpenGL 1.0 entry point, exported by the system's GL library itself.
-        string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
-            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
-            : ["libGL.so.1", "libGL.so"];
-        foreach (var name in names)
-        {
-            if (!NativeLibrary.TryLoad(name, out var lib)) continue;
-            if (NativeLibrary.TryGetExport(lib, "glFlush", out var flush)) { _flush = (delegate* unmanaged<void>)flush; return; }
-        }
+        if (GlLibrary.TryGet(["glFlush"], out var gl)) _flush = (delegate* unmanaged<void>)gl[0];
     }
 }

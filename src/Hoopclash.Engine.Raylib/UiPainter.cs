@@ -163,13 +163,8 @@ internal sealed class UiPainter
 
     private void Text(in UiDrawCommand c)
     {
-        if (string.IsNullOrEmpty(c.Text) || c.Color.A <= 0 || c.FontSize <= 0) return;
+        if (!Lay(in c, out var lines, out float lineH, out float y)) return;
         var font = _fonts.Pick(c.FontSize, c.Bold, c.Face);
-        var lines = _layout.Lines(c.Text, c.FontSize, c.Bold, c.Wrap ? c.Rect.Width : float.PositiveInfinity, c.Face);
-        float lineH = c.FontSize * FontSet.LineHeight;
-        float total = lines.Length * lineH;
-        int col = (int)c.Align % 3, row = (int)c.Align / 3;
-        float y = row switch { 0 => c.Rect.Y, 1 => c.Rect.Y + (c.Rect.Height - total) / 2, _ => c.Rect.YMax - total };
         var color = RaylibRenderer.ToRl(c.Color);
         float spacing = FontSet.Spacing(c.FontSize);
         // The glyphs sit a little below the top of the line box; centre them in it.
@@ -179,8 +174,7 @@ internal sealed class UiPainter
             if (line.Length > 0)
             {
                 float w = _layout.Width(line, c.FontSize, c.Bold, c.Face);
-                float x = col switch { 0 => c.Rect.X, 1 => c.Rect.X + (c.Rect.Width - w) / 2, _ => c.Rect.XMax - w };
-                RL.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y + inset)), c.FontSize, spacing, color);
+                RL.DrawTextEx(font, line, new Vector2(MathF.Round(LineX(in c, w)), MathF.Round(y + inset)), c.FontSize, spacing, color);
             }
             y += lineH;
         }
@@ -193,24 +187,40 @@ internal sealed class UiPainter
     /// </summary>
     public RectF? TextReach(in UiDrawCommand c)
     {
-        if (string.IsNullOrEmpty(c.Text) || c.Color.A <= 0 || c.FontSize <= 0) return null;
-        var lines = _layout.Lines(c.Text, c.FontSize, c.Bold, c.Wrap ? c.Rect.Width : float.PositiveInfinity, c.Face);
-        float lineH = c.FontSize * FontSet.LineHeight;
-        float total = lines.Length * lineH;
-        int col = (int)c.Align % 3, row = (int)c.Align / 3;
-        float y0 = row switch { 0 => c.Rect.Y, 1 => c.Rect.Y + (c.Rect.Height - total) / 2, _ => c.Rect.YMax - total };
+        if (!Lay(in c, out var lines, out float lineH, out float y0)) return null;
         float x0 = float.MaxValue, x1 = float.MinValue;
         foreach (var line in lines)
         {
             if (line.Length == 0) continue;
             float w = _layout.Width(line, c.FontSize, c.Bold, c.Face);
-            float x = col switch { 0 => c.Rect.X, 1 => c.Rect.X + (c.Rect.Width - w) / 2, _ => c.Rect.XMax - w };
+            float x = LineX(in c, w);
             x0 = MathF.Min(x0, x); x1 = MathF.Max(x1, x + w);
         }
         if (x0 > x1) return null;
         float pad = c.FontSize * 0.5f;
-        return new RectF(x0 - pad, y0 - pad, x1 - x0 + 2 * pad, total + 2 * pad);
+        return new RectF(x0 - pad, y0 - pad, x1 - x0 + 2 * pad, lines.Length * lineH + 2 * pad);
     }
+
+    /// <summary>A text command's lines, their height and the top of the first; false when it draws nothing.</summary>
+    private bool Lay(in UiDrawCommand c, out string[] lines, out float lineH, out float top)
+    {
+        lines = [];
+        lineH = top = 0;
+        if (string.IsNullOrEmpty(c.Text) || c.Color.A <= 0 || c.FontSize <= 0) return false;
+        lines = _layout.Lines(c.Text, c.FontSize, c.Bold, c.Wrap ? c.Rect.Width : float.PositiveInfinity, c.Face);
+        lineH = c.FontSize * FontSet.LineHeight;
+        float total = lines.Length * lineH;
+        top = ((int)c.Align / 3) switch { 0 => c.Rect.Y, 1 => c.Rect.Y + (c.Rect.Height - total) / 2, _ => c.Rect.YMax - total };
+        return true;
+    }
+
+    /// <summary>Where a line of <paramref name="width"/> starts in the command's box, by its alignment.</summary>
+    private static float LineX(in UiDrawCommand c, float width) => ((int)c.Align % 3) switch
+    {
+        0 => c.Rect.X,
+        1 => c.Rect.X + (c.Rect.Width - width) / 2,
+        _ => c.Rect.XMax - width,
+    };
 
     private void PushClip(RectF r)
     {
