@@ -25,31 +25,48 @@ internal static class RelayOnlyNode
         if (Program.PortTaken(options.Address, options.Port) is { } taken) return Program.Fail(taken);
 
         using var serverCalls = new BackendServerClient(options.BackendUrl!, key);
-        using var relay = new RelayServer(GameRelayOptions.Apply(new RelayServerOptions
-        {
-            Address = options.Address,
-            Port = options.Port,
-            AppId = options.AppId,
-            Logger = line => Console.WriteLine("relay: " + line),
-        }, serverCalls));
-        try
-        {
-            relay.Start();
-        }
-        catch (Exception e) when (e is InvalidOperationException or System.Net.Sockets.SocketException)
-        {
-            Console.Error.WriteLine($"relay: could not listen: {e.Message}");
-            return 1;
-        }
-        // The figures on the relay's port number over TCP, as a node of both serves them beside its backend.
         var metricsKey = Environment.GetEnvironmentVariable(BackendOptions.MetricsKeyVariable) is { Length: > 0 } mk ? mk : null;
         if (metricsKey is { } k && k.Trim().Length < BackendOptions.MinSecretLength)
             return Program.Fail($"the secret {BackendOptions.MetricsKeyVariable} is set but shorter than {BackendOptions.MinSecretLength} characters");
-        var registry = Prometheus.Metrics.NewCustomRegistry();
-        RelayMetrics.Register(relay, registry);
+        // The figures are served on the relay's port number over TCP, as a node of both serves them beside its
+        // backend. A port left to the system (--port 0) is free for UDP, not always for TCP: then another is taken.
+        const int PortTries = 8;
+        RelayServer relay;
         MetricsListener metrics;
-        try { metrics = await MetricsListener.StartAsync(options.Address, relay.Port, registry, metricsKey); }
-        catch (IOException e) { relay.Stop(); return Program.Fail($"/metrics cannot listen on TCP {options.Address}:{relay.Port}: {e.Message}"); }
+        for (int attempt = 1; ; attempt++)
+        {
+            relay = new RelayServer(GameRelayOptions.Apply(new RelayServerOptions
+            {
+                Address = options.Address,
+                Port = options.Port,
+                AppId = options.AppId,
+                Logger = line => Console.WriteLine("relay: " + line),
+            }, serverCalls));
+            try
+            {
+                relay.Start();
+            }
+            catch (Exception e) when (e is InvalidOperationException or System.Net.Sockets.SocketException)
+            {
+                relay.Dispose();
+                Console.Error.WriteLine($"relay: could not listen: {e.Message}");
+                return 1;
+            }
+            var registry = Prometheus.Metrics.NewCustomRegistry();
+            RelayMetrics.Register(relay, registry);
+            try
+            {
+                metrics = await MetricsListener.StartAsync(options.Address, relay.Port, registry, metricsKey);
+                break;
+            }
+            catch (IOException e)
+            {
+                relay.Dispose();
+                if (options.Port != 0 || attempt == PortTries)
+                    return Program.Fail($"/metrics cannot listen on TCP {options.Address}:{relay.Port}: {e.Message}");
+            }
+        }
+        using var relayServer = relay;
         await using var metricsListener = metrics;
         await using var registration = RelayNodeRegistration.For(relay, serverCalls,
             new RelayNode(options.NodeId ?? RelayNode.NewId(), publicHost, relay.Port, options.RelayCapacity),
