@@ -83,17 +83,52 @@ public static class Program
         }
         await using var outsideServices = outside;
 
+        // The relay listens on the backend's port number over UDP. A port left to the system (--port 0) is free for
+        // TCP, not always for UDP: then the backend is started again on another.
+        const int PortTries = 8;
         BackendApp started;
-        try
+        BackendServerClient? calls = null;
+        RelayServer? relayServer = null;
+        for (int attempt = 1; ; attempt++)
         {
-            started = await BackendApp.StartAsync(backendOptions);
-        }
-        catch (BackendStartException e)
-        {
-            return Fail(e.Message);
+            try
+            {
+                started = await BackendApp.StartAsync(backendOptions);
+            }
+            catch (BackendStartException e)
+            {
+                return Fail(e.Message);
+            }
+            if (options.BackendOnly) break;
+            var relayPort = new Uri(started.BaseUrl).Port;
+            calls = new BackendServerClient(LoopbackUrl(options.Address, relayPort), backendOptions.ServerKey);
+            relayServer = new RelayServer(GameRelayOptions.Apply(new RelayServerOptions
+            {
+                Address = options.Address,
+                Port = relayPort,
+                AppId = options.AppId,
+                Logger = line => Console.WriteLine("relay: " + line),
+            }, calls));
+            // One scrape of this node shows both: the relay's series join the backend's on its /metrics.
+            RelayMetrics.Register(relayServer, started.Metrics.Registry);
+            try
+            {
+                relayServer.Start();
+                break;
+            }
+            catch (Exception e) when (e is InvalidOperationException or System.Net.Sockets.SocketException)
+            {
+                relayServer.Dispose();
+                calls.Dispose();
+                await started.DisposeAsync();
+                if (options.Port != 0 || attempt == PortTries)
+                {
+                    Console.Error.WriteLine($"relay: could not listen: {e.Message}");
+                    return 1;
+                }
+            }
         }
         await using var backend = started;
-        var port = new Uri(backend.BaseUrl).Port;
         if (options.BackendOnly)
         {
             Console.WriteLine($"Hoopclash backend node: {backend.BaseUrl} ({(backendOptions.PostgresConnectionString != null ? "PostgreSQL" : "SQLite " + backendOptions.SqlitePath)})");
@@ -102,25 +137,8 @@ public static class Program
             Console.WriteLine("Hoopclash backend node stopped.");
             return 0;
         }
-        using var serverCalls = new BackendServerClient(LoopbackUrl(options.Address, port), backendOptions.ServerKey);
-        using var relay = new RelayServer(GameRelayOptions.Apply(new RelayServerOptions
-        {
-            Address = options.Address,
-            Port = port,
-            AppId = options.AppId,
-            Logger = line => Console.WriteLine("relay: " + line),
-        }, serverCalls));
-        // One scrape of this node shows both: the relay's series join the backend's on its /metrics.
-        RelayMetrics.Register(relay, backend.Metrics.Registry);
-        try
-        {
-            relay.Start();
-        }
-        catch (Exception e) when (e is InvalidOperationException or System.Net.Sockets.SocketException)
-        {
-            Console.Error.WriteLine($"relay: could not listen: {e.Message}");
-            return 1;
-        }
+        using var serverCalls = calls!;
+        using var relay = relayServer!;
         Console.WriteLine($"Hoopclash server: relay udp://{options.Address}:{relay.Port} app '{options.AppId}', backend {backend.BaseUrl} ({(backendOptions.PostgresConnectionString != null ? "PostgreSQL" : "SQLite " + backendOptions.SqlitePath)})");
         if (outside != null) Console.WriteLine($"outside services (social network, platform game services, store, ad network, realtime database and push, cloud functions): {outside.BaseUrl}");
         // Given the host players reach it by, the relay joins the backend's directory of nodes; without one the
