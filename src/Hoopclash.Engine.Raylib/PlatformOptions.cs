@@ -21,10 +21,12 @@ public sealed class PlatformOptions
     /// <summary>The benchmark starts its warm-up only once this holds (a match in play); null starts at once.</summary>
     public Func<bool>? BenchReady { get; set; }
     /// <summary>
-    /// After the first measurement, turns the host into a floor-only scene (false when it cannot);
-    /// the benchmark then measures that too in the same window and prints the ratio.
+    /// Turns the host into a floor-only scene and returns the way back (null when it cannot); the benchmark then
+    /// measures the two by turns in the same window and prints the ratio.
     /// </summary>
-    public Func<GameHost, bool>? BenchBaseline { get; set; }
+    public Func<GameHost, Action?>? BenchBaseline { get; set; }
+    /// <summary>Turns each scene of a benchmark with a floor-only baseline is measured in.</summary>
+    public int BenchTurns { get; set; } = 4;
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
     public string Title { get; set; } = "";

@@ -98,8 +98,15 @@ public static class RaylibPlatform
         // A loaded scene (the menus, at start) is collected once it has settled, off the start's path; the
         // C heap right after.
         host.Scenes.SceneLoaded += _ => { collectAt = framesRun + NativeHeap.SettleFrames; trimDelay = NativeHeap.TrimAfterCollect; };
-        var bench = options.BenchSeconds is { } secs ? new FrameRateMeter(secs, options.BenchWarmupSeconds) : null;
-        FrameRateMeter? measured = null;
+        // With a baseline the match and the floor alone are measured by turns: a shared machine's speed drifts over
+        // seconds, and measured one after the other the two would be held against each other across that drift.
+        int turns = options.BenchBaseline == null ? 1 : Math.Max(1, options.BenchTurns);
+        var bench = options.BenchSeconds is { } secs ? new FrameRateMeter(secs, options.BenchWarmupSeconds, turns) : null;
+        var floorBench = bench == null || options.BenchBaseline == null ? null : new FrameRateMeter(options.BenchSeconds!.Value, 0.5, turns);
+        var measuring = bench;
+        Action? backToMatch = null;
+        Func<int, int, UiDrawList?>? matchUi = null;
+        bool baselineFailed = false;
         var benchClock = Stopwatch.StartNew();
         int exit = ExitOk;
         try
@@ -162,22 +169,39 @@ public static class RaylibPlatform
                     if (want != targetFps) RL.SetTargetFPS(targetFps = want);
                 }
                 var costs = new FrameCosts(frameEnd - frameStart, renderer.WorldTicks, renderer.UiTicks, Stopwatch.GetTimestamp() - frameEnd, renderer.BatchTicks, renderer.Triangles);
-                bool ready = measured != null || (options.BenchReady?.Invoke() ?? true);
-                if (bench != null && !ready && benchClock.Elapsed > BenchReadyTimeout)
+                bool ready = measuring == floorBench || (options.BenchReady?.Invoke() ?? true);
+                if (measuring != null && !ready && benchClock.Elapsed > BenchReadyTimeout)
                 {
                     Console.Error.WriteLine($"bench-fps: the scene to measure was not ready within {BenchReadyTimeout.TotalSeconds:F0} s");
                     exit = ExitFailed;
                     break;
                 }
-                if (bench != null && bench.Tick(renderer.DrawCalls, costs, ready))
+                if (measuring != null && measuring.Tick(renderer.DrawCalls, costs, ready))
                 {
-                    if (measured != null || options.BenchBaseline == null) { Report(measured ?? bench, measured == null ? null : bench); break; }
-                    measured = bench;
-                    Console.WriteLine($"bench-fps match      the UI over the world was painted {renderer.UiLayerPaints} times in {framesRun} frames since the start (the rest laid the kept layer over)");
-                    if (!options.BenchBaseline(host)) { Report(measured, null); break; }
-                    // The floor alone: no UI either, so it is the ceiling the full frame is held against.
-                    renderer.UiSource = null;
-                    bench = new FrameRateMeter(options.BenchSeconds!.Value, 0.5);
+                    if (floorBench == null || baselineFailed) { Report(bench!, null); break; }
+                    if (bench!.Done && floorBench.Done)
+                    {
+                        Console.WriteLine($"bench-fps match      the UI over the world was painted {renderer.UiLayerPaints} times in {framesRun} frames since the start (the rest laid the kept layer over)");
+                        Report(bench, floorBench);
+                        break;
+                    }
+                    if (measuring == bench)
+                    {
+                        backToMatch = options.BenchBaseline!(host);
+                        if (backToMatch == null) { baselineFailed = true; Report(bench, null); break; }
+                        // The floor alone: no UI either, so it is the ceiling the full frame is held against.
+                        matchUi = renderer.UiSource;
+                        renderer.UiSource = null;
+                        measuring = floorBench;
+                    }
+                    else
+                    {
+                        backToMatch?.Invoke();
+                        backToMatch = null;
+                        renderer.UiSource = matchUi;
+                        measuring = bench;
+                    }
+                    measuring.Resume();
                 }
                 if (last) break;
             }
