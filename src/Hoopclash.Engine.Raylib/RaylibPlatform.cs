@@ -181,7 +181,7 @@ public static class RaylibPlatform
                     if (floorBench == null || baselineFailed) { Report(bench!, null); break; }
                     if (bench!.Done && floorBench.Done)
                     {
-                        Console.WriteLine($"bench-fps match      the UI over the world was painted {renderer.UiLayerPaints} times in {framesRun} frames since the start (the rest laid the kept layer over)");
+                        Console.WriteLine($"bench-fps match      the UI over the world was painted {renderer.UiLayerPaints} times in {framesRun} frames since the start (the rest laid the kept layer over), last laid over {renderer.UiLayerArea} of {RL.GetScreenWidth() * RL.GetScreenHeight()} pixels");
                         Report(bench, floorBench);
                         break;
                     }

@@ -169,89 +169,47 @@ public sealed class RaylibRenderer : EngineSystem, IDisposable
         void* pixels = Rlgl.ReadTexturePixels(_uiLayer.Texture.Id, _uiLayer.Texture.Width, _uiLayer.Texture.Height, PixelFormat.UncompressedR8G8B8A8);
         if (pixels == null) return false;
         RL.UpdateTexture(_uiShown, pixels);
+        _uiTiles.Read(new ReadOnlySpan<byte>(pixels, w * h * 4), w, h, bottomUp: true);
         RL.MemFree(pixels);
         _uiLayerHash = hash;
         _uiLayerValid = true;
         UiLayerPaints++;
-        MarkUiTiles(list, w, h);
         return true;
     }
 
     private void LayUiLayer()
     {
-        RL.BeginBlendMode(BlendMode.AlphaPremultiply);
-        // Only the tiles the UI reaches are laid over (blending the empty rest of the window is most of the cost on
-        // a software rasteriser); one run of tiles a quad, all of them one draw call. The layer's rows are stored
-        // bottom-up: the source rows are read from the bottom.
-        int th = _uiShown.Height;
-        foreach (var r in _uiRuns)
-            RL.DrawTexturePro(_uiShown, new Rectangle(r.X, th - r.Y - r.Height, r.Width, -r.Height), r, Vector2.Zero, 0, RColor.White);
-        RL.EndBlendMode();
-    }
-
-    private const int UiTile = 32;
-    private readonly List<Rectangle> _uiRuns = new();
-    private bool[] _uiTiles = [];
-
-    private readonly List<RectF> _tileClips = new();
-
-    /// <summary>
-    /// The tiles any command of the UI may touch, as runs along each row of tiles: each shape's box (turned ones: the
-    /// circle through its corners), each text's laid-out lines, cut to the clip they are painted in.
-    /// </summary>
-    private void MarkUiTiles(UiDrawList list, int w, int h)
-    {
-        int cols = (w + UiTile - 1) / UiTile, rows = (h + UiTile - 1) / UiTile;
-        if (_uiTiles.Length != cols * rows) _uiTiles = new bool[cols * rows];
-        else Array.Clear(_uiTiles);
-        _tileClips.Clear();
-        foreach (ref readonly var c in list.Commands)
+        // Only the tiles the UI covers are laid over (the empty rest of the window would be most of the cost on a
+        // software rasteriser), solid ones copied and the rest blended; one run of tiles a quad. The layer's rows
+        // are stored bottom-up: the source rows are read from the bottom.
+        if (_uiTiles.Blended.Count > 0)
         {
-            if (c.Kind == UiDrawKind.PushClip)
-            {
-                _tileClips.Add(_tileClips.Count > 0 ? c.Rect.Intersect(_tileClips[^1]) : c.Rect);
-                continue;
-            }
-            if (c.Kind == UiDrawKind.PopClip)
-            {
-                if (_tileClips.Count > 0) _tileClips.RemoveAt(_tileClips.Count - 1);
-                continue;
-            }
-            var r = c.Rect;
-            if (c.Kind == UiDrawKind.Text)
-            {
-                if (_ui.TextReach(in c) is not { } reach) continue;
-                r = reach;
-            }
-            else if (c.Rotation != 0)
-            {
-                // Turned about its centre: anything within the circle through its corners.
-                var centre = r.Center;
-                float rad = MathF.Sqrt(r.Width * r.Width + r.Height * r.Height) / 2;
-                r = new RectF(centre.X - rad, centre.Y - rad, 2 * rad, 2 * rad);
-            }
-            if (_tileClips.Count > 0)
-            {
-                r = r.Intersect(_tileClips[^1]);
-                if (r.Width <= 0 || r.Height <= 0) continue;
-            }
-            const float margin = 4; // anti-aliased edges and rounded-corner fringes
-            int tx0 = Math.Max(0, (int)MathF.Floor((r.X - margin) / UiTile)), tx1 = Math.Min(cols - 1, (int)MathF.Floor((r.XMax + margin) / UiTile));
-            int ty0 = Math.Max(0, (int)MathF.Floor((r.Y - margin) / UiTile)), ty1 = Math.Min(rows - 1, (int)MathF.Floor((r.YMax + margin) / UiTile));
-            for (int ty = ty0; ty <= ty1; ty++)
-                for (int tx = tx0; tx <= tx1; tx++) _uiTiles[ty * cols + tx] = true;
+            RL.BeginBlendMode(BlendMode.AlphaPremultiply);
+            LayRuns(_uiTiles.Blended);
+            RL.EndBlendMode();
         }
-        _uiRuns.Clear();
-        for (int ty = 0; ty < rows; ty++)
-            for (int tx = 0; tx < cols; tx++)
-            {
-                if (!_uiTiles[ty * cols + tx]) continue;
-                int start = tx;
-                while (tx + 1 < cols && _uiTiles[ty * cols + tx + 1]) tx++;
-                float x = start * UiTile, y = ty * UiTile;
-                _uiRuns.Add(new Rectangle(x, y, Math.Min(w, (tx + 1) * UiTile) - x, Math.Min(h, y + UiTile) - y));
-            }
+        if (_uiTiles.Solid.Count > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            LayRuns(_uiTiles.Solid);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
     }
+
+    private void LayRuns(List<RectF> runs)
+    {
+        int th = _uiShown.Height;
+        foreach (var r in runs)
+            RL.DrawTexturePro(_uiShown, new Rectangle(r.X, th - r.Y - r.Height, r.Width, -r.Height), new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0, RColor.White);
+    }
+
+    /// <summary>The UI layer's tiles by what laying them takes; small, so little clear window is laid with them.</summary>
+    private readonly LayerTiles _uiTiles = new(16);
+
+    /// <summary>Pixels of the window the UI layer was last laid over with (for the benchmark's report and tests).</summary>
+    public long UiLayerArea => _uiTiles.Area;
 
     /// <summary>Everything that shapes the UI's pixels; equal hashes draw the same picture.</summary>
     private static int UiHash(UiDrawList? list, int w, int h)
@@ -341,3 +299,4 @@ public sealed class RaylibRenderer : EngineSystem, IDisposable
         _shader.Dispose();
     }
 }
+

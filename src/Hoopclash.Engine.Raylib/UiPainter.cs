@@ -180,27 +180,6 @@ internal sealed class UiPainter
         }
     }
 
-    /// <summary>
-    /// Where a text command's glyphs can reach, laid out as <see cref="Text"/> lays it out: each line's box, widened by
-    /// half the font size on every side for glyphs drawn past their advance or above and below the line. Null when
-    /// nothing is drawn.
-    /// </summary>
-    public RectF? TextReach(in UiDrawCommand c)
-    {
-        if (!Lay(in c, out var lines, out float lineH, out float y0)) return null;
-        float x0 = float.MaxValue, x1 = float.MinValue;
-        foreach (var line in lines)
-        {
-            if (line.Length == 0) continue;
-            float w = _layout.Width(line, c.FontSize, c.Bold, c.Face);
-            float x = LineX(in c, w);
-            x0 = MathF.Min(x0, x); x1 = MathF.Max(x1, x + w);
-        }
-        if (x0 > x1) return null;
-        float pad = c.FontSize * 0.5f;
-        return new RectF(x0 - pad, y0 - pad, x1 - x0 + 2 * pad, lines.Length * lineH + 2 * pad);
-    }
-
     /// <summary>A text command's lines, their height and the top of the first; false when it draws nothing.</summary>
     private bool Lay(in UiDrawCommand c, out string[] lines, out float lineH, out float top)
     {
