@@ -179,6 +179,17 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
+    // A picture laid as it is (the UI layer over a match): raylib's own 2D vertices, the texel and nothing else, where
+    // raylib's default program multiplies every texel by two colours that are white here.
+    private const string BlitFragmentSource = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragTexCoord); }
+        """;
+
     // Batches without a texture would read raylib's one white pixel for every pixel they cover: their variants
     // leave the read out.
     private const string Sampled = "texture(texture0, fragUV)", White = "vec4(1.0)";
@@ -200,7 +211,14 @@ internal sealed class LitShader : IDisposable
         _plainUntextured = Fallback(Load(PlainVertexSource, PlainFragmentSource.Replace("SAMPLE", White)), _plain);
         PlainIsValid = _plain.Shader.Id != _lit.Shader.Id;
         if (!PlainIsValid) Log.Warning("Plain shader did not compile; unlit batches draw with the lit one");
+        // Null vertex source: raylib's default one, whose outputs the blit reads.
+        Blit = RL.LoadShaderFromMemory(null, BlitFragmentSource);
+        BlitIsValid = Blit.Id != Rlgl.GetShaderIdDefault();
     }
+
+    /// <summary>Copies its texture's texels with white vertices; raylib's default shader stands in if it did not compile (<see cref="BlitIsValid"/>).</summary>
+    public Shader Blit { get; }
+    public bool BlitIsValid { get; }
 
     private static Program Load(string vs, string fs)
     {
@@ -251,5 +269,6 @@ internal sealed class LitShader : IDisposable
     public void Dispose()
     {
         foreach (var p in Distinct()) if (p.Shader.Id != Rlgl.GetShaderIdDefault()) RL.UnloadShader(p.Shader);
+        if (BlitIsValid) RL.UnloadShader(Blit);
     }
 }

@@ -165,11 +165,22 @@ public sealed class RaylibRenderer : EngineSystem, IDisposable
         _ui.Execute(list);
         RL.EndBlendMode();
         RL.EndTextureMode();
-        // Rows come back as stored (bottom-up) and go into the plain texture the same way round.
         void* pixels = Rlgl.ReadTexturePixels(_uiLayer.Texture.Id, _uiLayer.Texture.Width, _uiLayer.Texture.Height, PixelFormat.UncompressedR8G8B8A8);
         if (pixels == null) return false;
+        // Rows come back bottom-up; the plain texture keeps them top-down, so the layer is laid with its texture
+        // coordinates running the same way as the window's and every tile is a straight copy of the texture's pixels.
+        var layer = new Span<byte>(pixels, w * h * 4);
+        if (_rowSwap.Length != w * 4) _rowSwap = new byte[w * 4];
+        for (int y = 0; y < h / 2; y++)
+        {
+            var top = layer.Slice(y * w * 4, w * 4);
+            var bottom = layer.Slice((h - 1 - y) * w * 4, w * 4);
+            top.CopyTo(_rowSwap);
+            bottom.CopyTo(top);
+            _rowSwap.CopyTo(bottom);
+        }
         RL.UpdateTexture(_uiShown, pixels);
-        _uiTiles.Read(new ReadOnlySpan<byte>(pixels, w * h * 4), w, h, bottomUp: true);
+        _uiTiles.Read(layer, w, h, bottomUp: false);
         RL.MemFree(pixels);
         _uiLayerHash = hash;
         _uiLayerValid = true;
@@ -180,8 +191,7 @@ public sealed class RaylibRenderer : EngineSystem, IDisposable
     private void LayUiLayer()
     {
         // Only the tiles the UI covers are laid over (the empty rest of the window would be most of the cost on a
-        // software rasteriser), solid ones copied and the rest blended; one run of tiles a quad. The layer's rows
-        // are stored bottom-up: the source rows are read from the bottom.
+        // software rasteriser), solid ones copied and the rest blended; one run of tiles a quad.
         if (_uiTiles.Blended.Count > 0)
         {
             RL.BeginBlendMode(BlendMode.AlphaPremultiply);
@@ -200,10 +210,16 @@ public sealed class RaylibRenderer : EngineSystem, IDisposable
 
     private void LayRuns(List<RectF> runs)
     {
-        int th = _uiShown.Height;
+        if (_shader.BlitIsValid) RL.BeginShaderMode(_shader.Blit);
         foreach (var r in runs)
-            RL.DrawTexturePro(_uiShown, new Rectangle(r.X, th - r.Y - r.Height, r.Width, -r.Height), new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0, RColor.White);
+        {
+            var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
+            RL.DrawTexturePro(_uiShown, rect, rect, Vector2.Zero, 0, RColor.White);
+        }
+        if (_shader.BlitIsValid) RL.EndShaderMode();
     }
+
+    private byte[] _rowSwap = [];
 
     /// <summary>The UI layer's tiles by what laying them takes; small, so little clear window is laid with them.</summary>
     private readonly LayerTiles _uiTiles = new(16);
