@@ -7,12 +7,15 @@ namespace Hoopclash.Engine.Raylib;
 /// <summary>
 /// The shaders batches are drawn with, from dearest to cheapest per pixel: lit per pixel (a directional light,
 /// sky/ground ambient, a soft highlight, a rim, emission) for surfaces that ask (<see cref="Material.PixelLit"/>:
-/// the floor), the same light worked out at each vertex for the other lit batches, and a plain one for batches in
-/// which nothing is lit (the crowd, shadows, lines). Batches without a texture use variants that read none. On a
+/// the floor), the same light worked out at each vertex for the other lit batches, a plain one for batches in
+/// which nothing is lit (shadows, lines), and the texture alone for unlit batches with nothing tinted or glowing (the
+/// crowd). Batches without a texture use variants that read none. On a
 /// software rasteriser every pixel pays for what its shader works out, so each batch gets the least that shows it.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
+    // Every colour comes with the vertices: raylib's material colour (colDiffuse), white for every batch, is not
+    // read, which saves each pixel a multiplication.
     // Batches arrive in world space with each vertex's material: colour, emission (rgb) with the
     // unlit flag (w) in the tangent slot, and the highlight strength in the second uv slot. A
     // triangle never spans two materials, so those pass flat: a software rasteriser then sets up
@@ -70,7 +73,6 @@ internal sealed class LitShader : IDisposable
         flat in vec4 fragEmission;
         flat in float fragSpecular;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
         uniform vec3 toLight;
         uniform vec3 lightColor;
         uniform vec3 ambientSky;
@@ -79,7 +81,7 @@ internal sealed class LitShader : IDisposable
         out vec4 finalColor;
         LIGHT
         void main() {
-            vec4 base = texture(texture0, fragUV) * fragColor * colDiffuse;
+            vec4 base = texture(texture0, fragUV) * fragColor;
             vec3 emissive = fragEmission.rgb;
             if (fragEmission.w > 0.5) { finalColor = vec4(base.rgb + emissive, base.a); return; }
             vec3 n = normalize(fragNormal);
@@ -139,10 +141,9 @@ internal sealed class LitShader : IDisposable
         in vec3 fragAdd;
         flat in vec4 fragColor;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
         out vec4 finalColor;
         void main() {
-            vec4 base = SAMPLE * fragColor * colDiffuse;
+            vec4 base = SAMPLE * fragColor;
             finalColor = vec4(base.rgb * fragLight + fragAdd, base.a);
         }
         """;
@@ -171,12 +172,20 @@ internal sealed class LitShader : IDisposable
         flat in vec4 fragColor;
         flat in vec3 fragEmission;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
         out vec4 finalColor;
         void main() {
-            vec4 base = SAMPLE * fragColor * colDiffuse;
+            vec4 base = SAMPLE * fragColor;
             finalColor = vec4(base.rgb + fragEmission, base.a);
         }
+        """;
+
+    // An unlit batch whose vertices are all white and do not glow (the stands): its texture as it is.
+    private const string TextureOnlyFragmentSource = """
+        #version 330
+        in vec2 fragUV;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragUV); }
         """;
 
     // A picture laid as it is (the UI layer over a match): raylib's own 2D vertices, the texel and nothing else, where
@@ -197,7 +206,7 @@ internal sealed class LitShader : IDisposable
     /// <summary>One compiled program and where its light uniforms live (-1: it has none).</summary>
     private readonly record struct Program(Shader Shader, int ToLight, int LightColor, int AmbientSky, int AmbientGround, int ViewPos);
 
-    private readonly Program _lit, _vertexLit, _vertexLitUntextured, _plain, _plainUntextured;
+    private readonly Program _lit, _vertexLit, _vertexLitUntextured, _plain, _plainUntextured, _textureOnly;
 
     public LitShader()
     {
@@ -209,6 +218,7 @@ internal sealed class LitShader : IDisposable
         _vertexLitUntextured = Fallback(Load(VertexLitVertexSource.Replace("LIGHT", LightModel), VertexLitFragmentSource.Replace("SAMPLE", White)), _vertexLit);
         _plain = Fallback(Load(PlainVertexSource, PlainFragmentSource.Replace("SAMPLE", Sampled)), _lit);
         _plainUntextured = Fallback(Load(PlainVertexSource, PlainFragmentSource.Replace("SAMPLE", White)), _plain);
+        _textureOnly = Fallback(Load(PlainVertexSource, TextureOnlyFragmentSource), _plain);
         PlainIsValid = _plain.Shader.Id != _lit.Shader.Id;
         if (!PlainIsValid) Log.Warning("Plain shader did not compile; unlit batches draw with the lit one");
         // Null vertex source: raylib's default one, whose outputs the blit reads.
@@ -240,13 +250,14 @@ internal sealed class LitShader : IDisposable
         bool textured = b.Texture != null;
         if (b.HasPixelLit) return _lit.Shader;
         if (b.HasLit) return (textured ? _vertexLit : _vertexLitUntextured).Shader;
+        if (textured && !b.HasTint) return _textureOnly.Shader;
         return (textured ? _plain : _plainUntextured).Shader;
     }
 
     private IEnumerable<Program> Distinct()
     {
         var seen = new HashSet<uint>();
-        foreach (var p in new[] { _lit, _vertexLit, _vertexLitUntextured, _plain, _plainUntextured })
+        foreach (var p in new[] { _lit, _vertexLit, _vertexLitUntextured, _plain, _plainUntextured, _textureOnly })
             if (seen.Add(p.Shader.Id)) yield return p;
     }
 

@@ -47,6 +47,8 @@ public sealed class DrawBatch
     public bool HasLit { get; internal set; }
     /// <summary>Some lit surface in it asks to be lit per pixel (<see cref="Material.PixelLit"/>); the rest are lit at their corners.</summary>
     public bool HasPixelLit { get; internal set; }
+    /// <summary>Some vertex is tinted (its colour not white) or glows; false lets an unlit batch show its texture as it is.</summary>
+    public bool HasTint { get; internal set; }
     /// <summary>Some vertex colour is not fully opaque.</summary>
     public bool HasTranslucentColor { get; internal set; }
     /// <summary>False when nothing drawn can let what is behind show through, so blending can be off.</summary>
@@ -54,7 +56,7 @@ public sealed class DrawBatch
 
     internal bool Fits(int vertices) => VertexCount + vertices <= MaxVertices;
 
-    internal void Clear() { VertexCount = 0; IndexCount = 0; HasTranslucentColor = false; HasLit = false; HasPixelLit = false; Version++; }
+    internal void Clear() { VertexCount = 0; IndexCount = 0; HasTranslucentColor = false; HasTint = false; HasLit = false; HasPixelLit = false; Version++; }
 
     internal void Reserve(int vertices, int indices)
     {

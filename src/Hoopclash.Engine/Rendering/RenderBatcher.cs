@@ -206,6 +206,7 @@ public sealed class RenderBatcher
         int v0 = b.VertexCount;
         uint color = Pack(m.Color);
         if (m.Color.Ab < 255) b.HasTranslucentColor = true;
+        if (color != 0xFFFFFFFF || m.Emissive.Rb != 0 || m.Emissive.Gb != 0 || m.Emissive.Bb != 0) b.HasTint = true;
         if (!m.Unlit) { b.HasLit = true; if (m.PixelLit) b.HasPixelLit = true; }
         var emission = new Vector4(m.Emissive.R, m.Emissive.G, m.Emissive.B, m.Unlit ? 1f : 0f);
         var spec = new Vector2(m.Specular, 0);
@@ -260,6 +261,7 @@ public sealed class RenderBatcher
                 side = Vector3.Normalize(side) * (l.Width * 0.5f);
                 var b = Pick(_dynamic, null, true, 4, false);
                 if (translucent) b.HasTranslucentColor = true;
+                if (color != 0xFFFFFFFF) b.HasTint = true;
                 b.Reserve(4, 6);
                 int v0 = b.VertexCount;
                 b.Positions[v0] = a - side; b.Positions[v0 + 1] = a + side;

@@ -85,6 +85,29 @@ public sealed class RenderBatcherTests
         Assert.False(Assert.Single(batcher.Batches).HasPixelLit);
     }
 
+    /// <summary>A batch shows its texture untouched only if every surface in it is white and does not glow.</summary>
+    [Theory]
+    [InlineData("#FFFFFF", "#000000", "#FFFFFF", false)]
+    [InlineData("#FFFFFF", "#000000", "#FFFFFE", true)]
+    [InlineData("#FFFFFF", "#010000", "#FFFFFF", true)]
+    [InlineData("#FFFFFF", "#000000", "#FF0000", true)]
+    public void A_batch_is_tinted_where_any_surface_in_it_is_coloured_or_glows(string first, string firstGlow, string second, bool tinted)
+    {
+        using var t = new TestHost();
+        var texture = new Texture(4, 4, "t");
+        Box("a", new Vector3(-2, 0, 0), new Material(Color.FromHex(first), texture) { Unlit = true, Emissive = Color.FromHex(firstGlow) }, isStatic: true);
+        Box("b", new Vector3(2, 0, 0), new Material(Color.FromHex(second), texture) { Unlit = true }, isStatic: true);
+        t.Step();
+
+        var (batcher, _) = Build(t);
+        Assert.Equal(tinted, Assert.Single(batcher.Batches).HasTint);
+
+        // Made white again, the scenery is merged afresh and the flag goes with it.
+        foreach (var r in RenderWorld.Of(t.Host).MeshRenderers) { r.Material.Color = Color.White; r.Material.Emissive = Color.Black; }
+        batcher.Build(RenderWorld.Of(t.Host), new Vector3(0, 0, -10));
+        Assert.False(Assert.Single(batcher.Batches).HasTint);
+    }
+
     [Fact]
     public void Static_meshes_are_merged_once_and_again_only_when_one_of_them_changes()
     {
