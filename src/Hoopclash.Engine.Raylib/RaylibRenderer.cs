@@ -98,10 +98,10 @@ public sealed class RaylibRenderer : EngineSystem, IDisposable
         }
         else _shown = false;
         FrameDrawn = true;
-        if (cam == null) RL.ClearBackground(new RColor(20, 22, 28, 255));
+        if (cam == null) GlClear.Window(new RColor(20, 22, 28, 255));
         else
         {
-            RL.ClearBackground(ToRl(cam.ClearColor));
+            GlClear.Window(ToRl(cam.ClearColor));
             if (DrewWorld) Draw3D(RenderWorld.Of(Host), cam, w, h);
         }
         long t1 = Stopwatch.GetTimestamp();
