@@ -25,6 +25,7 @@ public sealed class RenderBatcher
     private readonly Mesh _shadowMesh = MeshShapes.Plane();
     private readonly Material _shadowMaterial;
     private int _staticSignature;
+    private Vector3? _eye;
     private bool _staticBuilt;
     private static readonly Comparison<(MeshRenderer r, Mesh mesh, float dist)> BackToFront = (a, b) => b.dist.CompareTo(a.dist);
 
@@ -64,6 +65,8 @@ public sealed class RenderBatcher
     private void Build(RenderWorld world, Vector3 cameraPosition, RenderView? view)
     {
         CulledCount = 0;
+        // Moving meshes are merged for this view alone: their faces turned away from it can be left out here.
+        _eye = view?.Position;
         _batches.Clear();
         var meshes = world.MeshRenderers;
 
@@ -86,6 +89,7 @@ public sealed class RenderBatcher
             if (transparent) _transparent.Add((r, mesh, Vector3.DistanceSquared(r.Transform.Position, cameraPosition)));
             else Append(_dynamic, r, mesh, false);
         }
+        _eye = null;
         AppendLines(world.LineRenderers, cameraPosition);
 
         // The static scenery comes first: a renderer can hand it to the rasteriser on its own and issue the
@@ -112,7 +116,9 @@ public sealed class RenderBatcher
         for (int i = 0; i < _blendedUsed; i++) _blended[i].Clear();
         _blendedUsed = 0;
         _transparent.Sort(BackToFront);
+        _eye = view?.Position;
         foreach (var (r, mesh, _) in _transparent) Append(null, r, mesh, true);
+        _eye = null;
         for (int i = 0; i < _blendedUsed; i++) if (_blended[i].VertexCount > 0) _batches.Add(_blended[i]);
     }
 
@@ -157,6 +163,8 @@ public sealed class RenderBatcher
         var layout = Layout(mesh);
         var world = r.Transform.LocalToWorld;
         var normals = Matrix4x4.Invert(world, out var inv) ? Matrix4x4.Transpose(inv) : world;
+        // A mirroring transform turns the winding round.
+        bool mirrored = world.GetDeterminant() < 0;
         for (int s = 0; s < layout.Parts.Length; s++)
         {
             var part = layout.Parts[s];
@@ -165,7 +173,7 @@ public sealed class RenderBatcher
             if (blended && m.Color.A <= 0.001f) continue;
             var batch = pool == null ? NextBlended(m.Texture, m.DoubleSided, part.Map.Length)
                 : Pick(pool, m.Texture, m.DoubleSided, part.Map.Length, r.Static);
-            AppendPart(batch, mesh, part, world, normals, m);
+            AppendPart(batch, mesh, part, world, normals, m, m.DoubleSided ? null : _eye, mirrored);
         }
     }
 
@@ -199,7 +207,8 @@ public sealed class RenderBatcher
         return made;
     }
 
-    private void AppendPart(DrawBatch b, Mesh mesh, MeshLayout.Part part, in Matrix4x4 world, in Matrix4x4 normals, Material m)
+    private void AppendPart(DrawBatch b, Mesh mesh, MeshLayout.Part part, in Matrix4x4 world, in Matrix4x4 normals, Material m,
+        Vector3? eye = null, bool mirrored = false)
     {
         var map = part.Map;
         b.Reserve(map.Length, part.Tris.Length);
@@ -222,7 +231,8 @@ public sealed class RenderBatcher
             b.Emission[dst] = emission;
             b.Specular[dst] = spec;
         }
-        WriteTriangles(b, part.Tris, v0);
+        if (eye is { } e) WriteFacing(b, part.Tris, v0, e, mirrored);
+        else WriteTriangles(b, part.Tris, v0);
         b.VertexCount += map.Length;
     }
 
@@ -237,6 +247,30 @@ public sealed class RenderBatcher
             idx[i0 + k + 2] = (ushort)(v0 + tris[ReverseWinding ? k + 1 : k + 2]);
         }
         b.IndexCount += tris.Length;
+    }
+
+    /// <summary>
+    /// Only the triangles that face <paramref name="eye"/> (meshes wind counter-clockwise seen from outside): the ones
+    /// turned away are what the GL would cull, and leaving them out here spares it fetching, setting up and culling
+    /// each (the players are about half of them).
+    /// </summary>
+    private void WriteFacing(DrawBatch b, int[] tris, int v0, Vector3 eye, bool mirrored)
+    {
+        var idx = b.Indices;
+        var pos = b.Positions;
+        int n = b.IndexCount;
+        for (int k = 0; k < tris.Length; k += 3)
+        {
+            int a = v0 + tris[k], c = v0 + tris[k + 1], d = v0 + tris[k + 2];
+            var p = pos[a];
+            float facing = Vector3.Dot(Vector3.Cross(pos[c] - p, pos[d] - p), eye - p);
+            if (mirrored ? facing >= 0 : facing <= 0) continue;
+            idx[n] = (ushort)a;
+            idx[n + 1] = (ushort)(ReverseWinding ? d : c);
+            idx[n + 2] = (ushort)(ReverseWinding ? c : d);
+            n += 3;
+        }
+        b.IndexCount = n;
     }
 
     private static readonly int[] Quad = { 0, 1, 2, 0, 2, 3 };

@@ -221,6 +221,54 @@ public sealed class RenderBatcherTests
         return RenderView.Of(cam, 540, 960);
     }
 
+    /// <summary>A moving box seen straight on from -Z: of its faces only the near one faces the view.</summary>
+    [Theory]
+    [InlineData(1f, false, false, 2)]
+    [InlineData(-1f, false, false, 2)]  // mirrored: its winding turns round, the same face shows
+    [InlineData(1f, true, false, 12)]   // two-sided: nothing is left out
+    [InlineData(1f, false, true, 12)]   // scenery is merged for every view: nothing is left out
+    public void Moving_faces_turned_away_from_the_view_are_left_out(float scaleX, bool doubleSided, bool isStatic, int triangles)
+    {
+        using var t = new TestHost();
+        var box = Box("box", Vector3.Zero, new Material(Color.White) { DoubleSided = doubleSided }, isStatic);
+        box.Transform.LocalScale = new Vector3(scaleX, 1, 1);
+        t.Step();
+
+        var batcher = new RenderBatcher();
+        batcher.Build(RenderWorld.Of(t.Host), View());
+        var b = Assert.Single(batcher.Batches);
+        Assert.Equal(triangles, b.IndexCount / 3);
+        if (triangles == 2)
+            for (int i = 0; i < b.IndexCount; i++) Assert.Equal(-0.5f, b.Positions[b.Indices[i]].Z, 4);
+
+        // Without a view (ordering only) every face is kept.
+        batcher.Build(RenderWorld.Of(t.Host), new Vector3(0, 0, -10));
+        Assert.Equal(12, Assert.Single(batcher.Batches).IndexCount / 3);
+    }
+
+    [Fact]
+    public void A_round_mesh_keeps_about_the_half_that_faces_the_view_and_its_winding()
+    {
+        using var t = new TestHost();
+        var ball = MeshRenderer.Create("ball", PrimitiveType.Sphere, new Material(Color.White));
+        t.Step();
+        var batcher = new RenderBatcher();
+        var view = View(new Vector3(0, 0, -6));
+        batcher.Build(RenderWorld.Of(t.Host), view);
+        var b = Assert.Single(batcher.Batches);
+        var mesh = ball.Mesh!.LevelFor(view.PixelSize(ball.WorldBounds));
+        int all = mesh.SubMeshes.Sum(x => x.Length) / 3;
+        Assert.InRange(b.IndexCount / 3, all * 0.4, all * 0.5);
+        // Every triangle kept faces the eye as the GL will see it: written (a, c, b), its normal points away from the eye.
+        var eye = new Vector3(0, 0, -6);
+        for (int i = 0; i < b.IndexCount; i += 3)
+        {
+            var (p, q, r) = (b.Positions[b.Indices[i]], b.Positions[b.Indices[i + 1]], b.Positions[b.Indices[i + 2]]);
+            float facing = Vector3.Dot(Vector3.Cross(q - p, r - p), eye - p);
+            Assert.True(batcher.ReverseWinding ? facing < 0 : facing > 0);
+        }
+    }
+
     [Fact]
     public void A_view_leaves_out_moving_meshes_wholly_outside_it_and_keeps_the_rest()
     {
@@ -274,7 +322,8 @@ public sealed class RenderBatcherTests
         var full = Mesh.Primitive(PrimitiveType.Sphere);
         var expected = level == 0 ? full : full.Levels[level - 1].Mesh;
         var drawn = Assert.Single(batcher.Batches);
-        Assert.Equal(expected.SubMeshes[0].Length, drawn.IndexCount);
+        // Every vertex of the level is merged (of its triangles, those facing the view).
+        Assert.Equal(expected.Vertices.Length, drawn.VertexCount);
         Assert.Same(expected, full.LevelFor(view.PixelSize(ball.WorldBounds)));
 
         // The outline of the level drawn strays under about half a pixel from a true circle: a
