@@ -169,18 +169,19 @@ public sealed class RaylibRenderer : EngineSystem, IDisposable
         if (pixels == null) return false;
         // Rows come back bottom-up; the plain texture keeps them top-down, so the layer is laid with its texture
         // coordinates running the same way as the window's and every tile is a straight copy of the texture's pixels.
-        var layer = new Span<byte>(pixels, w * h * 4);
-        if (_rowSwap.Length != w * 4) _rowSwap = new byte[w * 4];
-        for (int y = 0; y < h / 2; y++)
+        int lw = _uiLayer.Texture.Width, lh = _uiLayer.Texture.Height;
+        var layer = new Span<byte>(pixels, lw * lh * 4);
+        if (_rowSwap.Length != lw * 4) _rowSwap = new byte[lw * 4];
+        for (int y = 0; y < lh / 2; y++)
         {
-            var top = layer.Slice(y * w * 4, w * 4);
-            var bottom = layer.Slice((h - 1 - y) * w * 4, w * 4);
+            var top = layer.Slice(y * lw * 4, lw * 4);
+            var bottom = layer.Slice((lh - 1 - y) * lw * 4, lw * 4);
             top.CopyTo(_rowSwap);
             bottom.CopyTo(top);
             _rowSwap.CopyTo(bottom);
         }
         RL.UpdateTexture(_uiShown, pixels);
-        _uiTiles.Read(layer, w, h, bottomUp: false);
+        _uiTiles.Read(layer, lw, lh, bottomUp: false);
         RL.MemFree(pixels);
         _uiLayerHash = hash;
         _uiLayerValid = true;
