@@ -65,7 +65,7 @@ public sealed class EmbeddedServices : IAsyncDisposable
         ports ??= Ports.Choose();
         var serverKey = ServerKeys.NewRandom();
         // The web stack compiles beside the keys' read (see WebHostWarmUp); the hosts below do not wait for it.
-        var warming = Task.Run(WebHostWarmUp.RunAsync);
+        _ = Task.Run(WebHostWarmUp.RunAsync);
         // The outside services keep their keys with their accounts: an installation's tokens outlive a restart. They
         // are read from that database first, so the backend (which checks receipts, reward tokens and sign-ins with
         // them) starts beside the services' web host instead of after it.

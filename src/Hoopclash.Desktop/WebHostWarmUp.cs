@@ -14,7 +14,7 @@ namespace Hoopclash.Desktop;
 /// A web host with nothing of its own, started on a loopback port of the system's choosing, asked once and stopped,
 /// while the services' keys are read. Building a host, starting Kestrel and serving the first request compile most
 /// of the web stack's code: done here, beside the keys, the services' own hosts (which wait for those keys) find it
-/// compiled, and their start is shorter by about that. It answers nobody else and is gone before they listen.
+/// compiled, and their start is shorter by about that. It listens on a port of its own and stops once it has answered.
 /// </summary>
 internal static class WebHostWarmUp
 {

@@ -9,7 +9,7 @@ namespace Hoopclash.Engine.Raylib;
 /// </summary>
 internal sealed class FrameRateMeter
 {
-    private readonly double _seconds, _warmup, _partSeconds;
+    private readonly double _partSeconds;
     private readonly Func<double> _now;
     private readonly Func<TimeSpan> _cpu;
     private readonly List<double> _frameTimes = new();
@@ -23,11 +23,9 @@ internal sealed class FrameRateMeter
     public FrameRateMeter(double seconds, double warmupSeconds, int parts = 1, double resumeWarmupSeconds = 0.5,
         Func<double>? now = null, Func<TimeSpan>? processorTime = null)
     {
-        _seconds = Math.Max(0.5, seconds);
         Parts = Math.Max(1, parts);
-        _partSeconds = _seconds / Parts;
-        _warmup = Math.Max(0, warmupSeconds);
-        _warmupNow = _warmup;
+        _partSeconds = Math.Max(0.5, seconds) / Parts;
+        _warmupNow = Math.Max(0, warmupSeconds);
         ResumeWarmup = Math.Max(0, resumeWarmupSeconds);
         if (now == null)
         {

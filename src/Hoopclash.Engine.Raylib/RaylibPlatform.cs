@@ -106,7 +106,6 @@ public static class RaylibPlatform
         var measuring = bench;
         Action? backToMatch = null;
         Func<int, int, UiDrawList?>? matchUi = null;
-        bool baselineFailed = false;
         var benchClock = Stopwatch.StartNew();
         int exit = ExitOk;
         try
@@ -178,7 +177,7 @@ public static class RaylibPlatform
                 }
                 if (measuring != null && measuring.Tick(renderer.DrawCalls, costs, ready))
                 {
-                    if (floorBench == null || baselineFailed) { Report(bench!, null); break; }
+                    if (floorBench == null) { Report(bench!, null); break; }
                     if (bench!.Done && floorBench.Done)
                     {
                         Console.WriteLine($"bench-fps match      the UI over the world was painted {renderer.UiLayerPaints} times in {framesRun} frames since the start (the rest laid the kept layer over), last laid over {renderer.UiLayerArea} of {RL.GetScreenWidth() * RL.GetScreenHeight()} pixels");
@@ -188,7 +187,7 @@ public static class RaylibPlatform
                     if (measuring == bench)
                     {
                         backToMatch = options.BenchBaseline!(host);
-                        if (backToMatch == null) { baselineFailed = true; Report(bench, null); break; }
+                        if (backToMatch == null) { Report(bench, null); break; }
                         // The floor alone: no UI either, so it is the ceiling the full frame is held against.
                         matchUi = renderer.UiSource;
                         renderer.UiSource = null;

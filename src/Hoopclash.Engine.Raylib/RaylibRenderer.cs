@@ -316,4 +316,3 @@ public sealed class RaylibRenderer : EngineSystem, IDisposable
         _shader.Dispose();
     }
 }
-

@@ -163,8 +163,13 @@ internal sealed class UiPainter
 
     private void Text(in UiDrawCommand c)
     {
-        if (!Lay(in c, out var lines, out float lineH, out float y)) return;
+        if (string.IsNullOrEmpty(c.Text) || c.Color.A <= 0 || c.FontSize <= 0) return;
         var font = _fonts.Pick(c.FontSize, c.Bold, c.Face);
+        var lines = _layout.Lines(c.Text, c.FontSize, c.Bold, c.Wrap ? c.Rect.Width : float.PositiveInfinity, c.Face);
+        float lineH = c.FontSize * FontSet.LineHeight;
+        float total = lines.Length * lineH;
+        int col = (int)c.Align % 3, row = (int)c.Align / 3;
+        float y = row switch { 0 => c.Rect.Y, 1 => c.Rect.Y + (c.Rect.Height - total) / 2, _ => c.Rect.YMax - total };
         var color = RaylibRenderer.ToRl(c.Color);
         float spacing = FontSet.Spacing(c.FontSize);
         // The glyphs sit a little below the top of the line box; centre them in it.
@@ -174,32 +179,12 @@ internal sealed class UiPainter
             if (line.Length > 0)
             {
                 float w = _layout.Width(line, c.FontSize, c.Bold, c.Face);
-                RL.DrawTextEx(font, line, new Vector2(MathF.Round(LineX(in c, w)), MathF.Round(y + inset)), c.FontSize, spacing, color);
+                float x = col switch { 0 => c.Rect.X, 1 => c.Rect.X + (c.Rect.Width - w) / 2, _ => c.Rect.XMax - w };
+                RL.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y + inset)), c.FontSize, spacing, color);
             }
             y += lineH;
         }
     }
-
-    /// <summary>A text command's lines, their height and the top of the first; false when it draws nothing.</summary>
-    private bool Lay(in UiDrawCommand c, out string[] lines, out float lineH, out float top)
-    {
-        lines = [];
-        lineH = top = 0;
-        if (string.IsNullOrEmpty(c.Text) || c.Color.A <= 0 || c.FontSize <= 0) return false;
-        lines = _layout.Lines(c.Text, c.FontSize, c.Bold, c.Wrap ? c.Rect.Width : float.PositiveInfinity, c.Face);
-        lineH = c.FontSize * FontSet.LineHeight;
-        float total = lines.Length * lineH;
-        top = ((int)c.Align / 3) switch { 0 => c.Rect.Y, 1 => c.Rect.Y + (c.Rect.Height - total) / 2, _ => c.Rect.YMax - total };
-        return true;
-    }
-
-    /// <summary>Where a line of <paramref name="width"/> starts in the command's box, by its alignment.</summary>
-    private static float LineX(in UiDrawCommand c, float width) => ((int)c.Align % 3) switch
-    {
-        0 => c.Rect.X,
-        1 => c.Rect.X + (c.Rect.Width - width) / 2,
-        _ => c.Rect.XMax - width,
-    };
 
     private void PushClip(RectF r)
     {

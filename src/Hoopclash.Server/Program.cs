@@ -85,7 +85,6 @@ public static class Program
 
         // The relay listens on the backend's port number over UDP. A port left to the system (--port 0) is free for
         // TCP, not always for UDP: then the backend is started again on another.
-        const int PortTries = 8;
         BackendApp started;
         BackendServerClient? calls = null;
         RelayServer? relayServer = null;
@@ -102,13 +101,7 @@ public static class Program
             if (options.BackendOnly) break;
             var relayPort = new Uri(started.BaseUrl).Port;
             calls = new BackendServerClient(LoopbackUrl(options.Address, relayPort), backendOptions.ServerKey);
-            relayServer = new RelayServer(GameRelayOptions.Apply(new RelayServerOptions
-            {
-                Address = options.Address,
-                Port = relayPort,
-                AppId = options.AppId,
-                Logger = line => Console.WriteLine("relay: " + line),
-            }, calls));
+            relayServer = GameRelay(options, relayPort, calls);
             // One scrape of this node shows both: the relay's series join the backend's on its /metrics.
             RelayMetrics.Register(relayServer, started.Metrics.Registry);
             try
@@ -167,6 +160,19 @@ public static class Program
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
         await stop.Task;
     }
+
+    /// <summary>Ports a node left to the system (--port 0) tries when the twin protocol's port is taken.</summary>
+    internal const int PortTries = 8;
+
+    /// <summary>The game's relay on <paramref name="port"/>, its logs on the console, its checks asked of the backend.</summary>
+    internal static RelayServer GameRelay(ServerOptions options, int port, BackendServerClient calls) =>
+        new(GameRelayOptions.Apply(new RelayServerOptions
+        {
+            Address = options.Address,
+            Port = port,
+            AppId = options.AppId,
+            Logger = line => Console.WriteLine("relay: " + line),
+        }, calls));
 
     internal static int Fail(string problem)
     {

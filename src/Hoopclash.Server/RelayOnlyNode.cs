@@ -30,18 +30,11 @@ internal static class RelayOnlyNode
             return Program.Fail($"the secret {BackendOptions.MetricsKeyVariable} is set but shorter than {BackendOptions.MinSecretLength} characters");
         // The figures are served on the relay's port number over TCP, as a node of both serves them beside its
         // backend. A port left to the system (--port 0) is free for UDP, not always for TCP: then another is taken.
-        const int PortTries = 8;
         RelayServer relay;
         MetricsListener metrics;
         for (int attempt = 1; ; attempt++)
         {
-            relay = new RelayServer(GameRelayOptions.Apply(new RelayServerOptions
-            {
-                Address = options.Address,
-                Port = options.Port,
-                AppId = options.AppId,
-                Logger = line => Console.WriteLine("relay: " + line),
-            }, serverCalls));
+            relay = Program.GameRelay(options, options.Port, serverCalls);
             try
             {
                 relay.Start();
@@ -62,7 +55,7 @@ internal static class RelayOnlyNode
             catch (IOException e)
             {
                 relay.Dispose();
-                if (options.Port != 0 || attempt == PortTries)
+                if (options.Port != 0 || attempt == Program.PortTries)
                     return Program.Fail($"/metrics cannot listen on TCP {options.Address}:{relay.Port}: {e.Message}");
             }
         }

@@ -25,7 +25,6 @@ public sealed class RenderBatcher
     private readonly Mesh _shadowMesh = MeshShapes.Plane();
     private readonly Material _shadowMaterial;
     private int _staticSignature;
-    private Vector3? _eye;
     private bool _staticBuilt;
     private static readonly Comparison<(MeshRenderer r, Mesh mesh, float dist)> BackToFront = (a, b) => b.dist.CompareTo(a.dist);
 
@@ -66,7 +65,7 @@ public sealed class RenderBatcher
     {
         CulledCount = 0;
         // Moving meshes are merged for this view alone: their faces turned away from it can be left out here.
-        _eye = view?.Position;
+        var eye = view?.Position;
         _batches.Clear();
         var meshes = world.MeshRenderers;
 
@@ -87,9 +86,8 @@ public sealed class RenderBatcher
                 if (mesh.Levels.Count > 0) mesh = mesh.LevelFor(v.PixelSize(bounds));
             }
             if (transparent) _transparent.Add((r, mesh, Vector3.DistanceSquared(r.Transform.Position, cameraPosition)));
-            else Append(_dynamic, r, mesh, false);
+            else Append(_dynamic, r, mesh, false, eye);
         }
-        _eye = null;
         AppendLines(world.LineRenderers, cameraPosition);
 
         // The static scenery comes first: a renderer can hand it to the rasteriser on its own and issue the
@@ -100,7 +98,7 @@ public sealed class RenderBatcher
         {
             foreach (var b in _static) b.Clear();
             for (int i = 0; i < meshes.Count; i++)
-                if (meshes[i] is { Static: true } r && Drawable(r) && !AnyTransparent(r)) Append(_static, r, r.Mesh!, false);
+                if (meshes[i] is { Static: true } r && Drawable(r) && !AnyTransparent(r)) Append(_static, r, r.Mesh!, false, null);
             _staticSignature = signature;
             _staticBuilt = true;
             StaticBuilds++;
@@ -116,9 +114,7 @@ public sealed class RenderBatcher
         for (int i = 0; i < _blendedUsed; i++) _blended[i].Clear();
         _blendedUsed = 0;
         _transparent.Sort(BackToFront);
-        _eye = view?.Position;
-        foreach (var (r, mesh, _) in _transparent) Append(null, r, mesh, true);
-        _eye = null;
+        foreach (var (r, mesh, _) in _transparent) Append(null, r, mesh, true, eye);
         for (int i = 0; i < _blendedUsed; i++) if (_blended[i].VertexCount > 0) _batches.Add(_blended[i]);
     }
 
@@ -158,7 +154,7 @@ public sealed class RenderBatcher
     }
 
     /// <summary>Adds every sub-mesh of a renderer to the batch of its material's texture (a pool, or the blended sequence when null).</summary>
-    private void Append(List<DrawBatch>? pool, MeshRenderer r, Mesh mesh, bool blended)
+    private void Append(List<DrawBatch>? pool, MeshRenderer r, Mesh mesh, bool blended, Vector3? eye)
     {
         var layout = Layout(mesh);
         var world = r.Transform.LocalToWorld;
@@ -173,7 +169,7 @@ public sealed class RenderBatcher
             if (blended && m.Color.A <= 0.001f) continue;
             var batch = pool == null ? NextBlended(m.Texture, m.DoubleSided, part.Map.Length)
                 : Pick(pool, m.Texture, m.DoubleSided, part.Map.Length, r.Static);
-            AppendPart(batch, mesh, part, world, normals, m, m.DoubleSided ? null : _eye, mirrored);
+            AppendPart(batch, mesh, part, world, normals, m, m.DoubleSided ? null : eye, mirrored);
         }
     }
 
@@ -231,30 +227,17 @@ public sealed class RenderBatcher
             b.Emission[dst] = emission;
             b.Specular[dst] = spec;
         }
-        if (eye is { } e) WriteFacing(b, part.Tris, v0, e, mirrored);
-        else WriteTriangles(b, part.Tris, v0);
+        WriteTriangles(b, part.Tris, v0, eye, mirrored);
         b.VertexCount += map.Length;
     }
 
-    private void WriteTriangles(DrawBatch b, int[] tris, int v0)
-    {
-        var idx = b.Indices;
-        int i0 = b.IndexCount;
-        for (int k = 0; k < tris.Length; k += 3)
-        {
-            idx[i0 + k] = (ushort)(v0 + tris[k]);
-            idx[i0 + k + 1] = (ushort)(v0 + tris[ReverseWinding ? k + 2 : k + 1]);
-            idx[i0 + k + 2] = (ushort)(v0 + tris[ReverseWinding ? k + 1 : k + 2]);
-        }
-        b.IndexCount += tris.Length;
-    }
-
     /// <summary>
-    /// Only the triangles that face <paramref name="eye"/> (meshes wind counter-clockwise seen from outside): the ones
-    /// turned away are what the GL would cull, and leaving them out here spares it fetching, setting up and culling
-    /// each (the players are about half of them).
+    /// Writes the triangles; given an <paramref name="eye"/>, only those that face it (meshes wind counter-clockwise
+    /// seen from outside, the other way round when <paramref name="mirrored"/>): the ones turned away are what the GL
+    /// would cull, and leaving them out here spares it fetching, setting up and culling each (the players are about
+    /// half of them).
     /// </summary>
-    private void WriteFacing(DrawBatch b, int[] tris, int v0, Vector3 eye, bool mirrored)
+    private void WriteTriangles(DrawBatch b, int[] tris, int v0, Vector3? eye = null, bool mirrored = false)
     {
         var idx = b.Indices;
         var pos = b.Positions;
@@ -262,9 +245,12 @@ public sealed class RenderBatcher
         for (int k = 0; k < tris.Length; k += 3)
         {
             int a = v0 + tris[k], c = v0 + tris[k + 1], d = v0 + tris[k + 2];
-            var p = pos[a];
-            float facing = Vector3.Dot(Vector3.Cross(pos[c] - p, pos[d] - p), eye - p);
-            if (mirrored ? facing >= 0 : facing <= 0) continue;
+            if (eye is { } e)
+            {
+                var p = pos[a];
+                float facing = Vector3.Dot(Vector3.Cross(pos[c] - p, pos[d] - p), e - p);
+                if (mirrored ? facing >= 0 : facing <= 0) continue;
+            }
             idx[n] = (ushort)a;
             idx[n + 1] = (ushort)(ReverseWinding ? d : c);
             idx[n + 2] = (ushort)(ReverseWinding ? c : d);
