@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
 namespace Hoopclash.Engine.Raylib;
@@ -111,6 +112,9 @@ public static class RaylibPlatform
         try
         {
             var closeAsked = false;
+            // The next frame's first half ran already (see below), and how long it took.
+            bool begun = false;
+            long overlapped = 0, updateAhead = 0;
             while (!host.QuitRequested)
             {
                 // The close button is the game's to answer (a confirmation); asked once per press.
@@ -119,7 +123,9 @@ public static class RaylibPlatform
                 closeAsked = closing;
                 RL.BeginDrawing();
                 long frameStart = Stopwatch.GetTimestamp();
-                host.Frame();
+                if (!begun) host.BeginFrame();
+                host.FinishFrame();
+                begun = false;
                 long frameEnd = Stopwatch.GetTimestamp();
                 // The court coming on or going off: the managed heap right away, in the frames of the load
                 // that are long anyway. What it lets go of includes the pictures of the pages left behind,
@@ -142,7 +148,22 @@ public static class RaylibPlatform
                         if (RaylibWindow.SavePng(options.ScreenshotPath)) Log.Info($"Screenshot saved to {Path.GetFullPath(options.ScreenshotPath)}");
                         else { Log.Error($"Could not save the screenshot to {options.ScreenshotPath}"); exit = ExitFailed; }
                     }
-                    RL.EndDrawing();
+                    // Uncapped, a match frame is handed to the rasteriser whole and the next frame's update runs
+                    // while it is filled in, before it is shown: the update no longer holds the raster up.
+                    // Capped, the frame waits for its slot anyway, and the next update is kept after it, on input
+                    // read at the last moment.
+                    if (uncapped && renderer.DrewWorld && !last)
+                    {
+                        Rlgl.DrawRenderBatchActive();
+                        GlFlush.Now();
+                        RL.PollInputEvents();
+                        long b0 = Stopwatch.GetTimestamp();
+                        host.BeginFrame();
+                        begun = true;
+                        overlapped = Stopwatch.GetTimestamp() - b0;
+                        RL.SwapScreenBuffer();
+                    }
+                    else RL.EndDrawing();
                     lastDrawn = Stopwatch.GetTimestamp();
                     if (options.ExitWhen?.Invoke() == true) break;
                 }
@@ -167,7 +188,11 @@ public static class RaylibPlatform
                     int want = renderer.DrewWorld ? MatchFps : MenuFps;
                     if (want != targetFps) RL.SetTargetFPS(targetFps = want);
                 }
-                var costs = new FrameCosts(frameEnd - frameStart, renderer.WorldTicks, renderer.UiTicks, Stopwatch.GetTimestamp() - frameEnd, renderer.BatchTicks, renderer.Triangles);
+                // An update run ahead, while the last frame was rasterised, counts with the frame it belongs to.
+                var costs = new FrameCosts(frameEnd - frameStart + updateAhead, renderer.WorldTicks, renderer.UiTicks,
+                    Stopwatch.GetTimestamp() - frameEnd - overlapped, renderer.BatchTicks, renderer.Triangles);
+                updateAhead = overlapped;
+                overlapped = 0;
                 bool ready = measuring == floorBench || (options.BenchReady?.Invoke() ?? true);
                 if (measuring != null && !ready && benchClock.Elapsed > BenchReadyTimeout)
                 {
@@ -201,9 +226,13 @@ public static class RaylibPlatform
                         measuring = bench;
                     }
                     measuring.Resume();
+                    // A next frame begun before the switch would draw what it saw then.
+                    if (begun) renderer.OnPrepareRender();
                 }
                 if (last) break;
             }
+            // Left with a frame begun: its end-of-frame work still runs (it is never shown).
+            if (begun) host.FinishFrame();
         }
         finally
         {

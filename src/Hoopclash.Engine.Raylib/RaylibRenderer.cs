@@ -62,27 +62,53 @@ public sealed class RaylibRenderer : EngineSystem, IDisposable
     /// <summary>Draws the next frame even if it is unchanged (a screenshot, a window uncovered).</summary>
     public void Invalidate() { _shown = false; _uiLayerValid = false; }
 
+    // What the next OnRender draws, worked out in OnPrepareRender: the window's size, the camera (none when a page
+    // covers the world), the UI's draw list and where its opaque cover starts.
+    private int _w, _h, _cover;
+    private Camera? _cam;
+    private UiDrawList? _list;
+    private bool _prepared;
+    private long _prepareTicks;
+
+    /// <summary>
+    /// The processor's part of the frame, no GL: the UI's draw list and the world merged into batches. A window that
+    /// overlaps frames runs it while the frame before is still being rasterised.
+    /// </summary>
+    public override void OnPrepareRender()
+    {
+        if (_disposed) return;
+        long t0 = Stopwatch.GetTimestamp();
+        _w = RL.GetScreenWidth(); _h = RL.GetScreenHeight();
+        _cam = Camera.Main;
+        _list = UiSource?.Invoke(_w, _h);
+        // A page whose background covers the window hides the world behind it: not drawn at all.
+        _cover = _list?.LastOpaqueCover(_w, _h) ?? -1;
+        if (_cover >= 0) _cam = null;
+        // A camera over an empty world draws only its clear colour.
+        if (_cam != null)
+        {
+            long b0 = Stopwatch.GetTimestamp();
+            _batcher.Build(RenderWorld.Of(Host), RenderView.Of(_cam, _w, _h));
+            BatchTicks = Stopwatch.GetTimestamp() - b0;
+        }
+        DrewWorld = _cam != null && _batcher.DrawCalls > 0;
+        _prepared = true;
+        _prepareTicks = Stopwatch.GetTimestamp() - t0;
+    }
+
     public override void OnRender()
     {
         if (_disposed) return;
+        if (!_prepared) OnPrepareRender();
+        _prepared = false;
         _gpu.UnloadForgotten();
-        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
-        var cam = Camera.Main;
+        int w = _w, h = _h, cover = _cover;
+        var cam = _cam;
+        var list = _list;
+        _cam = null; _list = null;
         DrawCalls = 0;
         Triangles = 0;
         long t0 = Stopwatch.GetTimestamp();
-        var list = UiSource?.Invoke(w, h);
-        // A page whose background covers the window hides the world behind it: not drawn at all.
-        int cover = list?.LastOpaqueCover(w, h) ?? -1;
-        if (cover >= 0) cam = null;
-        // A camera over an empty world draws only its clear colour.
-        if (cam != null)
-        {
-            long b0 = Stopwatch.GetTimestamp();
-            _batcher.Build(RenderWorld.Of(Host), RenderView.Of(cam, w, h));
-            BatchTicks = Stopwatch.GetTimestamp() - b0;
-        }
-        DrewWorld = cam != null && _batcher.DrawCalls > 0;
         if (SkipUnchangedFrames && !DrewWorld)
         {
             int hash = HashCode.Combine(UiHash(list, w, h), cam?.ClearColor, cover);
@@ -90,7 +116,7 @@ public sealed class RaylibRenderer : EngineSystem, IDisposable
             {
                 FrameDrawn = false;
                 WorldTicks = 0;
-                UiTicks = Stopwatch.GetTimestamp() - t0;
+                UiTicks = _prepareTicks + Stopwatch.GetTimestamp() - t0;
                 return;
             }
             _shownHash = hash;
@@ -110,7 +136,7 @@ public sealed class RaylibRenderer : EngineSystem, IDisposable
             if (DrewWorld && CacheUiOverWorld && PaintUiLayer(list, w, h)) LayUiLayer();
             else _ui.Execute(list, Math.Max(0, cover));
         }
-        WorldTicks = t1 - t0;
+        WorldTicks = _prepareTicks + t1 - t0;
         UiTicks = Stopwatch.GetTimestamp() - t1;
     }
 

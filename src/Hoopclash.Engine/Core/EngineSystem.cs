@@ -3,7 +3,7 @@ namespace Hoopclash.Engine;
 /// <summary>
 /// A part of the engine that runs at fixed points of the frame (input, UI, physics, tweens,
 /// drawing, audio). Frame order: input, pointer events, Update, routines, fixed steps (with
-/// physics), LateUpdate, tweens, draw, end-of-frame routines, destroy queue.
+/// physics), LateUpdate, tweens, preparing the draw, draw, end-of-frame routines, destroy queue.
 /// </summary>
 public abstract class EngineSystem
 {
@@ -17,6 +17,11 @@ public abstract class EngineSystem
     public virtual void OnFixedStep(float dt) { }
     /// <summary>After LateUpdate.</summary>
     public virtual void OnTweens() { }
+    /// <summary>
+    /// After the tweens: work out what <see cref="OnRender"/> will draw without drawing (the frame before may still be
+    /// on its way to the screen).
+    /// </summary>
+    public virtual void OnPrepareRender() { }
     /// <summary>Draw the 3D world and then the UI. Headless hosts have no system that draws.</summary>
     public virtual void OnRender() { }
     /// <summary>After end-of-frame routines, before the destroy queue.</summary>

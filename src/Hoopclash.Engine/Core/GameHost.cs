@@ -89,10 +89,29 @@ public sealed class GameHost : IDisposable
     /// <summary>Runs one frame with the real elapsed time.</summary>
     public void Frame()
     {
+        BeginFrame();
+        FinishFrame();
+    }
+
+    /// <summary>
+    /// The first half of <see cref="Frame"/>: input, updates, fixed steps, tweens and the systems' preparation of
+    /// what they will draw, with the real elapsed time. Nothing is drawn until <see cref="FinishFrame"/>, so a
+    /// window can show its last picture in between (the frame before is still being rasterised meanwhile).
+    /// </summary>
+    public void BeginFrame()
+    {
+        if (_inFrame) throw new InvalidOperationException("BeginFrame called twice without FinishFrame.");
         var now = _realClock.Elapsed.TotalSeconds;
         var dt = (float)(now - _lastReal);
         _lastReal = now;
-        RunFrame(dt, dt);
+        RunUpdate(dt, dt);
+    }
+
+    /// <summary>The second half of <see cref="Frame"/>: drawing, end-of-frame routines and the destroy queue.</summary>
+    public void FinishFrame()
+    {
+        if (!_inFrame) throw new InvalidOperationException("FinishFrame called without BeginFrame.");
+        RunRender();
     }
 
     /// <summary>Runs one frame of exactly <paramref name="dt"/> seconds (real and game time alike).</summary>
@@ -118,6 +137,12 @@ public sealed class GameHost : IDisposable
     }
 
     private void RunFrame(float realDt, float gameDt)
+    {
+        RunUpdate(realDt, gameDt);
+        RunRender();
+    }
+
+    private void RunUpdate(float realDt, float gameDt)
     {
         Current = this;
         _inFrame = true;
@@ -158,6 +183,12 @@ public sealed class GameHost : IDisposable
         foreach (var comp in _active.Snapshot()) if (comp.Started) CallUpdate(comp, 2);
 
         foreach (var s in _systems) s.OnTweens();
+        foreach (var s in _systems) s.OnPrepareRender();
+    }
+
+    private void RunRender()
+    {
+        Current = this;
         foreach (var s in _systems) s.OnRender();
 
         Routines.RunEndOfFrame();

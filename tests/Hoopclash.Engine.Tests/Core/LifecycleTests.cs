@@ -105,6 +105,38 @@ public class LifecycleTests
         Assert.Equal(2, j.Events.Count(e => e == "Update"));
     }
 
+    [Fact]
+    public void A_frame_split_in_two_runs_the_same_calls_with_drawing_and_the_destroy_queue_in_the_second_half()
+    {
+        using var t = new TestHost();
+        var events = new List<string>();
+        t.Host.AddSystem(new SystemJournal(events));
+        var go = new GameObject("A");
+        go.AddComponent(new Journal { Events = events });
+        t.Step();
+        events.Clear();
+
+        GameObject.Destroy(go);
+        // On the real clock: whether a fixed step falls in this frame depends on the time since the last one.
+        t.Host.BeginFrame();
+        events.RemoveAll(e => e == "FixedUpdate");
+        Assert.Equal(new[] { "Update", "LateUpdate", "Prepare" }, events);
+        Assert.False(go.IsDestroyed);
+        // Nothing of the second half may run twice, or before the first.
+        Assert.Throws<InvalidOperationException>(() => t.Host.BeginFrame());
+        t.Host.FinishFrame();
+        Assert.Equal(new[] { "Update", "LateUpdate", "Prepare", "Render", "EndFrame", "OnDisable", "OnDestroy" }, events);
+        Assert.True(go.IsDestroyed);
+        Assert.Throws<InvalidOperationException>(() => t.Host.FinishFrame());
+    }
+
+    private sealed class SystemJournal(List<string> events) : EngineSystem
+    {
+        public override void OnPrepareRender() => events.Add("Prepare");
+        public override void OnRender() => events.Add("Render");
+        public override void OnEndFrame() => events.Add("EndFrame");
+    }
+
     private sealed class DestroyInUpdate : Component
     {
         public GameObject? Victim;
