@@ -12,7 +12,8 @@ public sealed class DesktopOptions
           --frames N              stop after N frames (default 60 with --screenshot)
           --fast                  no frame pacing (headless: as fast as possible)
           --bench-fps SECONDS     run uncapped and print frames per second (with --quick: the match and the
-                                  court floor alone, each for SECONDS in 4 turns, and the ratio of the two)
+                                  court floor alone by turns, each for SECONDS in turns of about a second (at least 4),
+                                  and the ratio of the two)
           --profile NAME          device profile (a separate preferences folder)
           --server HOST[:PORT]    play against this server instead of the built-in one
           --quick MODE LEAGUE     start a quick match of MODE in LEAGUE

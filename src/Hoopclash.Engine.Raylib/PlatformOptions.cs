@@ -25,8 +25,11 @@ public sealed class PlatformOptions
     /// measures the two by turns in the same window and prints the ratio.
     /// </summary>
     public Func<GameHost, Action?>? BenchBaseline { get; set; }
-    /// <summary>Turns each scene of a benchmark with a floor-only baseline is measured in.</summary>
-    public int BenchTurns { get; set; } = 4;
+    /// <summary>
+    /// Turns each scene of a benchmark with a floor-only baseline is measured in; null: one a second, at least 4 (short
+    /// turns pair the two scenes up more closely on a machine whose speed comes and goes).
+    /// </summary>
+    public int? BenchTurns { get; set; }
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
     public string Title { get; set; } = "";

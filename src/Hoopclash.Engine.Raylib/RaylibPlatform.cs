@@ -101,7 +101,7 @@ public static class RaylibPlatform
         host.Scenes.SceneLoaded += _ => { collectAt = framesRun + NativeHeap.SettleFrames; trimDelay = NativeHeap.TrimAfterCollect; };
         // With a baseline the match and the floor alone are measured by turns: a shared machine's speed drifts over
         // seconds, and measured one after the other the two would be held against each other across that drift.
-        int turns = options.BenchBaseline == null ? 1 : Math.Max(1, options.BenchTurns);
+        int turns = options.BenchBaseline == null ? 1 : Math.Max(1, options.BenchTurns ?? Math.Max(4, (int)Math.Round(options.BenchSeconds ?? 0)));
         var bench = options.BenchSeconds is { } secs ? new FrameRateMeter(secs, options.BenchWarmupSeconds, turns) : null;
         var floorBench = bench == null || options.BenchBaseline == null ? null : new FrameRateMeter(options.BenchSeconds!.Value, 0.5, turns);
         var measuring = bench;
