@@ -56,8 +56,10 @@ internal sealed class GpuCache : IDisposable
                 t = RL.LoadTextureFromImage(img);
             }
         }
-        // Floors seen at a grazing angle keep their lines; everything else reads one mip pair.
-        if (mipmaps) RL.SetTextureFilter(t, tex.Anisotropic ? TextureFilter.Anisotropic8X : TextureFilter.Trilinear);
+        // Floors seen at a grazing angle keep their lines; everything else reads the one mip level nearest its size
+        // on screen (raylib's bilinear on a mipmapped texture): blending two levels doubles each pixel's texture reads,
+        // and the rest of a match (the stands, the board, the players' clothes) is seen at a near-even distance.
+        if (mipmaps) RL.SetTextureFilter(t, tex.Anisotropic ? TextureFilter.Anisotropic8X : TextureFilter.Bilinear);
         else RL.SetTextureFilter(t, TextureFilter.Bilinear);
         RL.SetTextureWrap(t, TextureWrap.Repeat);
         return t;
