@@ -114,9 +114,14 @@ public static class RaylibPlatform
             var closeAsked = false;
             // The next frame's first half ran already (see below), and how long it took.
             bool begun = false;
-            long overlapped = 0, updateAhead = 0;
+            long overlapped = 0, updateAhead = 0, lastIteration = Stopwatch.GetTimestamp();
+            double lastFrameSeconds = 0;
+            var overlap = new FrameOverlap(MatchFps);
             while (!host.QuitRequested)
             {
+                long iterationStart = Stopwatch.GetTimestamp();
+                lastFrameSeconds = Stopwatch.GetElapsedTime(lastIteration, iterationStart).TotalSeconds;
+                lastIteration = iterationStart;
                 // The close button is the game's to answer (a confirmation); asked once per press.
                 var closing = window.ShouldClose;
                 if (closing && !closeAsked && host.RequestClose()) break;
@@ -148,11 +153,9 @@ public static class RaylibPlatform
                         if (RaylibWindow.SavePng(options.ScreenshotPath)) Log.Info($"Screenshot saved to {Path.GetFullPath(options.ScreenshotPath)}");
                         else { Log.Error($"Could not save the screenshot to {options.ScreenshotPath}"); exit = ExitFailed; }
                     }
-                    // Uncapped, a match frame is handed to the rasteriser whole and the next frame's update runs
-                    // while it is filled in, before it is shown: the update no longer holds the raster up.
-                    // Capped, the frame waits for its slot anyway, and the next update is kept after it, on input
-                    // read at the last moment.
-                    if (uncapped && renderer.DrewWorld && !last)
+                    // The next frame's update while this one is rasterised (see FrameOverlap): it no longer holds
+                    // the raster up.
+                    if (overlap.Next(lastFrameSeconds, renderer.DrewWorld && !last, uncapped))
                     {
                         Rlgl.DrawRenderBatchActive();
                         GlFlush.Now();
