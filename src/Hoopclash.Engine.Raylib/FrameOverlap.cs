@@ -13,22 +13,21 @@ internal sealed class FrameOverlap(int cappedFps)
     public const double Enter = 1.1, Leave = 0.9;
 
     private int _slowFrames;
-
-    public bool Active { get; private set; }
+    private bool _active;
 
     /// <summary>Takes the last frame's length (from the start of one to the start of the next) and says whether this frame overlaps.</summary>
     public bool Next(double lastFrameSeconds, bool match, bool uncapped)
     {
-        if (!match) { _slowFrames = 0; return Active = false; }
-        if (uncapped || cappedFps <= 0) return Active = true;
+        if (!match) { _slowFrames = 0; return _active = false; }
+        if (uncapped || cappedFps <= 0) return _active = true;
         double slot = 1.0 / cappedFps;
-        if (Active) Active = lastFrameSeconds >= slot * Leave;
+        if (_active) _active = lastFrameSeconds >= slot * Leave;
         else
         {
             _slowFrames = lastFrameSeconds > slot * Enter ? _slowFrames + 1 : 0;
-            Active = _slowFrames >= 2;
+            _active = _slowFrames >= 2;
         }
-        if (Active) _slowFrames = 0;
-        return Active;
+        if (_active) _slowFrames = 0;
+        return _active;
     }
 }

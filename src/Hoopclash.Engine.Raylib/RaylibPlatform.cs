@@ -115,12 +115,11 @@ public static class RaylibPlatform
             // The next frame's first half ran already (see below), and how long it took.
             bool begun = false;
             long overlapped = 0, updateAhead = 0, lastIteration = Stopwatch.GetTimestamp();
-            double lastFrameSeconds = 0;
             var overlap = new FrameOverlap(MatchFps);
             while (!host.QuitRequested)
             {
                 long iterationStart = Stopwatch.GetTimestamp();
-                lastFrameSeconds = Stopwatch.GetElapsedTime(lastIteration, iterationStart).TotalSeconds;
+                double lastFrameSeconds = Stopwatch.GetElapsedTime(lastIteration, iterationStart).TotalSeconds;
                 lastIteration = iterationStart;
                 // The close button is the game's to answer (a confirmation); asked once per press.
                 var closing = window.ShouldClose;
