@@ -7,6 +7,7 @@ using Hoopclash.Backend.Content;
 using Hoopclash.Backend.Http;
 using Hoopclash.Backend.Services;
 using Hoopclash.Backend.Storage;
+using Hoopclash.Web;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -61,7 +62,7 @@ public sealed class BackendApp : IAsyncDisposable
                 $"the content in {folder} cannot be loaded").ConfigureAwait(false);
             var config = seeded ?? await ContentFiles.LoadAsync(store, ct).ConfigureAwait(false);
 
-            var builder = WebApplication.CreateSlimBuilder();
+            var builder = ServiceWebHost.CreateBuilder();
             // Signals belong to the process that hosts this (the server or the game), which stops it in its own order.
             builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, ProcessOwnsSignals>();
             builder.Logging.ClearProviders();

@@ -37,7 +37,7 @@ internal sealed class StartupBench
         if (!usable) return false;
         var total = Now;
         Console.WriteLine($"bench-startup: {total:F0} ms from process start to the first usable frame ({UIBox.Instance!.CurrentValue?.ToString() ?? "menu"} page with the player's data)" +
-            $" | {Steps()}");
+            $" | {Steps()} | jit {System.Runtime.JitInfo.GetCompiledMethodCount()} methods {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:F0} ms");
         return true;
     }
 

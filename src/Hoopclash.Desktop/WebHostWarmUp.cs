@@ -1,4 +1,5 @@
 using System.Net;
+using Hoopclash.Web;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -22,7 +23,7 @@ internal static class WebHostWarmUp
     {
         try
         {
-            var builder = WebApplication.CreateSlimBuilder();
+            var builder = ServiceWebHost.CreateBuilder();
             builder.Services.AddSingleton<IHostLifetime, NoSignals>();
             builder.Logging.ClearProviders();
             builder.WebHost.ConfigureKestrel(k =>

@@ -7,6 +7,7 @@ using Hoopclash.Outside.Platform;
 using Hoopclash.Outside.Realtime;
 using Hoopclash.Outside.Social;
 using Hoopclash.Outside.Store;
+using Hoopclash.Web;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -72,7 +73,7 @@ public sealed class OutsideApp : IAsyncDisposable
         var network = new SocialNetwork(db, options);
         await network.SeedAsync().ConfigureAwait(false);
 
-        var builder = WebApplication.CreateSlimBuilder();
+        var builder = ServiceWebHost.CreateBuilder();
         // Signals belong to the process that hosts this (the server or the game), which stops it in its own order.
         builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, ProcessOwnsSignals>();
         builder.Logging.ClearProviders();

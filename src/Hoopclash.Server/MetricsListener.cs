@@ -1,5 +1,6 @@
 using System.Net;
 using Hoopclash.Backend.Http;
+using Hoopclash.Web;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.Logging;
@@ -19,7 +20,7 @@ internal sealed class MetricsListener : IAsyncDisposable
 
     public static async Task<MetricsListener> StartAsync(string address, int port, CollectorRegistry registry, string? metricsKey)
     {
-        var builder = WebApplication.CreateSlimBuilder();
+        var builder = ServiceWebHost.CreateBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(k => { k.Listen(IPAddress.Parse(address), port); k.AddServerHeader = false; });
         var web = builder.Build();
