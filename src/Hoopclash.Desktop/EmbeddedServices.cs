@@ -100,20 +100,11 @@ public sealed class EmbeddedServices : IAsyncDisposable
             mark?.Invoke("backend");
             return app;
         });
-        try { await Task.WhenAll(startingOutside, startingBackend).ConfigureAwait(false); }
-        catch
+        // The relay starts beside them: it knows the backend's address and the server credential already, and no
+        // player can reach it before the backend answers (a hello carries a ticket from the backend's sign-in).
+        var serverCalls = new BackendServerClient(ports.BackendUrl, serverKey);
+        var startingRelay = Task.Run(() =>
         {
-            // Whichever started is stopped again; the first failure is the one told.
-            if (startingBackend.IsCompletedSuccessfully) await startingBackend.Result.DisposeAsync().ConfigureAwait(false);
-            if (startingOutside.IsCompletedSuccessfully) await startingOutside.Result.DisposeAsync().ConfigureAwait(false);
-            throw;
-        }
-        var outside = startingOutside.Result;
-        var backend = startingBackend.Result;
-        var serverCalls = new BackendServerClient(new Uri(backend.BaseUrl), serverKey);
-        try
-        {
-            // The backend already answers, so no player reaches the relay before it can be verified.
             var relay = new RelayServer(GameRelayOptions.Apply(new RelayServerOptions
             {
                 Address = "127.0.0.1",
@@ -123,16 +114,26 @@ public sealed class EmbeddedServices : IAsyncDisposable
                 TransportShards = 1,
                 Logger = line => Engine.Log.Info("relay: " + line),
             }, serverCalls));
-            relay.Start();
-            return new EmbeddedServices(relay, backend, serverCalls, outside);
-        }
+            try { relay.Start(); }
+            catch
+            {
+                relay.Dispose();
+                throw;
+            }
+            mark?.Invoke("relay");
+            return relay;
+        });
+        try { await Task.WhenAll(startingOutside, startingBackend, startingRelay).ConfigureAwait(false); }
         catch
         {
+            // Whichever started is stopped again; the first failure is the one told.
+            if (startingRelay.IsCompletedSuccessfully) startingRelay.Result.Dispose();
             serverCalls.Dispose();
-            await backend.DisposeAsync().ConfigureAwait(false);
-            await outside.DisposeAsync().ConfigureAwait(false);
+            if (startingBackend.IsCompletedSuccessfully) await startingBackend.Result.DisposeAsync().ConfigureAwait(false);
+            if (startingOutside.IsCompletedSuccessfully) await startingOutside.Result.DisposeAsync().ConfigureAwait(false);
             throw;
         }
+        return new EmbeddedServices(startingRelay.Result, startingBackend.Result, serverCalls, startingOutside.Result);
     }
 
     /// <summary>

@@ -73,19 +73,21 @@ public static class MatchSceneBuilder
     }
 
     /// <summary>
-    /// The court's and the stands' pictures follow from the court's measures alone: they are painted once a run, and
-    /// each build gets copies of its own (a scene's renderer keeps its upload on its texture, and may edit it).
+    /// The court's, the stands' and the backboard's pictures follow from the court's measures alone: they are painted
+    /// once a run, and each build gets copies of its own (a scene's renderer keeps its upload on its texture, and may
+    /// edit it).
     /// </summary>
-    private static readonly Lazy<Texture> PaintedCourt = new(CourtPicture), PaintedCrowd = new(CrowdPicture);
+    private static readonly Lazy<Texture> PaintedCourt = new(CourtPicture), PaintedCrowd = new(CrowdPicture), PaintedBoard = new(BoardPicture);
 
     /// <summary>
-    /// Paints the court's and the stands' pictures ahead, off the frame thread (while the launcher signs in),
-    /// so no build paints them on the frame it is built in.
+    /// Paints the court's, the stands' and the backboard's pictures ahead, off the frame thread (while the launcher
+    /// signs in), so no build paints them on the frame it is built in.
     /// </summary>
     public static void PrepareTextures()
     {
         _ = PaintedCourt.Value;
         _ = PaintedCrowd.Value;
+        _ = PaintedBoard.Value;
     }
 
     private static Texture CourtPicture()
@@ -197,7 +199,7 @@ public static class MatchSceneBuilder
         var board = new GameObject("Board", hoopRoot.Transform) { Tag = CourtDefinition.TagBoard };
         board.Transform.Position = new Vector3(0, CourtDefinition.RimHeight + 0.4f, boardFaceZ + 0.025f);
         board.AddComponent(new BoxCollider { Size = new Vector3(CourtDefinition.BoardWidth, CourtDefinition.BoardHeight, CourtDefinition.BoardThickness), Material = new PhysicsMaterial("board", 0.6f, 0.3f) });
-        var glass = new Material(Color.White, BoardPicture()) { Name = "glass", DoubleSided = true, Specular = 0.8f };
+        var glass = new Material(Color.White, CopyOf(PaintedBoard)) { Name = "glass", DoubleSided = true, Specular = 0.8f };
         var boardMesh = MeshRenderer.Create("Glass", PrimitiveType.Box, glass, board.Transform);
         boardMesh.Static = true;
         boardMesh.Transform.LocalScale = new Vector3(CourtDefinition.BoardWidth, CourtDefinition.BoardHeight, CourtDefinition.BoardThickness);

@@ -14,6 +14,13 @@ public static class HudArt
     /// <summary>A white disc with a soft edge.</summary>
     public static Sprite Disc => disc ??= new Sprite(Paint(0f, "hud_disc"), null, "hud_disc");
 
+    /// <summary>Paints both ahead, off the frame thread, before the first HUD is built.</summary>
+    public static void Prepare()
+    {
+        _ = Ring;
+        _ = Disc;
+    }
+
     private static Texture Paint(float inner, string name)
     {
         var tex = new Texture(Size, Size, name);

@@ -51,10 +51,13 @@ public static class GameScenes
         }
     }
 
+    // The match HUD built with the menu shows the profile pictures and the HUD's clocks: painted here as well.
     private static Task PrepareMain() => Task.WhenAll(
         Task.Run(MatchSceneBuilder.PrepareTextures),
         Task.Run(Cosmetics.Prepare),
-        Task.Run(() => _ = SoundBank.Clips));
+        Task.Run(() => _ = SoundBank.Clips),
+        Task.Run(() => _ = Avatars.Pictures),
+        Task.Run(HudArt.Prepare));
 
     /// <summary>The first scene: the launcher signs in and loads the main scene behind its loading screen.</summary>
     public static void BuildLauncher(GameLaunch launch, GameServices services)
