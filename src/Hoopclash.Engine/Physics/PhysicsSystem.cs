@@ -16,13 +16,16 @@ public sealed class PhysicsSystem : ComponentSystem
     private readonly ComponentRegistry<Collider> _colliders;
     private readonly ComponentRegistry<Rigidbody> _bodies;
     private readonly uint[] _ignore = new uint[32];
-    private readonly Dictionary<long, PairState> _contacts = new();
-    private readonly Dictionary<long, PairState> _triggers = new();
-    private readonly List<long> _stale = new();
-    private readonly List<PhysicsEvent> _events = new();
-    private readonly List<Collider> _candidates = new();
-    private readonly List<BodySphere> _spheres = new();
-    private readonly List<BodySphere> _otherSpheres = new();
+    // The step's working sets start with room for a busy moment (the ball against the rim and in the net with a
+    // player close by): one grown the first time a match got that busy was an allocation in the middle of play.
+    private const int PairCapacity = 64;
+    private readonly Dictionary<long, PairState> _contacts = new(PairCapacity);
+    private readonly Dictionary<long, PairState> _triggers = new(PairCapacity);
+    private readonly List<long> _stale = new(PairCapacity);
+    private readonly List<PhysicsEvent> _events = new(PairCapacity);
+    private readonly List<Collider> _candidates = new(PairCapacity);
+    private readonly List<BodySphere> _spheres = new(PairCapacity);
+    private readonly List<BodySphere> _otherSpheres = new(PairCapacity);
     private int _step;
     private bool _dispatching;
 

@@ -11,7 +11,7 @@ namespace Hoopclash.Relay;
 /// </summary>
 public sealed partial class RelayClient
 {
-    private readonly List<Outgoing> _held = new();
+    private readonly OutgoingQueue _held = new(messages: 8, bytes: 1024);
     private bool _helloSent;
     /// <summary>The last nickname set while holding; the welcome's is the one the hello carried.</summary>
     private string? _heldNickName;
@@ -39,21 +39,13 @@ public sealed partial class RelayClient
             LocalPlayer.NickName = name;
             Enqueue(new Protocol.Messages.MsgSetNickname(name), Delivery.Reliable);
         }
-        lock (_outgoing)
-        {
-            _outgoing.AddRange(_held);
-            _held.Clear();
-        }
+        lock (_outgoing) _held.MoveTo(_outgoing);
     }
 
     private void ClearHeld()
     {
         _helloSent = false;
         _heldNickName = null;
-        lock (_outgoing)
-        {
-            foreach (var o in _held) System.Buffers.ArrayPool<byte>.Shared.Return(o.Buffer);
-            _held.Clear();
-        }
+        lock (_outgoing) _held.Clear();
     }
 }

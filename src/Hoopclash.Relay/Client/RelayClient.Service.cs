@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Diagnostics;
 using Hoopclash.Relay.Protocol;
 using Hoopclash.Relay.Protocol.Messages;
@@ -9,7 +8,7 @@ namespace Hoopclash.Relay;
 public sealed partial class RelayClient
 {
     private const int PingRing = 16;
-    private readonly List<Outgoing> _outgoing = new();
+    private readonly OutgoingQueue _outgoing = new();
     private readonly long[] _pingRealTicks = new long[PingRing];
     private double _nextSendAt, _nextSerializeAt, _nextPingAt;
     private uint _pingsSent;
@@ -108,8 +107,6 @@ public sealed partial class RelayClient
 
     // ---- outgoing queue ---------------------------------------------------------------------------
 
-    private readonly record struct Outgoing(byte[] Buffer, int Length, Delivery Delivery);
-
     /// <summary>Writes straight to the transport, ahead of the queue (hello and pings).</summary>
     private void SendNow<T>(in T message, Delivery delivery) where T : struct, IClientMessage<T>
     {
@@ -128,11 +125,9 @@ public sealed partial class RelayClient
     }
 
     /// <summary>Queues the message that is in the write buffer (on <paramref name="queue"/>, the outgoing one unless told).</summary>
-    private void EnqueueWritten(Delivery delivery, List<Outgoing>? queue = null)
+    private void EnqueueWritten(Delivery delivery, OutgoingQueue? queue = null)
     {
-        var buf = ArrayPool<byte>.Shared.Rent(_out.Length);
-        _out.WrittenSpan.CopyTo(buf);
-        lock (_outgoing) (queue ?? _outgoing).Add(new Outgoing(buf, _out.Length, delivery));
+        lock (_outgoing) (queue ?? _outgoing).Add(_out.WrittenSpan, delivery);
     }
 
     private void FlushQueue()
@@ -140,9 +135,7 @@ public sealed partial class RelayClient
         var t = _transport;
         lock (_outgoing)
         {
-            if (t != null)
-                foreach (var o in _outgoing) t.Send(o.Buffer.AsSpan(0, o.Length), o.Delivery);
-            foreach (var o in _outgoing) ArrayPool<byte>.Shared.Return(o.Buffer);
+            if (t != null) _outgoing.SendTo(t);
             _outgoing.Clear();
         }
         t?.Flush();
@@ -150,10 +143,6 @@ public sealed partial class RelayClient
 
     private void ClearOutgoing()
     {
-        lock (_outgoing)
-        {
-            foreach (var o in _outgoing) ArrayPool<byte>.Shared.Return(o.Buffer);
-            _outgoing.Clear();
-        }
+        lock (_outgoing) _outgoing.Clear();
     }
 }
